@@ -36,6 +36,9 @@ public static class BackendHost
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         AddServices(builder.Services, options);
         var app = builder.Build();
+        // Key files are made at start, so the admin command and other processes find them before any request.
+        app.Services.GetRequiredService<SigningKey>();
+        app.Services.GetRequiredService<AdminSecret>();
         Program.MapFeatures(app.MapGroup(""));
         return app;
     }
