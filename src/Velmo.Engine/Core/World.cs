@@ -121,6 +121,25 @@ public sealed class World
         fixedUpdaters.Compact();
     }
 
+    /// <summary>Tears down every object of every scene (templates too), so nothing of this world reads as alive.</summary>
+    public void Shutdown()
+    {
+        foreach (var scene in Scenes.AllScenes.ToArray())
+        {
+            foreach (var root in scene.RootTransforms.ToArray())
+            {
+                DestroyNow(root.SceneObject);
+            }
+
+            scene.IsLoaded = false;
+        }
+
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
     public void NotifyFocus(bool hasFocus) => ForEachLiveComponent(c => c.InvokeOnApplicationFocus(hasFocus));
 
     public void NotifyQuit() => ForEachLiveComponent(c => c.InvokeOnApplicationQuit());
