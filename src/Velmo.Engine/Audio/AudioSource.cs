@@ -115,7 +115,7 @@ public sealed class AudioSource : Component
     /// <summary>The windowed magnitude spectrum of the latest output: see <see cref="SpectrumAnalyzer"/>.</summary>
     public void GetSpectrumData(Span<float> bins, int channel, FftWindow window) => spectrum.Analyze(this, bins, channel, window);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         system = AudioSystem.For(World.Current);
         system.Register(this);
@@ -125,7 +125,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Stop();
         system?.Unregister(this);
