@@ -62,6 +62,7 @@ public sealed class BsonReader : Reader
             if (!started)
             {
                 started = true;
+                CheckRootLength();
                 bson.ReadStartDocument();
                 inArray.Push(false);
                 node.Set(ReaderToken.BeginObject);
@@ -92,7 +93,7 @@ public sealed class BsonReader : Reader
                 return true;
             }
 
-            string name = bson.ReadName();
+            // In an array the wire reader skips the index names itself.
             if (inArray.Peek())
             {
                 ReadValue(next);
@@ -100,7 +101,7 @@ public sealed class BsonReader : Reader
             else
             {
                 pendingValue = next;
-                node.Set(ReaderToken.Member, new ScalarValue(name));
+                node.Set(ReaderToken.Member, new ScalarValue(bson.ReadName()));
             }
 
             return true;
@@ -108,6 +109,24 @@ public sealed class BsonReader : Reader
         catch (Exception e) when (e is FormatException or EndOfStreamException or BsonException or IOException or InvalidOperationException or ArgumentException)
         {
             throw ReaderErrors.BrokenStructure(this, e);
+        }
+    }
+
+    // Reading stops once the collections are read, so the root's end, where the wire reader checks
+    // its length, may never be reached: the declared length is checked up front instead.
+    private void CheckRootLength()
+    {
+        var bytes = stream.Length >= 4 ? new byte[4] : [];
+        if (bytes.Length == 4)
+        {
+            stream.ReadExactly(bytes);
+            stream.Position = 0;
+        }
+
+        int declared = bytes.Length == 4 ? BitConverter.ToInt32(bytes) : 0;
+        if (declared < 5 || declared > stream.Length)
+        {
+            throw new FormatException($"The document declares {declared} bytes but {stream.Length} are available.");
         }
     }
 

@@ -59,7 +59,7 @@ public class JsonReaderTests
 
         Assert.Equal(ReaderToken.Value, reader.Node.Token);
         Assert.Equal(lexeme, reader.Node.AsString());
-        Assert.Throws<FormatException>(() => reader.Node.Value is IConvertible c ? c.ToString(null) : null);
+        Assert.Throws<FormatException>(() => reader.Node.Value);
     }
 
     [Theory]
