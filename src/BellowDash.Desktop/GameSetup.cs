@@ -1,0 +1,11 @@
+using Velmo.Engine.Core;
+
+namespace BellowDash.Desktop;
+
+/// <summary>What a fresh world needs before its first frame: the scenes, and the first one to load.</summary>
+public static class GameSetup
+{
+    public static void Configure(World world, LaunchOptions options)
+    {
+    }
+}

@@ -1,0 +1,21 @@
+using Velmo.Common;
+using Velmo.Engine.Core;
+using Velmo.InGame.Manager;
+
+namespace Velmo.Scenes;
+
+/// <summary>"03.InGame": the run, its managers and its popups.</summary>
+public static class InGameScene
+{
+    public static void Build(Scene scene)
+    {
+        var managers = new SceneObject("InGameManagers");
+        managers.AddComponent<InGameManagerTable>();
+
+        var canvas = new SceneObject("Canvas");
+        var titleLoadPanel = new SceneObject("TitleLoadPanel", canvas.Transform).AddComponent<TitleLoadPanel>();
+        new SceneObject("Popups", canvas.Transform).AddComponent<PopupController>();
+
+        managers.AddComponent<IngameFlowManager>(flow => flow.titleLoadPanel = titleLoadPanel);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Reflection;
+
+namespace Velmo.Engine.Core;
+
+/// <summary>The application-level services of the running world, for game code.</summary>
+public static class Application
+{
+    private static int targetFrameRate = -1;
+
+    /// <summary>The game's version, from the entry assembly ("1.2.0").</summary>
+    public static string Version
+    {
+        get
+        {
+            var version = Assembly.GetEntryAssembly()?.GetName().Version;
+            return version is null ? "0.0.0" : $"{version.Major}.{version.Minor}.{Math.Max(0, version.Build)}";
+        }
+    }
+
+    public static string ClipboardText
+    {
+        get => World.Current.Platform.ClipboardText;
+        set => World.Current.Platform.ClipboardText = value;
+    }
+
+    public static bool IsNetworkReachable => World.Current.Platform.IsNetworkReachable;
+
+    public static int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set
+        {
+            targetFrameRate = value;
+            World.Current.Platform.SetTargetFrameRate(value);
+        }
+    }
+
+    public static void OpenUrl(string url) => World.Current.Platform.OpenUrl(url);
+
+    public static void Quit() => World.Current.Platform.Quit();
+
+    public static void SetScreenSaverInhibited(bool inhibited) => World.Current.Platform.SetScreenSaverInhibited(inhibited);
+}

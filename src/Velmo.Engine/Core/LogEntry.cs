@@ -1,0 +1,3 @@
+namespace Velmo.Engine.Core;
+
+public readonly record struct LogEntry(LogLevel Level, string Message);

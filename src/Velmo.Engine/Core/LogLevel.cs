@@ -1,0 +1,8 @@
+namespace Velmo.Engine.Core;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,562 @@
+using Velmo.Engine.Routines;
+using Velmo.Engine.Storage;
+
+namespace Velmo.Engine.Core;
+
+/// <summary>
+/// Everything a running game has: scenes, clock, routines, engine systems, preferences, resources and the
+/// platform. One world runs at a time and is reached through <see cref="Current"/>.
+/// </summary>
+public sealed class World
+{
+    private static World? current;
+
+    private readonly List<WorldSystem> systems = new();
+    private readonly BehaviourList updaters = new(c => c.UpdateSlot, (c, s) => c.UpdateSlot = s);
+    private readonly BehaviourList lateUpdaters = new(c => c.LateUpdateSlot, (c, s) => c.LateUpdateSlot = s);
+    private readonly BehaviourList fixedUpdaters = new(c => c.FixedUpdateSlot, (c, s) => c.FixedUpdateSlot = s);
+    private readonly List<Component> pendingStarts = new();
+    private readonly List<Component> startsRunning = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<Component> walkBuffer = new();
+
+    public World(WorldOptions options)
+    {
+        current = this;
+        Clock = new FrameClock(options.Realtime);
+        Routines = new RoutineScheduler(Clock);
+        Scenes = new SceneDirector(this);
+        Preferences = options.Preferences;
+        Resources = options.Resources;
+        Platform = options.Platform;
+    }
+
+    /// <summary>The running world. Game code reaches it through the static facades (Time, SceneManager, Prefs...).</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world is running: create a World (or a HeadlessHost) first.");
+
+    public static bool HasCurrent => current is not null;
+
+    public FrameClock Clock { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneDirector Scenes { get; }
+
+    public Preferences Preferences { get; }
+
+    public ResourceStore Resources { get; }
+
+    public IPlatform Platform { get; }
+
+    public T AddSystem<T>(T system)
+        where T : WorldSystem
+    {
+        systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>()
+        where T : WorldSystem
+    {
+        foreach (var system in systems)
+        {
+            if (system is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The frame, in order: input (systems' BeforeFrame) → pending Starts → fixed steps at 50 Hz (FixedUpdate, then
+    /// physics and its contacts) → pending Starts → Update → routines → LateUpdate → tweens and animators.
+    /// The host renders after this, then calls <see cref="EndFrame"/>.
+    /// </summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        Clock.BeginFrame(unscaledDelta);
+
+        foreach (var system in systems)
+        {
+            system.BeforeFrame(this);
+        }
+
+        RunPendingStarts();
+        while (Clock.TryBeginFixedStep())
+        {
+            Invoke(fixedUpdaters, HookMask.FixedUpdate);
+            foreach (var system in systems)
+            {
+                system.FixedStep(this, Clock.FixedDeltaTime);
+            }
+
+            Clock.EndFixedStep();
+        }
+
+        RunPendingStarts();
+        Invoke(updaters, HookMask.Update);
+        Routines.StepAfterUpdate();
+        Invoke(lateUpdaters, HookMask.LateUpdate);
+        foreach (var system in systems)
+        {
+            system.AfterLateUpdate(this);
+        }
+    }
+
+    /// <summary>After rendering: end-of-frame routines, destroyed objects torn down, scene loads advanced.</summary>
+    public void EndFrame()
+    {
+        Routines.StepEndOfFrame();
+        foreach (var system in systems)
+        {
+            system.EndFrame(this);
+        }
+
+        FlushDestroyQueue();
+        Scenes.ProcessLoads();
+        updaters.Compact();
+        lateUpdaters.Compact();
+        fixedUpdaters.Compact();
+    }
+
+    /// <summary>Tears down every object of every scene (templates too), so nothing of this world reads as alive.</summary>
+    public void Shutdown()
+    {
+        foreach (var scene in Scenes.AllScenes.ToArray())
+        {
+            foreach (var root in scene.RootTransforms.ToArray())
+            {
+                DestroyNow(root.SceneObject);
+            }
+
+            scene.IsLoaded = false;
+        }
+
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    public void NotifyFocus(bool hasFocus) => ForEachLiveComponent(c => c.InvokeOnApplicationFocus(hasFocus));
+
+    public void NotifyQuit() => ForEachLiveComponent(c => c.InvokeOnApplicationQuit());
+
+    public SceneObject? FindByPath(string path)
+    {
+        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0)
+        {
+            return null;
+        }
+
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootTransforms)
+            {
+                if (root.SceneObject.Name != parts[0])
+                {
+                    continue;
+                }
+
+                var found = parts.Length == 1 ? root : root.Find(parts[1]);
+                if (found is not null)
+                {
+                    return found.SceneObject;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive)
+        where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootTransforms)
+            {
+                var found = root.SceneObject.GetComponentInChildren<T>(includeInactive);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive)
+        where T : class
+    {
+        var result = new List<T>();
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootTransforms)
+            {
+                root.SceneObject.CollectInChildren(result, includeInactive);
+            }
+        }
+
+        return result;
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        component.Hooks = HookMaskCache.For(component.GetType());
+        if (component.SceneObject.ActiveInHierarchy)
+        {
+            Wake(component);
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component component)
+    {
+        if (!component.SceneObject.ActiveInHierarchy || !component.IsAwake)
+        {
+            return;
+        }
+
+        if (component.Enabled)
+        {
+            Enable(component);
+        }
+        else
+        {
+            Disable(component);
+        }
+    }
+
+    /// <summary>Brings the object's subtree in line with whether it is now live: wakes, enables or disables.</summary>
+    internal void OnActivationMaybeChanged(SceneObject obj, bool wasActive)
+    {
+        var isActive = obj.ActiveInHierarchy;
+        if (isActive == wasActive)
+        {
+            return;
+        }
+
+        if (isActive)
+        {
+            ActivateSubtree(obj);
+        }
+        else
+        {
+            DeactivateSubtree(obj);
+        }
+    }
+
+    internal void QueueDestroy(EngineObject obj)
+    {
+        if (obj.IsDestroyed || obj.IsDestroyPending)
+        {
+            return;
+        }
+
+        obj.IsDestroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Tears an object down at once: OnDisable for what was live, OnDestroy for what was awake.</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (obj.ActiveInHierarchy)
+        {
+            DeactivateSubtree(obj);
+        }
+
+        TearDown(obj);
+        obj.Transform.DetachFromHierarchy();
+    }
+
+    private void TearDown(SceneObject obj)
+    {
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            TearDown(child.SceneObject);
+        }
+
+        Routines.StopAllOn(obj);
+        foreach (var component in obj.Components.ToArray())
+        {
+            DestroyComponentNow(component, detach: false);
+        }
+
+        obj.IsDestroyed = true;
+        obj.IsDestroyPending = false;
+    }
+
+    private void DestroyComponentNow(Component component, bool detach)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (component.IsLive)
+        {
+            Disable(component);
+        }
+
+        Routines.StopAll(component);
+        if (component.IsAwake)
+        {
+            Call(component, static c => c.InvokeOnDestroy());
+        }
+
+        component.IsDestroyed = true;
+        component.IsDestroyPending = false;
+        pendingStarts.Remove(component);
+        if (detach)
+        {
+            component.SceneObject.RemoveComponent(component);
+        }
+    }
+
+    private void FlushDestroyQueue()
+    {
+        // Destroy hooks may destroy more; those go in the same flush.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            switch (destroyQueue[i])
+            {
+                case SceneObject obj:
+                    DestroyNow(obj);
+                    break;
+                case Transform transform:
+                    DestroyNow(transform.SceneObject);
+                    break;
+                case Component component:
+                    DestroyComponentNow(component, detach: true);
+                    break;
+            }
+        }
+
+        destroyQueue.Clear();
+    }
+
+    private void ActivateSubtree(SceneObject obj)
+    {
+        // Snapshot first: hooks may add components or children, which wake through their own path.
+        walkBuffer.Clear();
+        CollectLive(obj, walkBuffer);
+        var batch = walkBuffer.ToArray();
+        foreach (var component in batch)
+        {
+            if (component.SceneObject.ActiveInHierarchy && !component.IsDestroyed)
+            {
+                Wake(component);
+            }
+        }
+    }
+
+    private void DeactivateSubtree(SceneObject obj)
+    {
+        walkBuffer.Clear();
+        CollectAll(obj, walkBuffer);
+        var batch = walkBuffer.ToArray();
+        foreach (var component in batch)
+        {
+            if (component.IsLive)
+            {
+                Disable(component);
+            }
+        }
+
+        foreach (var component in batch)
+        {
+            Routines.StopAll(component);
+        }
+    }
+
+    private static void CollectLive(SceneObject obj, List<Component> into)
+    {
+        if (!obj.ActiveSelf)
+        {
+            return;
+        }
+
+        foreach (var component in obj.Components)
+        {
+            if (component is not Transform)
+            {
+                into.Add(component);
+            }
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            CollectLive(child.SceneObject, into);
+        }
+    }
+
+    private static void CollectAll(SceneObject obj, List<Component> into)
+    {
+        foreach (var component in obj.Components)
+        {
+            if (component is not Transform)
+            {
+                into.Add(component);
+            }
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            CollectAll(child.SceneObject, into);
+        }
+    }
+
+    private void Wake(Component component)
+    {
+        if (component is Transform)
+        {
+            return;
+        }
+
+        if (!component.IsAwake)
+        {
+            component.IsAwake = true;
+            Call(component, static c => c.InvokeAwake());
+        }
+
+        if (component.Enabled && !component.IsDestroyed && component.SceneObject.ActiveInHierarchy)
+        {
+            Enable(component);
+        }
+    }
+
+    private void Enable(Component component)
+    {
+        if (component.IsLive)
+        {
+            return;
+        }
+
+        component.IsLive = true;
+        if ((component.Hooks & HookMask.Update) != 0)
+        {
+            updaters.Add(component);
+        }
+
+        if ((component.Hooks & HookMask.LateUpdate) != 0)
+        {
+            lateUpdaters.Add(component);
+        }
+
+        if ((component.Hooks & HookMask.FixedUpdate) != 0)
+        {
+            fixedUpdaters.Add(component);
+        }
+
+        if (!component.IsStarted && !pendingStarts.Contains(component))
+        {
+            pendingStarts.Add(component);
+        }
+
+        Call(component, static c => c.InvokeOnEnable());
+    }
+
+    private void Disable(Component component)
+    {
+        component.IsLive = false;
+        updaters.Remove(component);
+        lateUpdaters.Remove(component);
+        fixedUpdaters.Remove(component);
+        Call(component, static c => c.InvokeOnDisable());
+    }
+
+    private void RunPendingStarts()
+    {
+        while (pendingStarts.Count > 0)
+        {
+            startsRunning.Clear();
+            startsRunning.AddRange(pendingStarts);
+            pendingStarts.Clear();
+            foreach (var component in startsRunning)
+            {
+                if (component.IsStarted || !component.IsLive || component.IsDestroyed || component.IsDestroyPending)
+                {
+                    continue;
+                }
+
+                component.IsStarted = true;
+                Call(component, static c => c.InvokeStart());
+            }
+        }
+
+        startsRunning.Clear();
+    }
+
+    private static void Invoke(BehaviourList list, HookMask hook)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = list[i];
+            if (component is null || !component.IsStarted || component.IsDestroyPending)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (hook)
+                {
+                    case HookMask.Update:
+                        component.InvokeUpdate();
+                        break;
+                    case HookMask.LateUpdate:
+                        component.InvokeLateUpdate();
+                        break;
+                    case HookMask.FixedUpdate:
+                        component.InvokeFixedUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{hook} of {component}");
+            }
+        }
+    }
+
+    private void ForEachLiveComponent(Action<Component> action)
+    {
+        foreach (var scene in Scenes.LoadedScenes.ToArray())
+        {
+            foreach (var root in scene.RootTransforms.ToArray())
+            {
+                walkBuffer.Clear();
+                CollectLive(root.SceneObject, walkBuffer);
+                foreach (var component in walkBuffer.ToArray())
+                {
+                    if (component.IsLive)
+                    {
+                        Call(component, action);
+                    }
+                }
+            }
+        }
+    }
+
+    private static void Call(Component component, Action<Component> hook)
+    {
+        try
+        {
+            hook(component);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Hook of {component}");
+        }
+    }
+}

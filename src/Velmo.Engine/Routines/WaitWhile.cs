@@ -1,0 +1,9 @@
+namespace Velmo.Engine.Routines;
+
+/// <summary>Yielded by a routine: resume in the first frame in which the condition no longer holds.</summary>
+public sealed class WaitWhile
+{
+    public WaitWhile(Func<bool> condition) => Condition = condition;
+
+    public Func<bool> Condition { get; }
+}

@@ -1,0 +1,93 @@
+using System.Text.Json;
+using Velmo.Engine.Core;
+
+namespace Velmo.Engine.Storage;
+
+/// <summary>
+/// Files shipped with the game under its Resources folder, addressed without extension ("Data/ConfigDataObject").
+/// Data assets are read from JSON into their type once and shared until <see cref="UnloadAll"/>.
+/// </summary>
+public sealed class ResourceStore
+{
+    private static readonly string[] Extensions = { ".json", ".txt", ".bytes", "" };
+
+    private static readonly JsonSerializerOptions AssetJson = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private readonly string root;
+    private readonly Dictionary<(string, Type), object> assets = new();
+
+    public ResourceStore(string root) => this.root = Path.GetFullPath(root);
+
+    public string Root => root;
+
+    public byte[]? LoadBytes(string path)
+    {
+        var file = Resolve(path);
+        return file is null ? null : File.ReadAllBytes(file);
+    }
+
+    public string? LoadText(string path)
+    {
+        var file = Resolve(path);
+        return file is null ? null : File.ReadAllText(file);
+    }
+
+    /// <summary>The asset at <paramref name="path"/> read as <typeparamref name="T"/>; null (and an error line) when it is missing or unreadable.</summary>
+    public T? Load<T>(string path)
+        where T : class
+    {
+        if (assets.TryGetValue((path, typeof(T)), out var cached))
+        {
+            return (T)cached;
+        }
+
+        var bytes = LoadBytes(path);
+        if (bytes is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var asset = JsonSerializer.Deserialize<T>(bytes, AssetJson);
+            if (asset is not null)
+            {
+                assets[(path, typeof(T))] = asset;
+            }
+
+            return asset;
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Resource '{path}' could not be read as {typeof(T).Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    public void UnloadAll() => assets.Clear();
+
+    private string? Resolve(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Split('/', '\\').Contains(".."))
+        {
+            Log.Error($"Resource path '{path}' is not a path inside the game's resources.");
+            return null;
+        }
+
+        foreach (var extension in Extensions)
+        {
+            var candidate = Path.Combine(root, path + extension);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,57 @@
+using Velmo.Engine.Core;
+using Velmo.Engine.Storage;
+
+namespace Velmo.Engine.Tests.Storage;
+
+public sealed class ResourceStoreTests : IDisposable
+{
+    private readonly DirectoryInfo root = Directory.CreateTempSubdirectory("res-");
+
+    public void Dispose() => root.Delete(recursive: true);
+
+    [Fact]
+    public void DataAssetsAreReadIntoTheirTypeOnceAndShared()
+    {
+        Directory.CreateDirectory(Path.Combine(root.FullName, "Data"));
+        File.WriteAllText(Path.Combine(root.FullName, "Data", "Tuning.json"), "{ \"speed\": 4.5, /* runner */ \"count\": 3 }");
+        var store = new ResourceStore(root.FullName);
+
+        var asset = store.Load<Tuning>("Data/Tuning");
+
+        Assert.NotNull(asset);
+        Assert.Equal(4.5f, asset.speed);
+        Assert.Equal(3, asset.count);
+        Assert.Same(asset, store.Load<Tuning>("Data/Tuning"));
+        store.UnloadAll();
+        Assert.NotSame(asset, store.Load<Tuning>("Data/Tuning"));
+    }
+
+    [Theory]
+    [InlineData("Data/Missing")]
+    [InlineData("../outside")]
+    [InlineData("/etc/passwd")]
+    public void MissingOrOutsidePathsGiveNothing(string path)
+    {
+        File.WriteAllText(Path.Combine(root.Parent!.FullName, "outside.json"), "{}");
+        var store = new ResourceStore(root.FullName);
+
+        Assert.Null(store.LoadText(path));
+        Assert.Null(store.Load<Tuning>(path));
+    }
+
+    [Fact]
+    public void AnUnreadableAssetIsAnErrorLineNotACrash()
+    {
+        File.WriteAllText(Path.Combine(root.FullName, "Broken.json"), "{ \"speed\": ");
+        using var log = Log.Capture();
+
+        Assert.Null(new ResourceStore(root.FullName).Load<Tuning>("Broken"));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("Broken"));
+    }
+
+    public sealed class Tuning
+    {
+        public float speed;
+        public int count;
+    }
+}
