@@ -1,4 +1,27 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/time", () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString());
-app.Run();
+using BellowDash.Backend.Common;
+using BellowDash.Backend.Database;
+using BellowDash.Backend.Hosting;
+using BellowDash.Backend.Identity;
+using BellowDash.Backend.Time;
+
+// BellowDash.Backend [--urls http://127.0.0.1:8080] [--data DIR] ...   serves the backend (see CommandLine for options)
+// BellowDash.Backend admin common get|set ...                            changes the shared "Common" record
+var line = CommandLine.Parse(args);
+if (line.Positional is ["admin", .. var rest])
+    return await AdminCommand.RunAsync(rest, line);
+
+var app = BackendHost.Build(line.ToOptions(), line.Urls);
+await CommonRecord.SeedAsync(app.Services.GetRequiredService<DatabaseRegistry>(), app.Services.GetRequiredService<BackendOptions>().CommonSeed);
+await app.RunAsync();
+return 0;
+
+internal partial class Program
+{
+    /// <summary>Every feature's routes, one static class per feature.</summary>
+    internal static void MapFeatures(RouteGroupBuilder routes)
+    {
+        routes.MapTime();
+        routes.MapIdentity();
+        routes.MapDatabase();
+    }
+}

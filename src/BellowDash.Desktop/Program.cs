@@ -1,1 +1,3 @@
-Console.WriteLine("Bellow Dash");
+using BellowDash.Desktop;
+
+return GameLauncher.Start(args);

@@ -83,50 +83,72 @@ public abstract class Component : EngineObject
 
     public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
 
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void FixedUpdate()
+    protected virtual void FixedUpdate()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
-    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    protected virtual void OnApplicationFocus(bool hasFocus)
     {
     }
 
-    protected internal virtual void OnApplicationQuit()
+    protected virtual void OnApplicationQuit()
     {
     }
 
     /// <summary>Called on a fresh copy after <see cref="SceneObject.Instantiate(SceneObject, Transform?)"/>, before its hooks.</summary>
-    protected internal virtual void OnInstantiated()
+    protected virtual void OnInstantiated()
     {
     }
+
+    internal void InvokeAwake() => Awake();
+
+    internal void InvokeOnEnable() => OnEnable();
+
+    internal void InvokeStart() => Start();
+
+    internal void InvokeFixedUpdate() => FixedUpdate();
+
+    internal void InvokeUpdate() => Update();
+
+    internal void InvokeLateUpdate() => LateUpdate();
+
+    internal void InvokeOnDisable() => OnDisable();
+
+    internal void InvokeOnDestroy() => OnDestroy();
+
+    internal void InvokeOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+
+    internal void InvokeOnApplicationQuit() => OnApplicationQuit();
+
+    internal void InvokeOnInstantiated() => OnInstantiated();
 
     internal Component CloneShallow() => (Component)MemberwiseClone();
 

@@ -22,17 +22,17 @@ internal static class HookMaskCache
     private static HookMask Compute(Type type)
     {
         var mask = HookMask.None;
-        if (Overrides(type, nameof(Component.Update)))
+        if (Overrides(type, "Update"))
         {
             mask |= HookMask.Update;
         }
 
-        if (Overrides(type, nameof(Component.LateUpdate)))
+        if (Overrides(type, "LateUpdate"))
         {
             mask |= HookMask.LateUpdate;
         }
 
-        if (Overrides(type, nameof(Component.FixedUpdate)))
+        if (Overrides(type, "FixedUpdate"))
         {
             mask |= HookMask.FixedUpdate;
         }

@@ -35,7 +35,7 @@ internal static class ObjectCloner
         {
             if (copy is Component component && copy is not Transform)
             {
-                component.OnInstantiated();
+                component.InvokeOnInstantiated();
             }
         }
 

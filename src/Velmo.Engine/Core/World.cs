@@ -133,9 +133,28 @@ public sealed class World
         fixedUpdaters.Compact();
     }
 
-    public void NotifyFocus(bool hasFocus) => ForEachLiveComponent(c => c.OnApplicationFocus(hasFocus));
+    /// <summary>Tears down every object of every scene (templates too), so nothing of this world reads as alive.</summary>
+    public void Shutdown()
+    {
+        foreach (var scene in Scenes.AllScenes.ToArray())
+        {
+            foreach (var root in scene.RootTransforms.ToArray())
+            {
+                DestroyNow(root.SceneObject);
+            }
 
-    public void NotifyQuit() => ForEachLiveComponent(c => c.OnApplicationQuit());
+            scene.IsLoaded = false;
+        }
+
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    public void NotifyFocus(bool hasFocus) => ForEachLiveComponent(c => c.InvokeOnApplicationFocus(hasFocus));
+
+    public void NotifyQuit() => ForEachLiveComponent(c => c.InvokeOnApplicationQuit());
 
     public SceneObject? FindByPath(string path)
     {
@@ -303,7 +322,7 @@ public sealed class World
         Routines.StopAll(component);
         if (component.IsAwake)
         {
-            Call(component, static c => c.OnDestroy());
+            Call(component, static c => c.InvokeOnDestroy());
         }
 
         component.IsDestroyed = true;
@@ -418,7 +437,7 @@ public sealed class World
         if (!component.IsAwake)
         {
             component.IsAwake = true;
-            Call(component, static c => c.Awake());
+            Call(component, static c => c.InvokeAwake());
         }
 
         if (component.Enabled && !component.IsDestroyed && component.SceneObject.ActiveInHierarchy)
@@ -455,7 +474,7 @@ public sealed class World
             pendingStarts.Add(component);
         }
 
-        Call(component, static c => c.OnEnable());
+        Call(component, static c => c.InvokeOnEnable());
     }
 
     private void Disable(Component component)
@@ -464,7 +483,7 @@ public sealed class World
         updaters.Remove(component);
         lateUpdaters.Remove(component);
         fixedUpdaters.Remove(component);
-        Call(component, static c => c.OnDisable());
+        Call(component, static c => c.InvokeOnDisable());
     }
 
     private void RunPendingStarts()
@@ -482,7 +501,7 @@ public sealed class World
                 }
 
                 component.IsStarted = true;
-                Call(component, static c => c.Start());
+                Call(component, static c => c.InvokeStart());
             }
         }
 
@@ -505,13 +524,13 @@ public sealed class World
                 switch (hook)
                 {
                     case HookMask.Update:
-                        component.Update();
+                        component.InvokeUpdate();
                         break;
                     case HookMask.LateUpdate:
-                        component.LateUpdate();
+                        component.InvokeLateUpdate();
                         break;
                     case HookMask.FixedUpdate:
-                        component.FixedUpdate();
+                        component.InvokeFixedUpdate();
                         break;
                 }
             }

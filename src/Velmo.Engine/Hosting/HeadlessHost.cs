@@ -72,6 +72,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        World.Shutdown();
         if (ownedDataFolder is not null)
         {
             try

@@ -76,6 +76,6 @@ public sealed class FrameClockTests : IDisposable
     {
         public int Steps { get; private set; }
 
-        protected internal override void FixedUpdate() => Steps++;
+        protected override void FixedUpdate() => Steps++;
     }
 }

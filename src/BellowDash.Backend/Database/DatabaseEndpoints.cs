@@ -1,0 +1,199 @@
+using System.Text;
+using System.Text.Json;
+using BellowDash.Backend.Hosting;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace BellowDash.Backend.Database;
+
+/// <summary>
+/// The realtime database's REST dialect at "/db/{instance}/{path}.json": GET (shallow, ETag, event streams), PUT,
+/// PATCH (multi-path, all or nothing), POST (push), DELETE, with "if-match" conditional writes and the rules applied.
+/// </summary>
+internal static class DatabaseEndpoints
+{
+    public static RouteGroupBuilder MapDatabase(this RouteGroupBuilder group)
+    {
+        group.Map("/db/{instance}/{**path}", Handle);
+        return group;
+    }
+
+    private static async Task Handle(HttpContext context, string instance, string? path, DatabaseRegistry registry,
+        RequestAuth auth, BackendOptions options, PushKeyGenerator pushKeys)
+    {
+        try
+        {
+            var database = registry.Find(instance)
+                           ?? throw new DbException(404, "Firebase error. Please ensure that you have the URL of your database instance configured correctly.");
+            var target = ParsePath(path);
+            var caller = auth.Resolve(context.Request.Query["auth"]);
+            var method = context.Request.Method;
+            if (method == "POST" && context.Request.Headers["X-HTTP-Method-Override"].ToString() is { Length: > 0 } over)
+                method = over.ToUpperInvariant();
+            switch (method)
+            {
+                case "GET" when context.Request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.Ordinal):
+                    await DatabaseStream.RunAsync(context, database, target, caller, options.KeepAliveInterval);
+                    return;
+                case "GET":
+                    await Get(context, database, target, caller);
+                    return;
+                case "PUT":
+                {
+                    var value = JsonTree.FromJson(await ReadBody(context, options), target.Count, options.Limits);
+                    await Write(context, database, new WriteRequest(caller, target, [new WriteEntry(target, "", value)], false, IfMatch(context)));
+                    return;
+                }
+                case "DELETE":
+                    await Write(context, database, new WriteRequest(caller, target, [new WriteEntry(target, "", null)], false, IfMatch(context)));
+                    return;
+                case "PATCH":
+                {
+                    var entries = UpdateEntries(await ReadBody(context, options), target, options.Limits);
+                    await Write(context, database, new WriteRequest(caller, target, entries, true, IfMatch(context)));
+                    return;
+                }
+                case "POST":
+                {
+                    var value = JsonTree.FromJson(await ReadBody(context, options), target.Count + 1, options.Limits);
+                    var key = pushKeys.Next(database.Now());
+                    var child = target.Child([key]);
+                    var result = await database.WriteAsync(new WriteRequest(caller, child, [new WriteEntry(child, key, value)], false, null));
+                    if (result.Status != 200)
+                        throw new DbException(result.Status, result.Error ?? "Write failed.");
+                    await Answer(context, 200, JsonSerializer.Serialize(new { name = key }));
+                    return;
+                }
+                default:
+                    throw new DbException(405, "Method not allowed.");
+            }
+        }
+        catch (DbException e)
+        {
+            if (!context.Response.HasStarted)
+                await Answer(context, e.Status, JsonSerializer.Serialize(new { error = e.Message }), forceBody: true);
+        }
+    }
+
+    private static DbPath ParsePath(string? path)
+    {
+        path ??= "";
+        if (!path.EndsWith(".json", StringComparison.Ordinal))
+            throw DbException.BadRequest("Paths must end in .json.");
+        return DbPath.TryParse(path[..^".json".Length], out var error) ?? throw DbException.BadRequest(error!);
+    }
+
+    private static string? IfMatch(HttpContext context) =>
+        context.Request.Headers.IfMatch.ToString() is { Length: > 0 } tag ? tag.Trim('"') : null;
+
+    private static async Task Get(HttpContext context, DatabaseInstance database, DbPath target, Caller caller)
+    {
+        var root = database.Root;
+        if (!caller.IsAdmin && !database.Rules.CanRead(caller.Auth, root, target, database.Now()))
+            throw DbException.PermissionDenied();
+        var shallow = context.Request.Query["shallow"] == "true";
+        var query = DatabaseQuery.From(context.Request.Query);
+        if (shallow && query is not null)
+            throw DbException.BadRequest("Mixing 'shallow' and querying parameters is not supported");
+        var value = Node.Get(root, target.Keys);
+        if (context.Request.Headers["X-Firebase-ETag"] == "true")
+            context.Response.Headers.ETag = ETag.Of(value);
+        if (query is not null)
+            value = query.Apply(value);
+        await Answer(context, 200, JsonTree.ToJson(value, shallow, Pretty(context)));
+    }
+
+    private static async Task Write(HttpContext context, DatabaseInstance database, WriteRequest request)
+    {
+        var result = await database.WriteAsync(request);
+        if (result.ETag is not null)
+            context.Response.Headers.ETag = result.ETag;
+        switch (result.Status)
+        {
+            case 200:
+                var echo = request.IsUpdate
+                    ? EchoUpdate(result.Written!)
+                    : JsonTree.ToJson(result.Written![0].Value, pretty: Pretty(context));
+                await Answer(context, 200, echo);
+                return;
+            case 412:
+                await Answer(context, 412, JsonTree.ToJson(result.Current), forceBody: true);
+                return;
+            default:
+                throw new DbException(result.Status, result.Error ?? "Write failed.");
+        }
+    }
+
+    private static string EchoUpdate(IReadOnlyList<WriteEntry> written)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var entry in written)
+            {
+                writer.WritePropertyName(entry.Key);
+                JsonTree.Write(writer, entry.Value);
+            }
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>The entries of a PATCH body: each key a path below the target; overlapping paths are refused.</summary>
+    private static List<WriteEntry> UpdateEntries(JsonElement body, DbPath target, WriteLimits limits)
+    {
+        if (body.ValueKind != JsonValueKind.Object)
+            throw DbException.BadRequest("Invalid data; an update needs a JSON object.");
+        var entries = new List<WriteEntry>();
+        foreach (var property in body.EnumerateObject())
+        {
+            var relative = DbPath.TryParse(property.Name, out var error) ?? throw DbException.BadRequest(error!);
+            if (relative.IsRoot)
+                throw DbException.BadRequest("Invalid data; an update key must name a child.");
+            var path = target.Child(relative.Keys);
+            if (path.Count >= DbPath.MaxDepth)
+                throw DbException.BadRequest("Path is too deep.");
+            entries.Add(new WriteEntry(path, string.Join('/', relative.Keys), JsonTree.FromJson(property.Value, path.Count, limits)));
+        }
+        for (var i = 0; i < entries.Count; i++)
+            for (var j = 0; j < entries.Count; j++)
+                if (i != j && entries[i].Path.IsAtOrBelow(entries[j].Path))
+                    throw DbException.BadRequest($"Invalid data; ancestor path conflict: {entries[j].Key} and {entries[i].Key}.");
+        return entries;
+    }
+
+    private static async Task<JsonElement> ReadBody(HttpContext context, BackendOptions options)
+    {
+        var limit = options.Limits.MaxRequestBytes;
+        if (context.Request.ContentLength > limit)
+            throw new DbException(413, "The request body is too large.");
+        using var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int read;
+        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > limit)
+                throw new DbException(413, "The request body is too large.");
+            buffer.Write(chunk, 0, read);
+        }
+        if (buffer.Length == 0)
+            throw DbException.BadRequest("Invalid data; couldn't parse JSON object, array, or value.");
+        using var document = JsonTree.ParseDocument(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        return document.RootElement.Clone();
+    }
+
+    private static bool Pretty(HttpContext context) => context.Request.Query["print"] == "pretty";
+
+    private static async Task Answer(HttpContext context, int status, string json, bool forceBody = false)
+    {
+        if (!forceBody && status == 200 && context.Request.Query["print"] == "silent")
+        {
+            context.Response.StatusCode = 204;
+            return;
+        }
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.Headers.CacheControl = "no-cache";
+        await context.Response.WriteAsync(json);
+    }
+}

@@ -1,0 +1,219 @@
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using BellowDash.Backend.Rules;
+
+namespace BellowDash.Backend.Database;
+
+/// <summary>
+/// One database instance: an immutable tree readers take without locks, and one writer that applies queued writes
+/// in order, commits them to SQLite in groups, and only then publishes the new tree, answers the writers and
+/// notifies the streams. A write is therefore acknowledged only once it is durable.
+/// </summary>
+internal sealed class DatabaseInstance : IAsyncDisposable
+{
+    private const int MaxGroup = 512;
+
+    private readonly SqliteTreeStore store;
+    private readonly Channel<WriteRequest> queue = Channel.CreateUnbounded<WriteRequest>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly object publishGate = new();
+    private readonly List<Subscription> subscriptions = [];
+    private readonly Task writer;
+    private readonly Func<long> clock;
+    private Node? root;
+
+    public DatabaseInstance(string name, string file, RuleSet rules, Func<long> clock)
+    {
+        Name = name;
+        Rules = rules;
+        this.clock = clock;
+        store = new SqliteTreeStore(file);
+        root = store.LoadTree();
+        writer = Task.Factory.StartNew(WriteLoop, TaskCreationOptions.LongRunning).Unwrap();
+    }
+
+    public string Name { get; }
+
+    public RuleSet Rules { get; }
+
+    public Node? Root => Volatile.Read(ref root);
+
+    public long Now() => clock();
+
+    public Task<WriteResult> WriteAsync(WriteRequest request)
+    {
+        if (!queue.Writer.TryWrite(request))
+            request.Complete(new WriteResult(503, "The database is shutting down."));
+        return request.Result;
+    }
+
+    /// <summary>Registers a stream and returns the value it starts from, so no write falls between the two.</summary>
+    public Node? Subscribe(Subscription subscription)
+    {
+        lock (publishGate)
+        {
+            subscriptions.Add(subscription);
+            return Node.Get(root, subscription.Location.Keys);
+        }
+    }
+
+    public void Unsubscribe(Subscription subscription)
+    {
+        lock (publishGate)
+            subscriptions.Remove(subscription);
+        subscription.Events.Writer.TryComplete();
+    }
+
+    private async Task WriteLoop()
+    {
+        var group = new List<WriteRequest>();
+        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            group.Clear();
+            while (group.Count < MaxGroup && queue.Reader.TryRead(out var request))
+                group.Add(request);
+            ApplyGroup(group);
+        }
+    }
+
+    private void ApplyGroup(List<WriteRequest> group)
+    {
+        var working = Root;
+        var outcomes = new List<(WriteRequest Request, WriteResult Result, Change? Change)>(group.Count);
+        try
+        {
+            using var batch = store.Begin();
+            foreach (var request in group)
+            {
+                var (result, change, next) = ApplyOne(request, working, batch);
+                working = next;
+                outcomes.Add((request, result, change));
+            }
+            batch.Commit();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Nothing of the group was published; the durable state is the one before it.
+            foreach (var request in group)
+                request.Complete(new WriteResult(500, "The write could not be stored: " + e.Message));
+            return;
+        }
+
+        lock (publishGate)
+        {
+            Volatile.Write(ref root, working);
+            foreach (var (_, _, change) in outcomes)
+                if (change is not null)
+                    Notify(change);
+        }
+        foreach (var (request, result, _) in outcomes)
+            request.Complete(result);
+    }
+
+    private (WriteResult Result, Change? Change, Node? Next) ApplyOne(WriteRequest request, Node? current, SqliteTreeStore.Batch batch)
+    {
+        try
+        {
+            if (request.IfMatch is not null)
+            {
+                var existing = Node.Get(current, request.BasePath.Keys);
+                var tag = ETag.Of(existing);
+                if (tag != request.IfMatch)
+                    return (new WriteResult(412, Current: existing, ETag: tag), null, current);
+            }
+            var written = new List<WriteEntry>();
+            var next = request.Apply(current, Rules, clock(), written);
+            foreach (var entry in written)
+                batch.Replace(entry.Path, entry.Value, LeafAncestors(current, entry.Path));
+            var etag = request.IfMatch is null ? null : ETag.Of(Node.Get(next, request.BasePath.Keys));
+            return (new WriteResult(200, ETag: etag, Written: written), new Change(request.BasePath, request.IsUpdate, written, next), next);
+        }
+        catch (DbException e)
+        {
+            return (new WriteResult(e.Status, e.Message), null, current);
+        }
+    }
+
+    /// <summary>Ancestors of <paramref name="path"/> that hold primitives and so become objects.</summary>
+    private static IEnumerable<DbPath> LeafAncestors(Node? tree, DbPath path)
+    {
+        var node = tree;
+        for (var depth = 0; depth < path.Count && node is not null; depth++)
+        {
+            if (node.IsLeaf)
+            {
+                yield return new DbPath(path.Keys.Take(depth).ToArray());
+                yield break;
+            }
+            node = node.Child(path.Keys[depth]);
+        }
+    }
+
+    private sealed record Change(DbPath BasePath, bool IsUpdate, IReadOnlyList<WriteEntry> Entries, Node? RootAfter);
+
+    /// <summary>Turns one applied write into the put/patch events each stream expects.</summary>
+    private void Notify(Change change)
+    {
+        foreach (var subscription in subscriptions)
+        {
+            var location = subscription.Location;
+            if (change.BasePath.IsAtOrBelow(location))
+            {
+                if (change.IsUpdate)
+                    subscription.Send("patch", EventJson(change.BasePath.RelativeTo(location),
+                        w => WriteEntries(w, change.Entries.Select(e => (e.Key, e.Value)))));
+                else
+                    subscription.Send("put", EventJson(change.BasePath.RelativeTo(location), w => JsonTree.Write(w, change.Entries[0].Value)));
+                continue;
+            }
+            // The write's location is above this stream: only the entries that reach it matter.
+            if (change.Entries.Any(e => location.IsAtOrBelow(e.Path)))
+            {
+                subscription.Send("put", EventJson("/", w => JsonTree.Write(w, Node.Get(change.RootAfter, location.Keys))));
+                continue;
+            }
+            var below = change.Entries.Where(e => e.Path.IsAtOrBelow(location) && e.Path.Count > location.Count).ToList();
+            if (below.Count > 0)
+                subscription.Send("patch", EventJson("/",
+                    w => WriteEntries(w, below.Select(e => (e.Path.RelativeTo(location)[1..], e.Value)))));
+        }
+    }
+
+    private static void WriteEntries(Utf8JsonWriter writer, IEnumerable<(string Key, Node? Value)> entries)
+    {
+        writer.WriteStartObject();
+        foreach (var (key, value) in entries)
+        {
+            writer.WritePropertyName(key);
+            JsonTree.Write(writer, value);
+        }
+        writer.WriteEndObject();
+    }
+
+    public static string EventJson(string path, Action<Utf8JsonWriter> writeData)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("path", path);
+            writer.WritePropertyName("data");
+            writeData(writer);
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await writer.ConfigureAwait(false);
+        lock (publishGate)
+        {
+            foreach (var subscription in subscriptions)
+                subscription.Events.Writer.TryComplete();
+            subscriptions.Clear();
+        }
+        store.Dispose();
+    }
+}

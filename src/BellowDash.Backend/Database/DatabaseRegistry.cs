@@ -1,0 +1,43 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using BellowDash.Backend.Hosting;
+using BellowDash.Backend.Rules;
+
+namespace BellowDash.Backend.Database;
+
+/// <summary>
+/// The served instances, opened on first use. Each takes its rules from "rules/{name}.rules.json" in the data folder
+/// when that file exists, else the shipped rules: read-only for everyone on "common", the player rules elsewhere.
+/// </summary>
+internal sealed class DatabaseRegistry(BackendOptions options) : IAsyncDisposable
+{
+    private readonly HashSet<string> names = new(options.Instances, StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<DatabaseInstance>> open = new(StringComparer.Ordinal);
+
+    public DatabaseInstance? Find(string name) =>
+        names.Contains(name) ? open.GetOrAdd(name, n => new Lazy<DatabaseInstance>(() => Open(n))).Value : null;
+
+    private DatabaseInstance Open(string name)
+    {
+        var file = Path.Combine(options.DataDirectory, "db", name + ".sqlite");
+        return new DatabaseInstance(name, file, LoadRules(name), options.Clock);
+    }
+
+    private RuleSet LoadRules(string name)
+    {
+        var custom = Path.Combine(options.DataDirectory, "rules", name + ".rules.json");
+        if (File.Exists(custom))
+            return RuleSet.Parse(File.ReadAllText(custom));
+        var shipped = name == DatabaseNames.Common ? "common.rules.json" : "player.rules.json";
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("BellowDash.Backend.Rules." + shipped)
+                           ?? throw new InvalidOperationException("Shipped rules missing: " + shipped);
+        using var reader = new StreamReader(stream);
+        return RuleSet.Parse(reader.ReadToEnd());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var instance in open.Values.Where(l => l.IsValueCreated))
+            await instance.Value.DisposeAsync();
+    }
+}

@@ -1,0 +1,13 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace BellowDash.Backend.Database;
+
+/// <summary>An opaque tag that changes whenever anything in a subtree changes: a hash of its canonical JSON.</summary>
+internal static class ETag
+{
+    public const string ForNull = "null_etag";
+
+    public static string Of(Node? node) =>
+        node is null ? ForNull : Convert.ToBase64String(SHA1.HashData(Encoding.UTF8.GetBytes(JsonTree.Canonical(node))));
+}

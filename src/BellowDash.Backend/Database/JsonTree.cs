@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace BellowDash.Backend.Database;
+
+/// <summary>Conversions between JSON text and database nodes, with the key and size checks of a write.</summary>
+internal static class JsonTree
+{
+    public static JsonDocument ParseDocument(string json)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = DbPath.MaxDepth + 2 });
+        }
+        catch (JsonException)
+        {
+            throw DbException.BadRequest("Invalid data; couldn't parse JSON object, array, or value.");
+        }
+    }
+
+    /// <summary>Builds the node for a value written at a location <paramref name="depth"/> levels below the root.</summary>
+    public static Node? FromJson(JsonElement element, int depth, WriteLimits limits)
+    {
+        if (depth >= DbPath.MaxDepth)
+            throw DbException.BadRequest("Invalid data; the tree is more than 32 levels deep.");
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Null:
+                return null;
+            case JsonValueKind.True:
+                return Node.FromLeaf("true");
+            case JsonValueKind.False:
+                return Node.FromLeaf("false");
+            case JsonValueKind.Number:
+                return Node.FromLeaf(NormalizeNumber(element));
+            case JsonValueKind.String:
+                var raw = element.GetRawText();
+                if (Encoding.UTF8.GetByteCount(raw) - 2 > limits.MaxStringBytes)
+                    throw new DbException(413, "Data to write exceeds the maximum size of a string value.");
+                return Node.FromLeaf(raw);
+            case JsonValueKind.Array:
+            {
+                var children = Node.NoChildren.ToBuilder();
+                var index = 0;
+                foreach (var item in element.EnumerateArray())
+                {
+                    var child = FromJson(item, depth + 1, limits);
+                    if (child is not null)
+                        children[index.ToString(CultureInfo.InvariantCulture)] = child;
+                    index++;
+                }
+                return Node.FromChildren(children.ToImmutable());
+            }
+            case JsonValueKind.Object:
+            {
+                if (element.TryGetProperty(".sv", out var sv))
+                    return Node.FromServerValue(ParseServerValue(sv));
+                var children = Node.NoChildren.ToBuilder();
+                foreach (var property in element.EnumerateObject())
+                {
+                    var error = DbPath.ValidateKey(property.Name);
+                    if (error is not null)
+                        throw DbException.BadRequest(error);
+                    var child = FromJson(property.Value, depth + 1, limits);
+                    if (child is not null)
+                        children[property.Name] = child;
+                }
+                return Node.FromChildren(children.ToImmutable());
+            }
+            default:
+                throw DbException.BadRequest("Invalid data; couldn't parse JSON object, array, or value.");
+        }
+    }
+
+    private static string NormalizeNumber(JsonElement element)
+    {
+        var raw = element.GetRawText();
+        if (long.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole))
+            return whole.ToString(CultureInfo.InvariantCulture);
+        var value = element.GetDouble();
+        if (!double.IsFinite(value))
+            throw DbException.BadRequest("Invalid data; numbers must be finite.");
+        // 1.0 and 1e2 are stored as the integers they are.
+        if (Math.Abs(value) < 9e15 && value == Math.Floor(value))
+            return ((long)value).ToString(CultureInfo.InvariantCulture);
+        return value.ToString("R", CultureInfo.InvariantCulture);
+    }
+
+    private static ServerValue ParseServerValue(JsonElement sv)
+    {
+        if (sv.ValueKind == JsonValueKind.String && sv.GetString() == "timestamp")
+            return ServerValue.Timestamp;
+        if (sv.ValueKind == JsonValueKind.Object && sv.TryGetProperty("increment", out var inc) &&
+            inc.ValueKind == JsonValueKind.Number)
+        {
+            var isWhole = inc.TryGetInt64(out var whole);
+            return new ServerValue(false, isWhole ? whole : inc.GetDouble(), isWhole);
+        }
+        throw DbException.BadRequest("Invalid data; unknown server value.");
+    }
+
+    public static string ToJson(Node? node, bool shallow = false, bool pretty = false)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = pretty, SkipValidation = true }))
+            Write(writer, node, shallow);
+        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+    }
+
+    public static void Write(Utf8JsonWriter writer, Node? node, bool shallow = false)
+    {
+        if (node is null)
+        {
+            writer.WriteNullValue();
+            return;
+        }
+        if (node.Leaf is not null)
+        {
+            writer.WriteRawValue(node.Leaf, skipInputValidation: true);
+            return;
+        }
+        var children = node.Children!;
+        if (shallow)
+        {
+            writer.WriteStartObject();
+            foreach (var key in children.Keys)
+                writer.WriteBoolean(key, true);
+            writer.WriteEndObject();
+            return;
+        }
+        if (LooksLikeArray(node, out var length))
+        {
+            writer.WriteStartArray();
+            for (var i = 0; i < length; i++)
+                Write(writer, node.Child(i.ToString(CultureInfo.InvariantCulture)));
+            writer.WriteEndArray();
+            return;
+        }
+        writer.WriteStartObject();
+        foreach (var (key, child) in children)
+        {
+            writer.WritePropertyName(key);
+            Write(writer, child);
+        }
+        writer.WriteEndObject();
+    }
+
+    /// <summary>An object whose keys are all small non-negative integers filling more than half its range reads back as an array.</summary>
+    private static bool LooksLikeArray(Node node, out int length)
+    {
+        length = 0;
+        var max = -1;
+        foreach (var key in node.Children!.Keys)
+        {
+            if (!KeyOrder.TryInt(key, out var index) || index < 0)
+                return false;
+            max = Math.Max(max, index);
+        }
+        length = max + 1;
+        return node.Children.Count * 2 > length;
+    }
+
+    /// <summary>Canonical text used for ETags: the same value always gives the same text.</summary>
+    public static string Canonical(Node? node) => ToJson(node);
+
+    /// <summary>Writes each leaf under <paramref name="path"/> with its full storage path.</summary>
+    public static void Leaves(Node? node, string path, List<KeyValuePair<string, string>> into)
+    {
+        if (node is null)
+            return;
+        if (node.Leaf is not null)
+        {
+            into.Add(new(path, node.Leaf));
+            return;
+        }
+        foreach (var (key, child) in node.Children!)
+            Leaves(child, path.Length == 0 ? key : path + "/" + key, into);
+    }
+}

@@ -1,0 +1,148 @@
+using Microsoft.Data.Sqlite;
+
+namespace BellowDash.Backend.Database;
+
+/// <summary>
+/// Durable storage of one database instance: one row per leaf, keyed by its slash-joined path. WAL journal with
+/// full synchronisation, so a committed transaction survives a crash of the process or the machine.
+/// </summary>
+internal sealed class SqliteTreeStore : IDisposable
+{
+    private readonly SqliteConnection connection;
+
+    public SqliteTreeStore(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=FULL;");
+        Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+    }
+
+    public Node? LoadTree()
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT path, value FROM leaves ORDER BY path";
+        using var reader = command.ExecuteReader();
+        var root = new MutableNode();
+        while (reader.Read())
+            {
+            var path = reader.GetString(0);
+            root.Add(path.Length == 0 ? [] : path.Split('/'), reader.GetString(1));
+        }
+        return root.Freeze();
+    }
+
+    /// <summary>Starts a transaction; its writes become durable at <see cref="Batch.Commit"/>.</summary>
+    public Batch Begin() => new(connection);
+
+    public void Dispose() => connection.Dispose();
+
+    private void Execute(string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    internal sealed class Batch : IDisposable
+    {
+        private readonly SqliteTransaction transaction;
+        private readonly SqliteCommand deleteExact;
+        private readonly SqliteCommand deleteBelow;
+        private readonly SqliteCommand deleteAll;
+        private readonly SqliteCommand insert;
+
+        public Batch(SqliteConnection connection)
+        {
+            transaction = connection.BeginTransaction();
+            deleteExact = Prepare(connection, "DELETE FROM leaves WHERE path = $p");
+            // Every path below p sorts between "p/" and "p0" because '0' follows '/'.
+            deleteBelow = Prepare(connection, "DELETE FROM leaves WHERE path = $p OR (path >= $lo AND path < $hi)");
+            deleteAll = Prepare(connection, "DELETE FROM leaves");
+            insert = Prepare(connection, "INSERT OR REPLACE INTO leaves (path, value) VALUES ($p, $v)");
+        }
+
+        private SqliteCommand Prepare(SqliteConnection connection, string sql)
+        {
+            var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            return command;
+        }
+
+        /// <summary>Replaces the subtree at <paramref name="path"/>; <paramref name="replacedAncestorLeaf"/> names a leaf the write turns into an object.</summary>
+        public void Replace(DbPath path, Node? value, IEnumerable<DbPath> replacedAncestorLeaves)
+        {
+            foreach (var ancestor in replacedAncestorLeaves)
+                Run(deleteExact, ("$p", ancestor.ToString()));
+            if (path.IsRoot)
+                deleteAll.ExecuteNonQuery();
+            else
+            {
+                var p = path.ToString();
+                Run(deleteBelow, ("$p", p), ("$lo", p + "/"), ("$hi", p + "0"));
+            }
+            var leaves = new List<KeyValuePair<string, string>>();
+            JsonTree.Leaves(value, path.ToString(), leaves);
+            foreach (var (leafPath, json) in leaves)
+                Run(insert, ("$p", leafPath), ("$v", json));
+        }
+
+        private static void Run(SqliteCommand command, params (string Name, string Value)[] parameters)
+        {
+            command.Parameters.Clear();
+            foreach (var (name, value) in parameters)
+                command.Parameters.AddWithValue(name, value);
+            command.ExecuteNonQuery();
+        }
+
+        public void Commit() => transaction.Commit();
+
+        public void Dispose()
+        {
+            deleteExact.Dispose();
+            deleteBelow.Dispose();
+            deleteAll.Dispose();
+            insert.Dispose();
+            transaction.Dispose();
+        }
+    }
+
+    /// <summary>Builder used only while loading, so a large tree is not rebuilt once per row.</summary>
+    private sealed class MutableNode
+    {
+        private string? leaf;
+        private SortedDictionary<string, MutableNode>? children;
+
+        public void Add(string[] keys, string value)
+        {
+            var node = this;
+            foreach (var key in keys)
+            {
+                node.children ??= new SortedDictionary<string, MutableNode>(KeyOrder.Instance);
+                if (!node.children.TryGetValue(key, out var next))
+                    node.children[key] = next = new MutableNode();
+                node = next;
+            }
+            node.leaf = value;
+        }
+
+        public Node? Freeze()
+        {
+            if (children is null)
+                return leaf is null ? null : Node.FromLeaf(leaf);
+            var builder = Node.NoChildren.ToBuilder();
+            foreach (var (key, child) in children)
+                if (child.Freeze() is { } frozen)
+                    builder[key] = frozen;
+            return Node.FromChildren(builder.ToImmutable());
+        }
+    }
+}

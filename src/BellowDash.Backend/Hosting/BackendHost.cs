@@ -1,0 +1,79 @@
+using BellowDash.Backend.Common;
+using BellowDash.Backend.Database;
+using BellowDash.Backend.Identity;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace BellowDash.Backend.Hosting;
+
+/// <summary>
+/// Builds and starts the backend: standalone from the executable, or inside another process (the desktop game starts
+/// it on 127.0.0.1 with an ephemeral port and talks to it over loopback like any other client).
+/// </summary>
+public static class BackendHost
+{
+    /// <summary>Starts a backend on <paramref name="url"/> (port 0 picks a free port) and returns once it accepts requests.</summary>
+    public static async Task<RunningBackend> StartAsync(BackendOptions options, string url = "http://127.0.0.1:0", CancellationToken cancel = default)
+    {
+        var app = Build(options, url);
+        await CommonRecord.SeedAsync(app.Services.GetRequiredService<DatabaseRegistry>(), options.CommonSeed);
+        await app.StartAsync(cancel);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RunningBackend(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    /// <summary>Starts a backend in the given data folder on loopback with an ephemeral port.</summary>
+    public static Task<RunningBackend> StartAsync(string dataDirectory, CancellationToken cancel = default) =>
+        StartAsync(new BackendOptions { DataDirectory = dataDirectory }, cancel: cancel);
+
+    internal static WebApplication Build(BackendOptions options, string url)
+    {
+        Directory.CreateDirectory(options.DataDirectory);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls(url);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = null);
+        // Request lines carry id tokens in "auth=": the per-request log lines must stay off.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        AddServices(builder.Services, options);
+        var app = builder.Build();
+        // Key files are made at start, so the admin command and other processes find them before any request.
+        app.Services.GetRequiredService<SigningKey>();
+        app.Services.GetRequiredService<AdminSecret>();
+        Program.MapFeatures(app.MapGroup(""));
+        return app;
+    }
+
+    private static void AddServices(IServiceCollection services, BackendOptions options)
+    {
+        services.AddSingleton(options);
+        services.AddSingleton(new PushKeyGenerator());
+        services.AddSingleton<DatabaseRegistry>();
+        services.AddSingleton(_ => SigningKey.Load(options.DataDirectory, options.SigningKeyPem));
+        services.AddSingleton(s => new TokenService(s.GetRequiredService<SigningKey>(), options.ProjectId, options.IdTokenLifetime, options.Clock));
+        services.AddSingleton(_ => new AccountStore(Path.Combine(options.DataDirectory, "auth.sqlite"), options.Clock));
+        services.AddSingleton(_ => new AdminSecret(options.DataDirectory));
+        services.AddSingleton<RequestAuth>();
+        services.AddSingleton(new TrustedProviders(options.TrustedProviders));
+        services.AddSingleton(s => new IdentityService(s.GetRequiredService<AccountStore>(), s.GetRequiredService<TokenService>(),
+            s.GetRequiredService<TrustedProviders>(), options.Clock));
+    }
+}
+
+/// <summary>A started backend: its base address, and disposal that stops it and closes its files.</summary>
+public sealed class RunningBackend(WebApplication app, Uri baseAddress) : IAsyncDisposable
+{
+    public Uri BaseAddress { get; } = baseAddress;
+
+    public IServiceProvider Services => app.Services;
+
+    /// <summary>The base address of the database instance for a database key such as "User3".</summary>
+    public Uri DatabaseUrl(string dbKey) => DatabaseNames.UrlFor(BaseAddress, dbKey);
+
+    public Uri TimeUrl => new(BaseAddress, "time");
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}

@@ -1,0 +1,37 @@
+using BellowDash.Backend.Database;
+using BellowDash.Backend.Identity;
+
+namespace BellowDash.Backend.Hosting;
+
+/// <summary>Settings of one backend process; every value here can be given on the command line.</summary>
+public sealed record BackendOptions
+{
+    /// <summary>Folder for the databases, accounts and key files.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Project id put in token issuers and audiences.</summary>
+    public string ProjectId { get; init; } = "bellow-dash";
+
+    /// <summary>The database instances served, each at "/db/{name}/"; the name is the database key in lower case.</summary>
+    public IReadOnlyList<string> Instances { get; init; } = DatabaseNames.Defaults;
+
+    public WriteLimits Limits { get; init; } = new();
+
+    /// <summary>How often an idle event stream gets a keep-alive.</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Lifetime of an issued id token.</summary>
+    public TimeSpan IdTokenLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>PEM text of the token signing key; when empty a key file in the data folder is used (made on first start).</summary>
+    public string? SigningKeyPem { get; init; }
+
+    /// <summary>Identity providers whose id tokens are accepted for credential sign-in.</summary>
+    public IReadOnlyList<TrustedProvider> TrustedProviders { get; init; } = [];
+
+    /// <summary>Values of the shared "Common" record written on first start.</summary>
+    public CommonSeed CommonSeed { get; init; } = new();
+
+    /// <summary>Clock in Unix milliseconds; replaceable so tests can move time.</summary>
+    public Func<long> Clock { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+}

@@ -1,0 +1,82 @@
+using System.Security.Cryptography;
+using BellowDash.Backend.Identity;
+
+namespace BellowDash.Backend.Hosting;
+
+/// <summary>
+/// Options of the standalone executable:
+/// --urls URL (default http://127.0.0.1:8080), --data DIR, --project-id ID, --signing-key-file PEM,
+/// --keep-alive SECONDS, --aos-ver VERSION, and one trusted identity provider with --idp-provider ID (default google.com),
+/// --idp-issuer ISS (repeatable), --idp-audience AUD (repeatable), --idp-jwks URL.
+/// The signing key may also come from the BELLOWDASH_SIGNING_KEY environment variable (PEM text).
+/// </summary>
+internal sealed class CommandLine
+{
+    private readonly Dictionary<string, List<string>> values = new(StringComparer.Ordinal);
+
+    private CommandLine() { }
+
+    public List<string> Positional { get; } = [];
+
+    public string Urls => One("--urls") ?? "http://127.0.0.1:8080";
+
+    public string? Url => One("--url");
+
+    public string DataDirectory => One("--data") ?? Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        "BellowDash", "backend");
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var line = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                var eq = arg.IndexOf('=');
+                var (name, value) = eq > 0 ? (arg[..eq], arg[(eq + 1)..])
+                    : i + 1 < args.Count ? (arg, args[++i])
+                    : throw new ArgumentException($"{arg} needs a value.");
+                if (!line.values.TryGetValue(name, out var list))
+                    line.values[name] = list = [];
+                list.Add(value);
+            }
+            else
+                line.Positional.Add(arg);
+        }
+        return line;
+    }
+
+    public BackendOptions ToOptions()
+    {
+        var data = Path.GetFullPath(DataDirectory);
+        var options = new BackendOptions
+        {
+            DataDirectory = data,
+            SigningKeyPem = One("--signing-key-file") is { } keyFile ? File.ReadAllText(keyFile)
+                : Environment.GetEnvironmentVariable("BELLOWDASH_SIGNING_KEY"),
+        };
+        if (One("--project-id") is { } project)
+            options = options with { ProjectId = project };
+        if (One("--keep-alive") is { } keepAlive)
+            options = options with { KeepAliveInterval = TimeSpan.FromSeconds(double.Parse(keepAlive, System.Globalization.CultureInfo.InvariantCulture)) };
+        if (One("--aos-ver") is { } aosVer)
+            options = options with { CommonSeed = options.CommonSeed with { AosVer = aosVer } };
+        if (All("--idp-issuer").Count > 0)
+        {
+            var provider = One("--idp-provider") ?? "google.com";
+            var issuers = All("--idp-issuer");
+            var audiences = All("--idp-audience");
+            var trusted = One("--idp-jwks") is { } jwks
+                ? TrustedProvider.WithKeySet(provider, issuers, audiences, new Uri(jwks))
+                : TrustedProvider.WithKeys(provider, issuers, audiences, new Dictionary<string, RSA>());
+            options = options with { TrustedProviders = [trusted] };
+        }
+        return options;
+    }
+
+    private string? One(string name) => values.TryGetValue(name, out var list) ? list[^1] : null;
+
+    private IReadOnlyList<string> All(string name) => values.TryGetValue(name, out var list) ? list : [];
+}

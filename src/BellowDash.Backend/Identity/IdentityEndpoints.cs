@@ -1,0 +1,58 @@
+using System.Text.Json;
+using BellowDash.Backend.Hosting;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace BellowDash.Backend.Identity;
+
+/// <summary>
+/// The sign-in service: anonymous sign-up, sign-in and linking with an identity provider's id token, account look-up
+/// and deletion, sign-out (revoking the refresh token), token refresh, and the public key set of our tokens.
+/// </summary>
+internal static class IdentityEndpoints
+{
+    public static RouteGroupBuilder MapIdentity(this RouteGroupBuilder group)
+    {
+        group.MapPost("/identitytoolkit/v1/{method}", Dispatch);
+        group.MapPost("/securetoken/v1/token", Refresh);
+        group.MapGet("/securetoken/v1/jwks", (SigningKey key) => Results.Json(key.Jwks()));
+        return group;
+    }
+
+    private static async Task<IResult> Dispatch(string method, HttpRequest request, IdentityService identity, CancellationToken cancel)
+    {
+        JsonElement body;
+        try
+        {
+            body = await JsonSerializer.DeserializeAsync<JsonElement>(request.Body, cancellationToken: cancel);
+        }
+        catch (JsonException)
+        {
+            return IdentityErrors.Error("INVALID_JSON");
+        }
+        if (body.ValueKind != JsonValueKind.Object)
+            return IdentityErrors.Error("INVALID_JSON");
+        return method switch
+        {
+            "accounts:signUp" => identity.SignUp(body),
+            "accounts:signInWithIdp" => await identity.SignInWithIdpAsync(body, cancel),
+            "accounts:lookup" => identity.Lookup(body),
+            "accounts:delete" => identity.Delete(body),
+            "accounts:signOut" => identity.SignOut(body),
+            _ => IdentityErrors.Error("OPERATION_NOT_ALLOWED", 404),
+        };
+    }
+
+    private static async Task<IResult> Refresh(HttpRequest request, IdentityService identity)
+    {
+        if (!request.HasFormContentType)
+            return IdentityErrors.Error("INVALID_GRANT_TYPE");
+        var form = await request.ReadFormAsync();
+        if (form["grant_type"] != "refresh_token")
+            return IdentityErrors.Error("INVALID_GRANT_TYPE");
+        var token = form["refresh_token"].ToString();
+        return token.Length == 0 ? IdentityErrors.Error("MISSING_REFRESH_TOKEN") : identity.Refresh(token);
+    }
+
+    internal static Dictionary<string, string> ParsePostBody(string postBody) =>
+        QueryHelpers.ParseQuery(postBody).ToDictionary(p => p.Key, p => p.Value.ToString());
+}

@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace BellowDash.Backend.Identity;
+
+/// <summary>The sign-in operations behind the endpoints; failures are answered with the service's error codes.</summary>
+internal sealed class IdentityService(AccountStore accounts, TokenService tokens, IReadOnlyList<TrustedProvider> providers, Func<long> clock)
+{
+    private string ExpiresIn => ((long)tokens.Lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture);
+
+    public IResult SignUp(JsonElement body)
+    {
+        if (body.TryGetProperty("email", out _) || body.TryGetProperty("password", out _))
+            return IdentityErrors.Error("OPERATION_NOT_ALLOWED");
+        var account = accounts.Create(null, null);
+        return Results.Json(new
+        {
+            kind = "identitytoolkit#SignupNewUserResponse",
+            idToken = tokens.Issue(account, "anonymous"),
+            email = "",
+            refreshToken = accounts.IssueRefreshToken(account.Uid),
+            expiresIn = ExpiresIn,
+            localId = account.Uid,
+        });
+    }
+
+    public async Task<IResult> SignInWithIdpAsync(JsonElement body, CancellationToken cancel)
+    {
+        var returnCredential = body.TryGetProperty("returnIdpCredential", out var rc) && rc.ValueKind == JsonValueKind.True;
+        var postBody = body.TryGetProperty("postBody", out var pb) && pb.ValueKind == JsonValueKind.String ? pb.GetString()! : "";
+        var form = IdentityEndpoints.ParsePostBody(postBody);
+        var providerId = form.GetValueOrDefault("providerId") ?? "";
+        var provider = providers.FirstOrDefault(p => p.ProviderId == providerId);
+        if (provider is null)
+            return IdentityErrors.Error("OPERATION_NOT_ALLOWED : provider " + providerId + " is not enabled");
+        if (form.GetValueOrDefault("id_token") is not { Length: > 0 } idToken)
+            return IdentityErrors.Error("INVALID_IDP_RESPONSE : an id_token is required");
+        var (claims, reason) = await provider.VerifyAsync(idToken, clock(), cancel);
+        if (claims is not { } verified)
+            return IdentityErrors.Error("INVALID_IDP_RESPONSE : " + reason);
+
+        var federatedId = verified.GetProperty("sub").GetString()!;
+        var email = Text(verified, "email");
+        var name = Text(verified, "name");
+
+        // With the current user's id token the identity is linked to that user instead of signing in.
+        string? linkTo = null;
+        if (body.TryGetProperty("idToken", out var current) && current.ValueKind == JsonValueKind.String)
+        {
+            var check = tokens.Check(current.GetString()!);
+            if (check.State == TokenState.Expired)
+                return IdentityErrors.Error("TOKEN_EXPIRED");
+            if (check.State != TokenState.Valid)
+                return IdentityErrors.Error("INVALID_ID_TOKEN");
+            linkTo = check.Uid;
+        }
+
+        var owner = accounts.FindLinked(providerId, federatedId);
+        var isNew = false;
+        Account account;
+        if (linkTo is not null)
+        {
+            if (!accounts.Link(linkTo, providerId, federatedId, email, name))
+            {
+                return returnCredential
+                    ? Results.Json(new { errorMessage = "FEDERATED_USER_ID_ALREADY_LINKED", providerId, federatedId, oauthIdToken = idToken })
+                    : IdentityErrors.Error("FEDERATED_USER_ID_ALREADY_LINKED");
+            }
+            account = accounts.Find(linkTo) ?? throw new InvalidOperationException("Linked account vanished.");
+        }
+        else if (owner is not null && accounts.Find(owner) is { } existing)
+            account = existing;
+        else
+        {
+            account = accounts.Create(email, name);
+            accounts.Link(account.Uid, providerId, federatedId, email, name);
+            account = accounts.Find(account.Uid)!;
+            isNew = true;
+        }
+
+        return Results.Json(new
+        {
+            kind = "identitytoolkit#VerifyAssertionResponse",
+            federatedId,
+            providerId,
+            localId = account.Uid,
+            email = email ?? "",
+            emailVerified = verified.TryGetProperty("email_verified", out var ev) && ev.ValueKind == JsonValueKind.True,
+            displayName = account.DisplayName ?? "",
+            fullName = name ?? "",
+            oauthIdToken = returnCredential ? idToken : null,
+            idToken = tokens.Issue(account, providerId),
+            refreshToken = accounts.IssueRefreshToken(account.Uid),
+            expiresIn = ExpiresIn,
+            isNewUser = isNew,
+        });
+    }
+
+    public IResult Lookup(JsonElement body)
+    {
+        if (Authenticate(body, out var error) is not { } account)
+            return error!;
+        return Results.Json(new
+        {
+            kind = "identitytoolkit#GetAccountInfoResponse",
+            users = new[]
+            {
+                new
+                {
+                    localId = account.Uid,
+                    email = account.Email,
+                    displayName = account.DisplayName,
+                    createdAt = account.CreatedMs.ToString(CultureInfo.InvariantCulture),
+                    providerUserInfo = account.Links.Select(l => new { providerId = l.ProviderId, federatedId = l.FederatedId }).ToArray(),
+                },
+            },
+        });
+    }
+
+    public IResult Delete(JsonElement body)
+    {
+        if (Authenticate(body, out var error) is not { } account)
+            return error!;
+        accounts.Delete(account.Uid);
+        return Results.Json(new { kind = "identitytoolkit#DeleteAccountResponse" });
+    }
+
+    public IResult SignOut(JsonElement body)
+    {
+        if (Text(body, "refreshToken") is { Length: > 0 } refreshToken)
+            accounts.RevokeRefreshToken(refreshToken);
+        return Results.Json(new { });
+    }
+
+    public IResult Refresh(string refreshToken)
+    {
+        if (accounts.RedeemRefreshToken(refreshToken) is not { } uid)
+            return IdentityErrors.Error("INVALID_REFRESH_TOKEN");
+        if (accounts.Find(uid) is not { } account)
+            return IdentityErrors.Error("USER_NOT_FOUND");
+        var provider = account.Links.Count > 0 ? account.Links[0].ProviderId : "anonymous";
+        return Results.Json(new
+        {
+            expires_in = ExpiresIn,
+            token_type = "Bearer",
+            refresh_token = refreshToken,
+            id_token = tokens.Issue(account, provider),
+            user_id = account.Uid,
+            project_id = tokens.Audience,
+        });
+    }
+
+    private Account? Authenticate(JsonElement body, out IResult? error)
+    {
+        error = null;
+        var check = tokens.Check(Text(body, "idToken") ?? "");
+        if (check.State != TokenState.Valid)
+        {
+            error = IdentityErrors.Error(check.State == TokenState.Expired ? "TOKEN_EXPIRED" : "INVALID_ID_TOKEN");
+            return null;
+        }
+        var account = accounts.Find(check.Uid);
+        if (account is null)
+            error = IdentityErrors.Error("USER_NOT_FOUND");
+        return account;
+    }
+
+    private static string? Text(JsonElement element, string name) =>
+        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+}

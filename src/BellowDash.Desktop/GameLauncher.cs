@@ -1,0 +1,47 @@
+using Velmo.Engine.Core;
+using Velmo.Engine.Desktop.Hosting;
+
+namespace BellowDash.Desktop;
+
+/// <summary>Reads the command line and starts the game in a window or headless.</summary>
+public static class GameLauncher
+{
+    public static int Start(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptionsParser.Parse(args);
+        }
+        catch (LaunchOptionsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Write(LaunchOptionsParser.Usage());
+            return 0;
+        }
+
+        Log.AddSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
+        if (options.Headless)
+        {
+            return HeadlessRun.Run(options, world => GameSetup.Configure(world, options));
+        }
+
+        DesktopHost.Run(
+            new DesktopHostOptions
+            {
+                WindowWidth = options.WindowWidth,
+                WindowHeight = options.WindowHeight,
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+                UiDumpPath = options.UiDumpPath,
+                DataFolder = options.ResolvedDataFolder,
+            },
+            world => GameSetup.Configure(world, options));
+        return 0;
+    }
+}

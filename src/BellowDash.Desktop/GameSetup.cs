@@ -1,0 +1,13 @@
+using Velmo.Engine.Core;
+using Velmo.Engine.Desktop.Audio;
+
+namespace BellowDash.Desktop;
+
+/// <summary>What a fresh world needs before its first frame: the scenes, and the first one to load.</summary>
+public static class GameSetup
+{
+    public static void Configure(World world, LaunchOptions options)
+    {
+        DesktopAudio.Install(world, options.Microphone, soundCard: !options.Headless);
+    }
+}

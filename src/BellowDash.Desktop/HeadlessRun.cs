@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using Velmo.Engine.Core;
+using Velmo.Engine.Hosting;
+
+namespace BellowDash.Desktop;
+
+/// <summary>
+/// The same game without a window: frames of 1/60 s, as fast as they compute when a frame budget is given,
+/// paced to the wall clock otherwise, until the game quits.
+/// </summary>
+public static class HeadlessRun
+{
+    public static int Run(LaunchOptions options, Action<World> setup)
+    {
+        if (options.ScreenshotPath is not null)
+        {
+            Console.Error.WriteLine("--screenshot needs a window; ignored with --headless.");
+        }
+
+        Directory.CreateDirectory(options.ResolvedDataFolder);
+        using var host = new HeadlessHost(options.ResolvedDataFolder);
+        setup(host.World);
+        var clock = Stopwatch.StartNew();
+        for (var frame = 1; ; frame++)
+        {
+            host.Step();
+            if (host.Platform.QuitRequested || frame >= options.Frames)
+            {
+                break;
+            }
+
+            if (options.Frames is null)
+            {
+                var ahead = frame * HeadlessHost.DefaultFrameSeconds - clock.Elapsed.TotalSeconds;
+                if (ahead > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                }
+            }
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,42 @@
+namespace BellowDash.Desktop;
+
+/// <summary>What the command line asked for. Each option is one line in <see cref="LaunchOptionsParser"/>.</summary>
+public sealed record LaunchOptions
+{
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? UiDumpPath { get; init; }
+
+    /// <summary>The user data folder; null means the OS one (see <see cref="ResolvedDataFolder"/>).</summary>
+    public string? DataFolder { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Where the voice comes from: "default", "device:NAME", "file:PATH" or "none".</summary>
+    public string Microphone { get; init; } = "default";
+
+    /// <summary>Show the art kit instead of the game's scene chain.</summary>
+    public bool Showcase { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public string ResolvedDataFolder => DataFolder ?? DefaultDataFolder();
+
+    private static string DefaultDataFolder()
+    {
+        // ~/.local/share on Linux, %LOCALAPPDATA% on Windows, ~/Library/Application Support on macOS.
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(root, "BellowDash");
+    }
+}

@@ -1,0 +1,7 @@
+namespace Velmo.Engine.Desktop.Fonts;
+
+public enum FontWeight
+{
+    Bold = 0,
+    ExtraBold = 1,
+}

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Velmo.Engine.Core;
+using Velmo.Engine.Desktop.Fonts;
+using Velmo.Engine.Desktop.Rendering;
+using Velmo.Engine.Storage;
+
+namespace Velmo.Engine.Desktop.Hosting;
+
+/// <summary>
+/// Runs the engine's world in a resizable native window. One window frame is one engine frame:
+/// input is read, <see cref="World.RunFrame"/> runs, the scene is drawn, then <see cref="World.EndFrame"/>.
+/// </summary>
+public sealed class DesktopHost : Game
+{
+    private readonly DesktopHostOptions options;
+    private readonly Action<World> setup;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly Stopwatch frameTimer = new();
+    private KeyboardState previousKeys;
+    private SceneRenderer? renderer;
+    private FontLibrary? fonts;
+    private int framesRun;
+
+    public DesktopHost(DesktopHostOptions options, Action<World> setup)
+    {
+        this.options = options;
+        this.setup = setup;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+        };
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = options.Title;
+        Platform.TargetFrameRateChanged += ApplyTargetFrameRate;
+        ApplyTargetFrameRate(60);
+    }
+
+    public DesktopPlatform Platform { get; } = new();
+
+    public World? World { get; private set; }
+
+    /// <summary>Opens the window and runs until the game quits, the window closes or the frame budget is spent.</summary>
+    public static void Run(DesktopHostOptions options, Action<World> setup)
+    {
+        using var host = new DesktopHost(options, setup);
+        host.Run();
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Directory.CreateDirectory(options.DataFolder);
+        World = new World(new WorldOptions(
+            new StopwatchRealtime(),
+            new Preferences(Path.Combine(options.DataFolder, "preferences.json")),
+            new ResourceStore(options.ResourceRoot),
+            Platform));
+        Platform.SetScreenSaverInhibited(true);
+        setup(World);
+    }
+
+    protected override void LoadContent()
+    {
+        fonts = new FontLibrary(Path.Combine(options.ResourceRoot, "Fonts"));
+        renderer = new SceneRenderer(GraphicsDevice, fonts);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var keys = Keyboard.GetState();
+        if (keys.IsKeyDown(Keys.F11) && !previousKeys.IsKeyDown(Keys.F11))
+        {
+            graphics.ToggleFullScreen();
+        }
+
+        previousKeys = keys;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (World is null || renderer is null)
+        {
+            return;
+        }
+
+        // Real time between drawn frames: Update may run more or less often than Draw.
+        var delta = frameTimer.IsRunning ? (float)frameTimer.Elapsed.TotalSeconds : 1f / 60f;
+        frameTimer.Restart();
+
+        World.RunFrame(delta);
+        renderer.Render(World);
+        framesRun++;
+
+        var lastFrame = Platform.QuitRequested || (options.Frames is { } limit && framesRun >= limit);
+        if (lastFrame && options.ScreenshotPath is { } path)
+        {
+            ScreenshotWriter.Save(GraphicsDevice, path);
+        }
+
+        World.EndFrame();
+        base.Draw(gameTime);
+        if (lastFrame)
+        {
+            Exit();
+        }
+    }
+
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        base.OnActivated(sender, args);
+        World?.NotifyFocus(true);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        World?.NotifyFocus(false);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        World?.NotifyQuit();
+        Platform.SetScreenSaverInhibited(false);
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        fonts?.Dispose();
+        base.UnloadContent();
+    }
+
+    private void ApplyTargetFrameRate(int framesPerSecond)
+    {
+        // Zero or less: as fast as the display allows.
+        IsFixedTimeStep = framesPerSecond > 0;
+        if (framesPerSecond > 0)
+        {
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / framesPerSecond);
+        }
+    }
+}

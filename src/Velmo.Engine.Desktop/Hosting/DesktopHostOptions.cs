@@ -1,0 +1,26 @@
+namespace Velmo.Engine.Desktop.Hosting;
+
+/// <summary>How the window starts and when it stops; filled from the command line by the executable.</summary>
+public sealed record DesktopHostOptions
+{
+    public string Title { get; init; } = "Bellow Dash";
+
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+
+    /// <summary>Close after this many frames; run until closed when null.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to save the last frame as PNG (the frame before closing).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Where to write the widgets' object paths and screen rectangles as JSON, every frame.</summary>
+    public string? UiDumpPath { get; init; }
+
+    /// <summary>The user data folder (preferences and everything else the game stores).</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>The shipped Resources folder.</summary>
+    public string ResourceRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+}

@@ -1,0 +1,89 @@
+using System.Runtime.InteropServices;
+
+namespace Velmo.Engine.Desktop.Native;
+
+/// <summary>
+/// The few SDL calls MonoGame does not expose (clipboard, screen saver), bound to the SDL library MonoGame
+/// already loaded. Every call is a no-op when the library cannot be found.
+/// </summary>
+internal static unsafe class Sdl
+{
+    private static readonly nint Library = Load();
+    private static readonly delegate* unmanaged<void> DisableScreenSaverFn = (delegate* unmanaged<void>)Export("SDL_DisableScreenSaver");
+    private static readonly delegate* unmanaged<void> EnableScreenSaverFn = (delegate* unmanaged<void>)Export("SDL_EnableScreenSaver");
+    private static readonly delegate* unmanaged<byte*, int> SetClipboardTextFn = (delegate* unmanaged<byte*, int>)Export("SDL_SetClipboardText");
+    private static readonly delegate* unmanaged<byte*> GetClipboardTextFn = (delegate* unmanaged<byte*>)Export("SDL_GetClipboardText");
+    private static readonly delegate* unmanaged<void*, void> FreeFn = (delegate* unmanaged<void*, void>)Export("SDL_free");
+
+    public static bool IsAvailable => Library != 0;
+
+    public static void SetScreenSaverEnabled(bool enabled)
+    {
+        var fn = enabled ? EnableScreenSaverFn : DisableScreenSaverFn;
+        if (fn != null)
+        {
+            fn();
+        }
+    }
+
+    public static string? GetClipboardText()
+    {
+        if (GetClipboardTextFn == null)
+        {
+            return null;
+        }
+
+        var text = GetClipboardTextFn();
+        if (text == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return Marshal.PtrToStringUTF8((nint)text);
+        }
+        finally
+        {
+            if (FreeFn != null)
+            {
+                FreeFn(text);
+            }
+        }
+    }
+
+    public static bool SetClipboardText(string text)
+    {
+        if (SetClipboardTextFn == null)
+        {
+            return false;
+        }
+
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        fixed (byte* p = bytes)
+        {
+            return SetClipboardTextFn(p) == 0;
+        }
+    }
+
+    private static nint Load()
+    {
+        string[] candidates = OperatingSystem.IsWindows()
+            ? new[] { "SDL2.dll", Path.Combine(AppContext.BaseDirectory, "runtimes", "win-x64", "native", "SDL2.dll") }
+            : OperatingSystem.IsMacOS()
+                ? new[] { "libSDL2-2.0.0.dylib", Path.Combine(AppContext.BaseDirectory, "runtimes", "osx", "native", "libSDL2-2.0.0.dylib") }
+                : new[] { "libSDL2-2.0.so.0", Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0") };
+        foreach (var candidate in candidates)
+        {
+            if (NativeLibrary.TryLoad(candidate, out var handle))
+            {
+                return handle;
+            }
+        }
+
+        return 0;
+    }
+
+    private static nint Export(string name) =>
+        Library != 0 && NativeLibrary.TryGetExport(Library, name, out var address) ? address : 0;
+}

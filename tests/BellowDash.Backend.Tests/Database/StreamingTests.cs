@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Text.Json;
+using BellowDash.Backend.Tests.Support;
+
+namespace BellowDash.Backend.Tests.Database;
+
+public sealed class StreamingTests(BackendFixture backend) : IClassFixture<BackendFixture>
+{
+    [Fact]
+    public async Task A_stream_starts_with_the_value_then_sees_puts_and_patches_below_and_above_it()
+    {
+        var (uid, token, _) = await backend.SignUpAsync();
+        await backend.SendAsync(HttpMethod.Put, backend.Url("user8", $"users/{uid}", token), """{"state":{"bestScore":1}}""");
+        await using var stream = await EventStream.OpenAsync(backend.Http, backend.Url("user8", $"users/{uid}/state", token));
+
+        Assert.Equal(("put", "/", """{"bestScore":1}"""), await stream.NextDataAsync());
+
+        await backend.SendAsync(HttpMethod.Put, backend.Url("user8", $"users/{uid}/state/bestScore", token), "2");
+        Assert.Equal(("put", "/bestScore", "2"), await stream.NextDataAsync());
+
+        await backend.SendAsync(HttpMethod.Patch, backend.Url("user8", $"users/{uid}/state", token), """{"bestScore":3,"guestNickname":"VEL"}""");
+        Assert.Equal(("patch", "/", """{"bestScore":3,"guestNickname":"VEL"}"""), await stream.NextDataAsync());
+
+        // A multi-path update at the root reaches the stream as a patch relative to it.
+        await backend.SendAsync(HttpMethod.Patch, backend.Url("user8", "", token), $$"""{"users/{{uid}}/state/bestScore":4,"users/{{uid}}/other":1}""");
+        Assert.Equal(("patch", "/", """{"bestScore":4}"""), await stream.NextDataAsync());
+
+        // A write above the stream's location arrives as a put of the whole new value.
+        await backend.SendAsync(HttpMethod.Put, backend.Url("user8", $"users/{uid}", token), """{"state":{"bestScore":5}}""");
+        Assert.Equal(("put", "/", """{"bestScore":5}"""), await stream.NextDataAsync());
+    }
+
+    [Fact]
+    public async Task Every_listener_of_a_location_gets_the_event_promptly()
+    {
+        var path = "fanout/" + Guid.NewGuid().ToString("N");
+        var streams = new List<EventStream>();
+        for (var i = 0; i < 20; i++)
+        {
+            var stream = await EventStream.OpenAsync(backend.Http, backend.Url("default", path, backend.AdminSecret));
+            Assert.Equal(("put", "/", "null"), await stream.NextDataAsync());
+            streams.Add(stream);
+        }
+        var clock = Stopwatch.StartNew();
+        await backend.SendAsync(HttpMethod.Put, backend.Url("default", path + "/n", backend.AdminSecret), "42");
+        foreach (var stream in streams)
+            Assert.Equal(("put", "/n", "42"), await stream.NextDataAsync());
+        // A generous bound: this checks delivery, the benchmark measures latency.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"delivery took {clock.Elapsed}");
+        foreach (var stream in streams)
+            await stream.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task An_idle_stream_gets_keep_alives_and_an_expired_token_ends_it_with_auth_revoked()
+    {
+        var (uid, token, _) = await backend.SignUpAsync();
+        await using var stream = await EventStream.OpenAsync(backend.Http, backend.Url("user9", $"users/{uid}", token));
+        Assert.Equal("put", (await stream.NextAsync()).Event);
+        Assert.Equal(("keep-alive", "null"), await stream.NextAsync());
+
+        backend.Advance(TimeSpan.FromHours(2));
+        try
+        {
+            var next = await stream.NextAsync();
+            while (next.Event == "keep-alive")
+                next = await stream.NextAsync();
+            Assert.Equal("auth_revoked", next.Event);
+        }
+        finally
+        {
+            backend.Advance(TimeSpan.FromHours(-2));
+        }
+    }
+
+    [Fact]
+    public async Task A_stream_the_rules_do_not_allow_is_refused()
+    {
+        var (_, token, _) = await backend.SignUpAsync();
+        var (other, _, _) = await backend.SignUpAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, backend.Url("attendancecheck", $"AttendanceCheck/{other}", token));
+        request.Headers.Accept.ParseAdd("text/event-stream");
+        using var response = await backend.Http.SendAsync(request);
+        Assert.Equal(401, (int)response.StatusCode);
+    }
+}
+
+/// <summary>Reads server-sent events from an open response.</summary>
+internal sealed class EventStream : IAsyncDisposable
+{
+    private readonly HttpResponseMessage response;
+    private readonly StreamReader reader;
+
+    private EventStream(HttpResponseMessage response, StreamReader reader)
+    {
+        this.response = response;
+        this.reader = reader;
+    }
+
+    public static async Task<EventStream> OpenAsync(HttpClient http, Uri url)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.Accept.ParseAdd("text/event-stream");
+        var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(200, (int)response.StatusCode);
+        return new EventStream(response, new StreamReader(await response.Content.ReadAsStreamAsync()));
+    }
+
+    public async Task<(string Event, string Data)> NextAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        string? name = null, data = null;
+        while (true)
+        {
+            var line = await reader.ReadLineAsync(timeout.Token) ?? throw new EndOfStreamException();
+            if (line.StartsWith("event: ", StringComparison.Ordinal))
+                name = line[7..];
+            else if (line.StartsWith("data: ", StringComparison.Ordinal))
+                data = line[6..];
+            else if (line.Length == 0 && name is not null)
+                return (name, data ?? "");
+        }
+    }
+
+    /// <summary>The next put or patch (keep-alives skipped), split into path and data.</summary>
+    public async Task<(string Event, string Path, string Data)> NextDataAsync()
+    {
+        var (name, data) = await NextAsync();
+        while (name == "keep-alive")
+            (name, data) = await NextAsync();
+        using var document = JsonDocument.Parse(data);
+        return (name, document.RootElement.GetProperty("path").GetString()!, document.RootElement.GetProperty("data").GetRawText());
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        reader.Dispose();
+        response.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using BellowDash.Backend.Database;
+using BellowDash.Backend.Hosting;
+using BellowDash.Backend.Identity;
+
+namespace BellowDash.Backend.Tests.Support;
+
+/// <summary>A backend on loopback with its own data folder, a movable clock and one trusted test identity provider.</summary>
+public sealed class BackendFixture : IAsyncLifetime
+{
+    public const string ProviderIssuer = "https://idp.test";
+    public const string ProviderAudience = "bellow-dash-desktop";
+    public const string ProviderKeyId = "test-key";
+
+    private long clockOffsetMs;
+
+    public RSA ProviderKey { get; } = RSA.Create(2048);
+
+    public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "bd-backend-tests-" + Guid.NewGuid().ToString("N"));
+
+    public RunningBackend Backend { get; private set; } = null!;
+
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    public WriteLimits Limits { get; } = new() { MaxRequestBytes = 64 * 1024, MaxStringBytes = 16 * 1024 };
+
+    public long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + Interlocked.Read(ref clockOffsetMs);
+
+    /// <summary>Moves the backend's clock forward (token expiry without waiting an hour).</summary>
+    public void Advance(TimeSpan by) => Interlocked.Add(ref clockOffsetMs, (long)by.TotalMilliseconds);
+
+    public async Task InitializeAsync()
+    {
+        Backend = await BackendHost.StartAsync(new BackendOptions
+        {
+            DataDirectory = DataDirectory,
+            Limits = Limits,
+            KeepAliveInterval = TimeSpan.FromMilliseconds(300),
+            Clock = Now,
+            TrustedProviders =
+            [
+                TrustedProvider.WithKeys("google.com", [ProviderIssuer], [ProviderAudience],
+                    new Dictionary<string, RSA> { [ProviderKeyId] = ProviderKey }),
+            ],
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Backend.DisposeAsync();
+        Http.Dispose();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still closing; the temp folder is cleaned by the system.
+        }
+    }
+
+    public string AdminSecret => File.ReadAllText(Path.Combine(DataDirectory, "keys", "admin-secret")).Trim();
+
+    public Uri Url(string instance, string path, string? auth = null, string? query = null)
+    {
+        var address = new StringBuilder(Backend.BaseAddress + "db/" + instance + "/" + path.Trim('/') + ".json");
+        var parameters = new List<string>();
+        if (auth is not null)
+            parameters.Add("auth=" + Uri.EscapeDataString(auth));
+        if (query is not null)
+            parameters.Add(query);
+        if (parameters.Count > 0)
+            address.Append('?').Append(string.Join('&', parameters));
+        return new Uri(address.ToString());
+    }
+
+    public async Task<(int Status, string Body)> SendAsync(HttpMethod method, Uri url, string? body = null, params (string Name, string Value)[] headers)
+    {
+        using var request = new HttpRequestMessage(method, url);
+        if (body is not null)
+            request.Content = new StringContent(body, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+        foreach (var (name, value) in headers)
+            request.Headers.TryAddWithoutValidation(name, value);
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public async Task<string> GetJsonAsync(string instance, string path) =>
+        (await SendAsync(HttpMethod.Get, Url(instance, path, AdminSecret))).Body;
+
+    /// <summary>A new anonymous user: its uid, id token and refresh token.</summary>
+    public async Task<(string Uid, string IdToken, string RefreshToken)> SignUpAsync()
+    {
+        var (status, body) = await SendAsync(HttpMethod.Post, new Uri(Backend.BaseAddress, "identitytoolkit/v1/accounts:signUp"),
+            "{\"returnSecureToken\":true}");
+        Assert.Equal(200, status);
+        using var document = JsonDocument.Parse(body);
+        var root = document.RootElement;
+        return (root.GetProperty("localId").GetString()!, root.GetProperty("idToken").GetString()!, root.GetProperty("refreshToken").GetString()!);
+    }
+
+    /// <summary>An id token of the test identity provider.</summary>
+    public string ProviderToken(string subject, string? audience = null, TimeSpan? life = null, RSA? key = null, string issuer = ProviderIssuer)
+    {
+        var now = Now() / 1000;
+        return Jwt.Sign(key ?? ProviderKey, ProviderKeyId, new Dictionary<string, object?>
+        {
+            ["iss"] = issuer,
+            ["aud"] = audience ?? ProviderAudience,
+            ["sub"] = subject,
+            ["email"] = subject + "@example.org",
+            ["iat"] = now,
+            ["exp"] = now + (long)(life ?? TimeSpan.FromHours(1)).TotalSeconds,
+        });
+    }
+}

@@ -1,0 +1,45 @@
+using Velmo.Engine.Core;
+using Velmo.Engine.Hosting;
+using Velmo.Scenes;
+
+namespace BellowDash.Tests.Support;
+
+/// <summary>
+/// A headless world with the game's global managers and scene table, and the process-wide event bus emptied,
+/// so each test starts from a fresh launch.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    public GameWorld(bool withGlobalManagers = true)
+    {
+        Velmo.EventManager.EventDictionary.Clear();
+        Host = new HeadlessHost(resourceRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        GameScenes.Register(Host.World.Scenes);
+        if (withGlobalManagers)
+        {
+            Globals = GlobalManagers.Create();
+        }
+    }
+
+    public HeadlessHost Host { get; }
+
+    public SceneObject? Globals { get; }
+
+    public World World => Host.World;
+
+    public void LoadScene(string name)
+    {
+        SceneManager.LoadScene(name);
+        Host.Step();
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Velmo.EventManager.EventDictionary.Clear();
+    }
+}
