@@ -31,14 +31,18 @@ public sealed class UiScene : IDisposable
     }
 
     /// <summary>An image centred at <paramref name="center"/> (canvas units from the bottom-left) of the given size.</summary>
-    public Image Image(string name, Vector2 center, Vector2 size, Transform? parent = null)
+    public Image Image(string name, Vector2 center, Vector2 size, Transform? parent = null) =>
+        Rect(name, center, size, parent).SceneObject.AddComponent<Image>();
+
+    /// <summary>An empty rectangle anchored at its parent's bottom-left corner.</summary>
+    public RectTransform Rect(string name, Vector2 center, Vector2 size, Transform? parent = null)
     {
         var obj = SceneObject.Create<RectTransform>(name, parent ?? Canvas.Transform);
         var rect = (RectTransform)obj.Transform;
         rect.SetAnchors(Vector2.Zero);
         rect.AnchoredPosition = center;
         rect.SizeDelta = size;
-        return obj.AddComponent<Image>();
+        return rect;
     }
 
     public T Widget<T>(string name, Vector2 center, Vector2 size, Transform? parent = null)
