@@ -29,6 +29,7 @@ public sealed class World
         Preferences = options.Preferences;
         Resources = options.Resources;
         Platform = options.Platform;
+        AddSystem(new Physics.PhysicsSystem());
     }
 
     /// <summary>The running world. Game code reaches it through the static facades (Time, SceneManager, Prefs...).</summary>
