@@ -1,0 +1,169 @@
+using System.Collections.Concurrent;
+using BellowDash.Backend.Tests.Support;
+using Velmo.Services.Database;
+
+namespace BellowDash.Backend.Tests.Services;
+
+public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<BackendFixture>
+{
+    [Fact]
+    public async Task Set_update_read_and_remove_through_child_paths()
+    {
+        using var clients = await ServiceClients.GuestAsync(backend, "User1");
+        var record = clients.Database.RootReference.Child("users/" + clients.Uid + "/");
+        await record.Child("state").SetValueAsync(new Dictionary<string, object> { ["bestScore"] = 3, ["guestNickname"] = "VEL" });
+        await clients.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            [$"users/{clients.Uid}/state/bestScore/"] = 8L,
+            [$"users/{clients.Uid}/lastUpdateDataTime/"] = "1/2/2026 3:04:05 PM",
+        });
+
+        var snapshot = await record.GetValueAsync();
+        Assert.True(snapshot.Exists);
+        Assert.Equal(8L, snapshot.Child("state/bestScore").Value);
+        Assert.Equal("VEL", snapshot.Child("state").Child("guestNickname").Value);
+        Assert.Equal("""{"lastUpdateDataTime":"1/2/2026 3:04:05 PM","state":{"bestScore":8,"guestNickname":"VEL"}}""", snapshot.GetRawJsonValue());
+
+        await record.Child("state").RemoveValueAsync();
+        Assert.False((await record.Child("state").GetValueAsync()).Exists);
+    }
+
+    [Fact]
+    public async Task Raw_json_is_stored_as_given_and_an_empty_text_removes()
+    {
+        using var clients = await ServiceClients.GuestAsync(backend, "User2");
+        var at = clients.Database.GetReference($"users/{clients.Uid}/state");
+        await at.SetRawJsonValueAsync("""{"bestScore":1,"tags":["a","b"]}""");
+        var snapshot = await at.GetValueAsync();
+        Assert.Equal(new List<object?> { "a", "b" }, snapshot.Child("tags").Value);
+        await at.SetRawJsonValueAsync("");
+        Assert.Null((await at.GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task A_refused_write_faults_with_permission_denied()
+    {
+        using var clients = await ServiceClients.GuestAsync(backend, "User3");
+        var error = await Assert.ThrowsAsync<DatabaseException>(() => clients.Database.GetReference("users/someone-else/x").SetValueAsync(1));
+        Assert.Equal(DatabaseError.PermissionDenied, error.ErrorCode);
+    }
+
+    [Fact]
+    public async Task An_unreachable_backend_fails_quickly_with_a_network_error()
+    {
+        using var client = new DatabaseClient(new Uri("http://127.0.0.1:9/db/user1/"));
+        var error = await Assert.ThrowsAsync<DatabaseException>(() => client.RootReference.GetValueAsync());
+        Assert.Equal(DatabaseError.NetworkError, error.ErrorCode);
+    }
+
+    [Fact]
+    public async Task Push_keys_are_twenty_characters_and_increase()
+    {
+        var generator = new PushIdGenerator(() => 1_700_000_000_000);
+        var keys = Enumerable.Range(0, 200).Select(_ => generator.Next()).ToList();
+        Assert.All(keys, k => Assert.Equal(20, k.Length));
+        Assert.Equal(keys, keys.Order(StringComparer.Ordinal));
+        Assert.Equal(200, keys.Distinct().Count());
+
+        using var clients = await ServiceClients.GuestAsync(backend, "VelmoId");
+        var list = clients.Database.GetReference("velmoIds/vc-" + clients.Uid + "/");
+        var first = list.Push();
+        await first.SetValueAsync(clients.Uid);
+        var second = list.Push();
+        await second.SetValueAsync(clients.Uid);
+        var children = (await list.GetValueAsync()).Children.Select(c => c.Key).ToList();
+        Assert.Equal([first.Key, second.Key], children);
+    }
+
+    [Fact]
+    public async Task Fifty_concurrent_client_transactions_on_one_counter_end_at_fifty()
+    {
+        using var clients = await ServiceClients.GuestAsync(backend, "AttendanceCheck");
+        var counter = clients.Database.GetReference($"AttendanceCheck/{clients.Uid}/score");
+        var results = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => Task.Run(() => counter.RunTransaction(data =>
+        {
+            data.Value = (data.Value is long n ? n : 0) + 1;
+            return TransactionResult.Success(data);
+        }))));
+        Assert.Equal(50L, (await counter.GetValueAsync()).Value);
+        Assert.Equal(Enumerable.Range(1, 50).Select(i => (object?)(long)i), results.Select(r => r.Value).Order());
+    }
+
+    [Fact]
+    public async Task An_aborted_transaction_writes_nothing()
+    {
+        using var clients = await ServiceClients.GuestAsync(backend, "AttendanceCheck");
+        var record = clients.Database.GetReference($"AttendanceCheck/{clients.Uid}");
+        await record.RunTransaction(_ => TransactionResult.Abort());
+        Assert.False((await record.GetValueAsync()).Exists);
+    }
+
+    [Fact]
+    public async Task Value_and_child_listeners_share_one_stream_and_see_every_change()
+    {
+        using var clients = await ServiceClients.GuestAsync(backend, "User4");
+        var location = clients.Database.GetReference($"users/{clients.Uid}/items");
+        await location.SetValueAsync(new Dictionary<string, object> { ["a"] = 1 });
+
+        var events = new BlockingCollection<string>();
+        EventHandler<ValueChangedEventArgs> onValue = (_, e) => events.Add("value " + e.Snapshot!.GetRawJsonValue());
+        EventHandler<ChildChangedEventArgs> onAdded = (_, e) => events.Add($"added {e.Snapshot!.Key} after {e.PreviousChildName ?? "-"}");
+        EventHandler<ChildChangedEventArgs> onChanged = (_, e) => events.Add($"changed {e.Snapshot!.Key}={e.Snapshot.GetRawJsonValue()}");
+        EventHandler<ChildChangedEventArgs> onRemoved = (_, e) => events.Add($"removed {e.Snapshot!.Key}");
+        location.ValueChanged += onValue;
+        Assert.Equal("value {\"a\":1}", Take(events));
+        location.ChildAdded += onAdded;
+        Assert.Equal("added a after -", Take(events));
+        location.ChildChanged += onChanged;
+        location.ChildRemoved += onRemoved;
+
+        await location.Child("b").SetValueAsync(2);
+        Assert.Equal(["added b after a", "value {\"a\":1,\"b\":2}"], new[] { Take(events), Take(events) });
+
+        await clients.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object?>
+        {
+            [$"users/{clients.Uid}/items/a"] = 5,
+            [$"users/{clients.Uid}/items/b"] = null,
+        });
+        Assert.Equal(["changed a=5", "removed b", "value {\"a\":5}"], new[] { Take(events), Take(events), Take(events) });
+
+        location.ValueChanged -= onValue;
+        location.ChildAdded -= onAdded;
+        location.ChildChanged -= onChanged;
+        location.ChildRemoved -= onRemoved;
+        await location.Child("c").SetValueAsync(3);
+        Assert.False(events.TryTake(out var late, TimeSpan.FromMilliseconds(500)), "a removed listener still got: " + late);
+    }
+
+    [Fact]
+    public async Task A_listener_the_rules_refuse_gets_the_error()
+    {
+        using var clients = await ServiceClients.GuestAsync(backend, "AttendanceCheck");
+        var errors = new BlockingCollection<DatabaseError>();
+        clients.Database.GetReference("AttendanceCheck/someone-else").ValueChanged += (_, e) =>
+        {
+            if (e.DatabaseError is { } error)
+                errors.Add(error);
+        };
+        Assert.True(errors.TryTake(out var received, TimeSpan.FromSeconds(10)));
+        Assert.Equal(DatabaseError.PermissionDenied, received!.Code);
+    }
+
+    [Fact]
+    public async Task Ordered_queries_come_back_in_query_order()
+    {
+        using var clients = await ServiceClients.GuestAsync(backend, "User5");
+        var list = clients.Database.GetReference($"users/{clients.Uid}/scores");
+        await list.SetRawJsonValueAsync("""{"x":{"s":5},"y":{"s":1},"z":{"s":9}}""");
+        var snapshot = await list.OrderByChild("s").LimitToLast(2).GetValueAsync();
+        Assert.Equal(["x", "z"], snapshot.Children.Select(c => c.Key));
+        var ascending = await list.OrderByChild("s").GetValueAsync();
+        Assert.Equal(["y", "x", "z"], ascending.Children.Select(c => c.Key));
+    }
+
+    private static string Take(BlockingCollection<string> events)
+    {
+        Assert.True(events.TryTake(out var next, TimeSpan.FromSeconds(10)), "no event arrived");
+        return next!;
+    }
+}
