@@ -14,17 +14,26 @@ public static class BackgroundPainter
     public const int TileWidth = 2048;
     public const float PixelsPerUnit = 100f;
 
-    /// <summary>A tall gradient with the sun; stretched to cover the view, it does not scroll.</summary>
+    /// <summary>A thin vertical gradient, stretched sideways to cover the view; it does not scroll.</summary>
     public static Sprite Sky()
     {
-        const int width = 512;
+        const int width = 8;
         const int height = 1080;
         var canvas = new Canvas(width, height);
-        canvas.Fill(Shape.RoundedBox(Vector2.Zero, new Vector2(width, height), 0), Paint.Vertical(0, Palette.SkyTop, height * 0.8f, Palette.SkyHorizon));
-        var sun = new Vector2(width * 0.72f, height * 0.2f);
-        canvas.Fill(Shape.Circle(sun, 150), Paint.Radial(sun, 150, Palette.Sun.WithAlpha(0.5f), Palette.Sun.WithAlpha(0f)));
-        canvas.Fill(Shape.Circle(sun, 62), Palette.Sun);
-        return new Sprite(canvas.ToTexture("Sky"), pixelsPerUnit: 100f, name: "Sky");
+        canvas.Fill(Shape.RoundedBox(new Vector2(-4, -4), new Vector2(width + 4, height + 4), 0), Paint.Vertical(0, Palette.SkyTop, height * 0.8f, Palette.SkyHorizon));
+        return new Sprite(canvas.ToTexture("Sky"), pixelsPerUnit: PixelsPerUnit, name: "Sky");
+    }
+
+    /// <summary>The sun with its glow.</summary>
+    public static Sprite Sun()
+    {
+        const int size = 320;
+        var canvas = new Canvas(size, size);
+        var c = new Vector2(size / 2f);
+        canvas.Fill(Shape.Circle(c, 158), Paint.Radial(c, 158, Palette.Sun.WithAlpha(0.55f), Palette.Sun.WithAlpha(0f)));
+        canvas.Fill(Shape.Circle(c, 66), Palette.Sun);
+        canvas.Fill(Shape.Circle(c, 66).Outline(6), Palette.White, 0.5f);
+        return new Sprite(canvas.ToTexture("Sun"), pixelsPerUnit: PixelsPerUnit, name: "Sun");
     }
 
     public static Sprite FarHills()
