@@ -31,7 +31,7 @@ internal static unsafe class PointerWatch
         sink = null;
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [UnmanagedCallersOnly]
     private static int OnEvent(nint userData, byte* e)
     {
         // SDL_MouseMotionEvent / SDL_MouseButtonEvent: type @0, button @16 (buttons only), x @20, y @24.

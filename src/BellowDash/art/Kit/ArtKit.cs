@@ -59,9 +59,14 @@ public static class ArtKit
 
     public static Sprite Cloud(int variant) => Get($"Cloud{variant % 3}", () => BackgroundPainter.Cloud(variant % 3));
 
-    public static Sprite GroundTop(GroundPiece piece) => Get($"GroundTop{piece}", () => GroundPainter.Top(piece));
+    /// <summary>Ground cells come in <see cref="GroundVariants"/> pebble layouts per piece.</summary>
+    public const int GroundVariants = 3;
 
-    public static Sprite GroundFill(GroundPiece piece) => Get($"GroundFill{piece}", () => GroundPainter.Fill(piece));
+    public static Sprite GroundTop(GroundPiece piece, int variant = 0) =>
+        Get($"GroundTop{piece}{variant % GroundVariants}", () => GroundPainter.Top(piece, variant % GroundVariants));
+
+    public static Sprite GroundFill(GroundPiece piece, int variant = 0) =>
+        Get($"GroundFill{piece}{variant % GroundVariants}", () => GroundPainter.Fill(piece, variant % GroundVariants));
 
     public static Sprite GPoint => Get("GPoint", GPointPainter.Coin);
 

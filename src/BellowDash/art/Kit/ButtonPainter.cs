@@ -25,7 +25,7 @@ public static class ButtonPainter
         var faceShape = Shape.RoundedBox(new Vector2(Margin, top), new Vector2(Size - Margin, bottom), Corners.Radius);
         canvas.Shadow(lipShape.Offset(new Vector2(0, 4)), Palette.Shadow, 6f);
         canvas.FillOutlined(lipShape, lip, Palette.Ink, Corners.Ink);
-        canvas.FillOutlined(faceShape, Paint.Vertical(top, Lighten(face, pressed ? 0.05f : 0.18f), bottom, face), Palette.Ink, Corners.Ink);
+        canvas.FillOutlined(faceShape, Raster.Paint.Vertical(top, Lighten(face, pressed ? 0.05f : 0.18f), bottom, face), Palette.Ink, Corners.Ink);
         // Gloss: a soft white pill across the upper face.
         var gloss = Shape.RoundedBox(new Vector2(Margin + 16, top + 10), new Vector2(Size - Margin - 16, top + 26), 8f);
         canvas.Fill(gloss, Palette.White, pressed ? 0.18f : 0.35f);

@@ -21,7 +21,7 @@ public sealed class ButtonSkin : Component
     /// <summary>The label and icon that sink with the face; set by the builder.</summary>
     public RectTransform? Content { get; set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (GetComponent<Selectable>() is { } selectable)
         {
@@ -37,9 +37,9 @@ public sealed class ButtonSkin : Component
         }
     }
 
-    protected internal override void Start() => Apply(GetComponent<Selectable>()?.CurrentState ?? SelectionState.Normal);
+    protected override void Start() => Apply(GetComponent<Selectable>()?.CurrentState ?? SelectionState.Normal);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (GetComponent<Selectable>() is { } selectable)
         {

@@ -24,7 +24,7 @@ public sealed class DesignAreaCamera : Component
             : gameWidth / unitSize / screenAspect * 0.5f;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (GetComponent<Camera>() is { } camera)
         {

@@ -7,6 +7,9 @@ public static class ShowcaseScene
 {
     public const string Name = "ArtKit";
 
+    /// <summary>Outside the game's own build indices.</summary>
+    public const int BuildIndex = 100;
+
     public static void Build(Scene scene)
     {
         ShowcaseWorld.Build();

@@ -25,7 +25,7 @@ public static class ShowcaseWorld
         var background = new SceneObject("Background");
         var sky = WorldSprites.Place("Sky", background.Transform, ArtKit.Sky, Vector2.Zero, -100);
         sky.Transform.LocalScale = new Vector2(500f, 1f);
-        WorldSprites.Place("Sun", background.Transform, ArtKit.Sun, new Vector2(1.2f, 3.2f), -99);
+        WorldSprites.Place("Sun", background.Transform, ArtKit.Sun, new Vector2(0.3f, -0.6f), -99);
         for (var i = 0; i < 2; i++)
         {
             WorldSprites.Place($"FarHills{i}", background.Transform, ArtKit.FarHills, new Vector2(-BackgroundPainter.TileWidth / 100f * (1 - i), -2.4f), -90);
@@ -39,16 +39,17 @@ public static class ShowcaseWorld
         }
 
         var ground = new SceneObject("Ground");
-        Segment(ground.Transform, -10.5f, 21);
-        Segment(ground.Transform, 6.3f, 3, GroundTop + 2.1f, depth: 1);
+        Segment(ground.Transform, -10.5f, 17);
+        Segment(ground.Transform, 8.4f, 3, GroundTop + GroundPainter.CellUnits);
 
+        // G-Points arc over the gap; the last one is caught mid-collect.
         var points = new SceneObject("GPoints");
         for (var i = 0; i < 3; i++)
         {
-            WorldSprites.Place($"GPoint{i}", points.Transform, ArtKit.GPoint, new Vector2(6.3f + 1.05f * i + 0.525f, GroundTop + 2.75f + (i == 1 ? 0.3f : 0f)), 10);
+            WorldSprites.Place($"GPoint{i}", points.Transform, ArtKit.GPoint, new Vector2(7.2f + 0.6f * i, GroundTop + 1.5f + (i == 1 ? 0.35f : 0f)), 10);
         }
 
-        Burst(points.Transform, new Vector2(9.0f, GroundTop + 3.9f));
+        Burst(points.Transform, new Vector2(9.3f, GroundTop + 2.3f));
     }
 
     /// <summary>A run of <paramref name="cells"/> ground cells from <paramref name="left"/>, its surface at <paramref name="top"/>.</summary>
@@ -59,10 +60,10 @@ public static class ShowcaseWorld
         {
             var piece = cells == 1 ? GroundPiece.Single : i == 0 ? GroundPiece.Left : i == cells - 1 ? GroundPiece.Right : GroundPiece.Middle;
             var x = left + GroundPainter.CellUnits * (i + 0.5f);
-            WorldSprites.Place($"Top{i}", segment.Transform, ArtKit.GroundTop(piece), new Vector2(x, top - GroundPainter.CellUnits * 0.5f), 0);
+            WorldSprites.Place($"Top{i}", segment.Transform, ArtKit.GroundTop(piece, i), new Vector2(x, top - GroundPainter.CellUnits * 0.5f), 0);
             for (var d = 1; d <= depth; d++)
             {
-                WorldSprites.Place($"Fill{i}_{d}", segment.Transform, ArtKit.GroundFill(piece), new Vector2(x, top - GroundPainter.CellUnits * (d + 0.5f)), 0);
+                WorldSprites.Place($"Fill{i}_{d}", segment.Transform, ArtKit.GroundFill(piece, i + d), new Vector2(x, top - GroundPainter.CellUnits * (d + 0.5f)), 0);
             }
         }
     }

@@ -15,33 +15,34 @@ public static class GroundPainter
     public const float PixelsPerUnit = 200f;
     public const int CellPixels = 210;
     private const float Ink = Corners.Ink * 1.4f;
-    private const float GrassDepth = 58f;
+    private const float GrassDepth = 66f;
 
-    public static Sprite Top(GroundPiece piece)
+    /// <summary>A surface cell; <paramref name="variant"/> moves its pebbles so a long run does not repeat.</summary>
+    public static Sprite Top(GroundPiece piece, int variant = 0)
     {
         var canvas = new Canvas(CellPixels, CellPixels);
         var (left, right) = Edges(piece);
         var body = Body(left, right, top: Ink, rounded: true);
         canvas.FillOutlined(body, Palette.Dirt, Palette.Ink, Ink);
-        Pebbles(canvas, body, seed: (int)piece * 13 + 5, from: GrassDepth + 20);
+        Pebbles(canvas, body, seed: (int)piece * 13 + 5 + variant * 101, from: GrassDepth + 20);
         // Grass: a band with a scalloped lower edge; 3 scallops per cell so middle cells line up.
         var grass = Silhouette.Below(x => GrassDepth + 10 * MathF.Abs(MathF.Sin(x / CellPixels * MathF.PI * 3)), CellPixels, CellPixels)
             .Grow(0);
         var band = body.Grow(-Ink * 0.5f).Subtract(grass);
+        canvas.Fill(band.Offset(new Vector2(0, 6)).Intersect(body.Grow(-Ink * 0.5f)), Palette.GrassDark);
         canvas.Fill(band, Paint.Vertical(0, Palette.GrassLight, GrassDepth, Palette.Grass));
-        canvas.Stroke(band.Intersect(Shape.RoundedBox(new Vector2(-20, GrassDepth - 20), new Vector2(CellPixels + 20, CellPixels), 0)), 4f, Palette.GrassDark);
         canvas.Fill(Shape.RoundedBox(new Vector2(left + 18, Ink + 8), new Vector2(right - 18, Ink + 16), 4), Palette.White, 0.35f);
-        return new Sprite(canvas.ToTexture($"GroundTop{piece}"), pixelsPerUnit: PixelsPerUnit, name: $"GroundTop{piece}");
+        return new Sprite(canvas.ToTexture($"GroundTop{piece}{variant}"), pixelsPerUnit: PixelsPerUnit, name: $"GroundTop{piece}");
     }
 
-    public static Sprite Fill(GroundPiece piece)
+    public static Sprite Fill(GroundPiece piece, int variant = 0)
     {
         var canvas = new Canvas(CellPixels, CellPixels);
         var (left, right) = Edges(piece);
         var body = Body(left, right, top: -40, rounded: false);
         canvas.FillOutlined(body, Paint.Vertical(0, Palette.Dirt, CellPixels, Color.Lerp(Palette.Dirt, Palette.DirtDark, 0.35f)), Palette.Ink, Ink);
-        Pebbles(canvas, body, seed: (int)piece * 7 + 2, from: 12);
-        return new Sprite(canvas.ToTexture($"GroundFill{piece}"), pixelsPerUnit: PixelsPerUnit, name: $"GroundFill{piece}");
+        Pebbles(canvas, body, seed: (int)piece * 7 + 2 + variant * 37, from: 12);
+        return new Sprite(canvas.ToTexture($"GroundFill{piece}{variant}"), pixelsPerUnit: PixelsPerUnit, name: $"GroundFill{piece}");
     }
 
     private static (float Left, float Right) Edges(GroundPiece piece) => piece switch
