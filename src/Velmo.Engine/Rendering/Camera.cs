@@ -67,9 +67,9 @@ public sealed class Camera : Component
         return new Rect(center.X - half.X, center.Y - half.Y, half.X * 2f, half.Y * 2f);
     }
 
-    protected internal override void OnEnable() => World.Current.GetSystem<RenderSystem>()?.AddCamera(this);
+    protected override void OnEnable() => World.Current.GetSystem<RenderSystem>()?.AddCamera(this);
 
-    protected internal override void OnDisable() => World.Current.GetSystem<RenderSystem>()?.RemoveCamera(this);
+    protected override void OnDisable() => World.Current.GetSystem<RenderSystem>()?.RemoveCamera(this);
 
     private static Vector2 ScreenSize => new(Screen.Width, Screen.Height);
 

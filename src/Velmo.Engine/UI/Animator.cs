@@ -109,7 +109,7 @@ public sealed class Animator : Component
         FireEvents(state, from, showTime);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         World.Current.GetSystem<AnimatorSystem>()?.Add(this);
         if (Controller?.DefaultState is { } name && Controller.Find(name) is { } state)
@@ -118,9 +118,9 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void OnDisable() => World.Current.GetSystem<AnimatorSystem>()?.Remove(this);
+    protected override void OnDisable() => World.Current.GetSystem<AnimatorSystem>()?.Remove(this);
 
-    protected internal override void OnInstantiated()
+    protected override void OnInstantiated()
     {
         EventFired = null;
         targets.Clear();

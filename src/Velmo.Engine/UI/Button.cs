@@ -14,7 +14,7 @@ public class Button : Selectable, IPointerClickHandler
         }
     }
 
-    protected internal override void OnInstantiated()
+    protected override void OnInstantiated()
     {
         base.OnInstantiated();
         OnClick = new UIEvent();

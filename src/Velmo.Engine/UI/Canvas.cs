@@ -105,7 +105,7 @@ public sealed class Canvas : Component
         RectTransform.SetDrivenSize(screenSizeSeen / ScaleFactor);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var world = World.Current;
         screen = world.GetSystem<ScreenSystem>();
@@ -119,7 +119,7 @@ public sealed class Canvas : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (RectTransform.DrivingCanvas == this)
         {

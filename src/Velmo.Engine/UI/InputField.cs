@@ -154,15 +154,15 @@ public class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    protected internal override void Start() => RefreshLabel();
+    protected override void Start() => RefreshLabel();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         DeactivateInputField();
         base.OnDisable();
     }
 
-    protected internal override void OnInstantiated()
+    protected override void OnInstantiated()
     {
         base.OnInstantiated();
         OnValueChanged = new UIEvent<string>();

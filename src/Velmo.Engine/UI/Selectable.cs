@@ -56,16 +56,16 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         RefreshState();
     }
 
-    protected internal override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
+    protected override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         World.Current.GetSystem<UISystem>()?.AddSelectable(this);
         hasState = false;
         RefreshState();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsPointerDown = false;
         IsPointerInside = false;
@@ -76,7 +76,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
-    protected internal override void OnInstantiated() => StateChanged = null;
+    protected override void OnInstantiated() => StateChanged = null;
 
     /// <summary>Works out the state and moves the tint towards its colour; the UI runs this every frame.</summary>
     internal void RefreshState()

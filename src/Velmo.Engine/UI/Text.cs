@@ -65,7 +65,7 @@ public class Text : Graphic
         }
     }
 
-    protected internal override void OnInstantiated() => layout = null;
+    protected override void OnInstantiated() => layout = null;
 
     private readonly record struct LayoutKey(
         string? Value,
