@@ -1,4 +1,5 @@
 using Velmo.Engine.Rendering;
+using Velmo.Engine.UI;
 
 namespace Velmo.Scenes.Ui;
 
@@ -29,4 +30,7 @@ internal static class UiStyle
     public static readonly Color Grass = Color.FromHex("#86DC5C");
     public static readonly Color White = Color.White;
     public static readonly Color Black = Color.Black;
+
+    /// <summary>For click areas that must not change colour under the pointer (a popup's backdrop).</summary>
+    public static readonly SelectableColors Untinted = new(Color.White, Color.White, Color.White, Color.White, 0f);
 }
