@@ -38,6 +38,7 @@ public sealed class World
         AddSystem(new ScreenSystem());
         AddSystem(new InputSystem());
         AddSystem(new UISystem());
+        AddSystem(new Physics.PhysicsSystem());
         AddSystem(new RenderSystem());
         AddSystem(new TweenSystem());
         AddSystem(new AnimatorSystem());

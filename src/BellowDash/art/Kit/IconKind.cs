@@ -1,0 +1,15 @@
+namespace Velmo.Art.Kit;
+
+public enum IconKind
+{
+    Play,
+    Pause,
+    Home,
+    Settings,
+    Sound,
+    Mic,
+    Trophy,
+    Close,
+    Share,
+    Retry,
+}
