@@ -1,4 +1,5 @@
 using Velmo.Engine.Core;
+using Velmo.Engine.Desktop.Audio;
 
 namespace BellowDash.Desktop;
 
@@ -7,5 +8,6 @@ public static class GameSetup
 {
     public static void Configure(World world, LaunchOptions options)
     {
+        DesktopAudio.Install(world, options.Microphone, soundCard: !options.Headless);
     }
 }

@@ -18,6 +18,9 @@ public sealed record LaunchOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>Where the voice comes from: "default", "device:NAME", "file:PATH" or "none".</summary>
+    public string Microphone { get; init; } = "default";
+
     /// <summary>Show the art kit instead of the game's scene chain.</summary>
     public bool Showcase { get; init; }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Velmo.Engine.Desktop.Audio;
 
 namespace BellowDash.Desktop;
 
@@ -13,6 +14,7 @@ public static class LaunchOptionsParser
         new("--screenshot", "PATH", "save the last frame as PNG", (o, v) => o with { ScreenshotPath = v }),
         new("--dump-ui", "PATH", "write every widget's object path and screen rectangle as JSON", (o, v) => o with { UiDumpPath = v }),
         new("--data", "DIR", "user data folder (default: the system's user data folder)", (o, v) => o with { DataFolder = v }),
+        new("--mic", MicrophoneOption.Usage, "the voice: system default, a capture device, a WAV file looped, or none", (o, v) => o with { Microphone = Microphone(v) }),
         new("--headless", null, "run the game without a window", (o, _) => o with { Headless = true }),
         new("--showcase", null, "show the art kit", (o, _) => o with { Showcase = true }),
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
@@ -68,6 +70,11 @@ public static class LaunchOptionsParser
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new LaunchOptionsException($"Option {option} needs a whole number above zero, not '{value}'.");
+
+    private static string Microphone(string? value) =>
+        MicrophoneOption.IsValid(value ?? string.Empty)
+            ? value!
+            : throw new LaunchOptionsException($"Option --mic needs {MicrophoneOption.Usage}, not '{value}'.");
 
     private static LaunchOptions ParseWindow(LaunchOptions options, string? value)
     {

@@ -8,6 +8,7 @@ namespace Velmo.Data;
 internal sealed class DocumentReader(Reader reader, CollectionPatches patches)
 {
     private readonly Dictionary<EntitySchema, List<Document>> collections = [];
+    private readonly Dictionary<EntitySchema, string?[]> fieldBuffers = [];
 
     public int ChangeNumber { get; private set; }
 
@@ -123,7 +124,7 @@ internal sealed class DocumentReader(Reader reader, CollectionPatches patches)
 
     private Document ReadDocument(EntitySchema schema, OrderedDictionary<string, object?>? byId)
     {
-        var fields = new string?[schema.Members.Length];
+        var fields = FieldsOf(schema);
         while (true)
         {
             var name = Next();
@@ -155,6 +156,19 @@ internal sealed class DocumentReader(Reader reader, CollectionPatches patches)
         }
 
         return schema.Create(fields, reader);
+    }
+
+    // Documents copy their fields, so one buffer per type serves every document read.
+    private string?[] FieldsOf(EntitySchema schema)
+    {
+        if (!fieldBuffers.TryGetValue(schema, out var fields))
+        {
+            fields = new string?[schema.Members.Length];
+            fieldBuffers[schema] = fields;
+        }
+
+        Array.Clear(fields);
+        return fields;
     }
 
     /// <summary>Removals and additions of the patches, in patch order, once the collection has been read.</summary>

@@ -224,8 +224,30 @@ public sealed class GameData
     private static List<T> Documents<T>(List<Document>? documents) => documents?.Cast<T>().ToList() ?? [];
 
     // A stable sort keeps file order among equal ids, so "the later one wins" is well defined.
-    private static ReadOnlyList<T> Sorted<T>(List<T> documents, Func<T, string> id) =>
-        new(documents.OrderBy(id, StringComparer.Ordinal).ToList());
+    private static ReadOnlyList<T> Sorted<T>(List<T> documents, Func<T, string> id)
+    {
+        var keys = new SortKey[documents.Count];
+        bool sorted = true;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            keys[i] = new SortKey(id(documents[i]), i);
+            sorted &= i == 0 || keys[i - 1].CompareTo(keys[i]) < 0;
+        }
+
+        if (sorted)
+        {
+            return new ReadOnlyList<T>(documents);
+        }
+
+        Array.Sort(keys);
+        var result = new List<T>(keys.Length);
+        foreach (var key in keys)
+        {
+            result.Add(documents[key.Index]);
+        }
+
+        return new ReadOnlyList<T>(result);
+    }
 
     private static ReadOnlyDictionary<string, T> ById<T>(ReadOnlyList<T> sorted, Func<T, string> id)
     {
@@ -236,6 +258,15 @@ public sealed class GameData
         }
 
         return new ReadOnlyDictionary<string, T>(map);
+    }
+
+    private readonly record struct SortKey(string Id, int Index) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other)
+        {
+            int order = string.CompareOrdinal(Id, other.Id);
+            return order != 0 ? order : Index.CompareTo(other.Index);
+        }
     }
 
     private sealed class DocumentCollector : IDocumentVisitor

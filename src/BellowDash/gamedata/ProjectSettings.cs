@@ -6,6 +6,8 @@ public sealed class ProjectSettings : Document, IEquatable<ProjectSettings>, ICo
     public const string EntityName = nameof(ProjectSettings);
     public const string SchemaId = "55a4f32faca22e191098f3d9";
 
+    private static readonly int TypeNameHash = EntityName.GetHashCode();
+
     private readonly int hashCode;
 
     public ProjectSettings(string id, string name, string? primaryLanguage, string? languages, string? copyright)
@@ -17,7 +19,7 @@ public sealed class ProjectSettings : Document, IEquatable<ProjectSettings>, ICo
         PrimaryLanguage = primaryLanguage;
         Languages = languages;
         Copyright = copyright;
-        hashCode = unchecked(EntityName.GetHashCode() + GetHashCodeFor(Id) + GetHashCodeFor(Name)
+        hashCode = unchecked(TypeNameHash + GetHashCodeFor(Id) + GetHashCodeFor(Name)
             + GetHashCodeFor(PrimaryLanguage) + GetHashCodeFor(Languages) + GetHashCodeFor(Copyright));
     }
 

@@ -6,6 +6,8 @@ public sealed class StringTable : Document, IEquatable<StringTable>, IComparable
     public const string EntityName = nameof(StringTable);
     public const string SchemaId = "8fb12c6512e507320200009b";
 
+    private static readonly int TypeNameHash = EntityName.GetHashCode();
+
     private readonly int hashCode;
 
     public StringTable(string id, string? en, string? ko, string? ja)
@@ -15,7 +17,7 @@ public sealed class StringTable : Document, IEquatable<StringTable>, IComparable
         EN = en;
         KO = ko;
         JA = ja;
-        hashCode = unchecked(EntityName.GetHashCode() + GetHashCodeFor(Id) + GetHashCodeFor(EN) + GetHashCodeFor(KO) + GetHashCodeFor(JA));
+        hashCode = unchecked(TypeNameHash + GetHashCodeFor(Id) + GetHashCodeFor(EN) + GetHashCodeFor(KO) + GetHashCodeFor(JA));
     }
 
     public string Id { get; }

@@ -1,3 +1,4 @@
+using Velmo.Art.Sound;
 using Velmo.Common;
 using Velmo.Engine.Core;
 
@@ -16,6 +17,7 @@ public static class GlobalManagers
         root.AddComponent<GlobalDataManager>();
         root.AddComponent<GlobalTimeManager>();
         root.AddComponent<GlobalSoundManager>();
+        GameSounds.AddTable(root);
         root.AddComponent<GlobalFlowManager>();
         root.AddComponent<GlobalAnalyticsManager>();
         root.AddComponent<AttendanceCheckManager>();

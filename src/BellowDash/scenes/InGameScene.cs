@@ -1,5 +1,7 @@
 using Velmo.Common;
+using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
+using Velmo.InGame;
 using Velmo.InGame.Manager;
 
 namespace Velmo.Scenes;
@@ -17,5 +19,10 @@ public static class InGameScene
         new SceneObject("Popups", canvas.Transform).AddComponent<PopupController>();
 
         managers.AddComponent<IngameFlowManager>(flow => flow.titleLoadPanel = titleLoadPanel);
+
+        // The microphone is played back here only to be analysed: it never reaches the speakers.
+        var voice = new SceneObject("MicroInput");
+        voice.AddComponent<AudioSource>(source => source.OutputAudible = false);
+        voice.AddComponent<MicroInput>();
     }
 }

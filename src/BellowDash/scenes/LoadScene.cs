@@ -2,10 +2,12 @@ using Velmo.Engine.Core;
 
 namespace Velmo.Scenes;
 
+/// <summary>"00.Load": the start-up component, which moves on as soon as the scene has started.</summary>
 public static class LoadScene
 {
     public static void Build(Scene scene)
     {
-        new SceneObject("Load");
+        // Straight to the run until the login scene carries the start-up checks.
+        new SceneObject("ApplicationStarter").AddComponent<ApplicationStarter>(starter => starter.nextSceneName = Key.Scene.InGame);
     }
 }

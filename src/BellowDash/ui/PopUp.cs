@@ -44,6 +44,7 @@ public abstract class PopUp : Component
 
     public virtual void ImmediatelyClosePopup()
     {
+        StopAllRoutines();
         SceneObject.SetActive(false);
         RaiseClosed();
     }

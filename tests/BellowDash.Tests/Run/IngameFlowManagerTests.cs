@@ -127,7 +127,7 @@ public sealed class IngameFlowManagerTests : IDisposable
         Assert.Equal(2L, end.Parameters![1].Value);
         Assert.Equal(2L, end.Parameters[2].Value);
         Assert.Matches(@"^UTC \d{4}-\d{2}-\d{2} \d{2}:\d{2}$", (string)end.Parameters[3].Value!);
-        Assert.Single(GlobalManagerTable.SoundManager!.PlayedEffects, k => k == "Die");
+        Assert.True(GlobalManagerTable.SoundManager!.IsPlayingSFX(Velmo.Key.Sound.Die));
         Assert.Single(raised, e => e == InGameEventType.GameOver);
         Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("Const : "));
         Assert.Equal(2, GlobalManagerTable.AttendanceCheckManager!.BestScoreOfPeriod);

@@ -1,0 +1,79 @@
+using Velmo.Engine.Audio;
+using Velmo.Engine.Core;
+
+namespace Velmo.Engine.Desktop.Audio;
+
+/// <summary>
+/// The sound card's capture devices through OpenAL. OpenAL Soft converts from whatever the device records, so
+/// every rate is reported as possible (0 and 0). With a preferred device name, that device is listed as the
+/// default; when it is not there, no device is listed at all, so the game says the microphone cannot be found
+/// rather than listening to another one.
+/// </summary>
+public sealed class OpenAlMicrophone : IMicrophoneDriver
+{
+    /// <summary>Half a second of room in OpenAL's own ring, so a slow frame loses nothing.</summary>
+    private const float CaptureBufferSeconds = 0.5f;
+
+    private readonly string? preferredDevice;
+    private bool unavailableReported;
+
+    public OpenAlMicrophone(string? preferredDevice = null) => this.preferredDevice = preferredDevice;
+
+    public IReadOnlyList<string> DeviceNames
+    {
+        get
+        {
+            try
+            {
+                var names = OpenAlNative.ReadList(OpenAlNative.GetString(IntPtr.Zero, OpenAlNative.CaptureDeviceSpecifier));
+                if (preferredDevice is not null)
+                {
+                    return names.Contains(preferredDevice) ? new[] { preferredDevice } : Array.Empty<string>();
+                }
+
+                var fallback = OpenAlNative.GetString(IntPtr.Zero, OpenAlNative.CaptureDefaultDeviceSpecifier);
+                var preferred = fallback == IntPtr.Zero ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8(fallback);
+                if (preferred is not null && names.Remove(preferred))
+                {
+                    names.Insert(0, preferred);
+                }
+
+                return names;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                if (!unavailableReported)
+                {
+                    unavailableReported = true;
+                    Log.Error($"OpenAL is not available, so there is no microphone: {e.Message}");
+                }
+
+                return Array.Empty<string>();
+            }
+        }
+    }
+
+    public void GetCapabilities(string device, out int minFrequency, out int maxFrequency)
+    {
+        minFrequency = 0;
+        maxFrequency = 0;
+    }
+
+    public IMicrophoneStream? Open(string device, int frequency)
+    {
+        var bufferSamples = Math.Max(1024, (int)(frequency * CaptureBufferSeconds));
+        var handle = OpenAlNative.CaptureOpenDevice(device, (uint)frequency, OpenAlNative.FormatMono16, bufferSamples);
+        if (handle == IntPtr.Zero)
+        {
+            Log.Error($"OpenAL could not open the capture device \"{device}\" at {frequency} Hz.");
+            return null;
+        }
+
+        OpenAlNative.CaptureStart(handle);
+        return new OpenAlCaptureStream(handle);
+    }
+
+    public void Dispose()
+    {
+    }
+}

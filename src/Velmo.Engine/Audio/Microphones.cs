@@ -1,0 +1,165 @@
+using Velmo.Engine.Core;
+
+namespace Velmo.Engine.Audio;
+
+/// <summary>
+/// Records microphones into clips. A device name of null or "" means the default device (the driver's first).
+/// Recording writes into a clip of a fixed length, wrapping round when looping; the write position says where
+/// the newest audio ends. A recording that delivers nothing for <see cref="SilenceTimeoutSeconds"/> of real time
+/// (a device that never starts, or one unplugged mid-way) is ended and reported in the log and in
+/// <see cref="LastFailure"/>, so callers see "not recording" instead of waiting for ever.
+/// </summary>
+public sealed class Microphones
+{
+    private readonly List<MicrophoneRecording> recordings = new();
+    private double now;
+
+    internal Microphones(IMicrophoneDriver driver) => Driver = driver;
+
+    public IMicrophoneDriver Driver { get; private set; }
+
+    /// <summary>
+    /// How long a recording may go without a single sample. Capture through a desktop sound server took about
+    /// 1.5 s to deliver its first samples, so this leaves room for a slow start.
+    /// </summary>
+    public float SilenceTimeoutSeconds { get; set; } = 5f;
+
+    /// <summary>What went wrong with the last recording that failed, or null.</summary>
+    public string? LastFailure { get; private set; }
+
+    public IReadOnlyList<string> Devices => Driver.DeviceNames;
+
+    /// <summary>Ends all recordings and records from <paramref name="driver"/> from now on; the old driver is disposed.</summary>
+    public void UseDriver(IMicrophoneDriver driver)
+    {
+        EndAll();
+        Driver.Dispose();
+        Driver = driver;
+        LastFailure = null;
+    }
+
+    public void GetDeviceCaps(string? device, out int minFrequency, out int maxFrequency)
+    {
+        minFrequency = 0;
+        maxFrequency = 0;
+        var name = Resolve(device);
+        if (name is not null)
+        {
+            Driver.GetCapabilities(name, out minFrequency, out maxFrequency);
+        }
+    }
+
+    /// <summary>Starts recording into a new mono clip of <paramref name="lengthSec"/> seconds; null when the device is missing or will not open.</summary>
+    public AudioClip? Start(string? device, bool loop, int lengthSec, int frequency)
+    {
+        var name = Resolve(device);
+        if (name is null)
+        {
+            Fail($"No microphone named \"{device}\".");
+            return null;
+        }
+
+        if (lengthSec < 1 || frequency < 1)
+        {
+            Fail($"A recording needs at least 1 s and 1 Hz, not {lengthSec} s at {frequency} Hz.");
+            return null;
+        }
+
+        End(name);
+        var stream = Driver.Open(name, frequency);
+        if (stream is null)
+        {
+            Fail($"The microphone \"{name}\" could not be opened at {frequency} Hz.");
+            return null;
+        }
+
+        var clip = AudioClip.Create("Microphone", lengthSec * frequency, 1, frequency);
+        recordings.Add(new MicrophoneRecording(name, stream, clip, loop, now));
+        LastFailure = null;
+        return clip;
+    }
+
+    public void End(string? device)
+    {
+        var recording = Find(device);
+        if (recording is not null)
+        {
+            recordings.Remove(recording);
+            recording.Dispose();
+        }
+    }
+
+    public bool IsRecording(string? device) => Find(device) is not null;
+
+    /// <summary>The write position in the recording's clip, in samples; 0 when not recording.</summary>
+    public int GetPosition(string? device) => Find(device)?.Position ?? 0;
+
+    internal void Update(double realtimeSeconds)
+    {
+        now = realtimeSeconds;
+        for (var i = recordings.Count - 1; i >= 0; i--)
+        {
+            var recording = recordings[i];
+            recording.Pull(now);
+            if (recording.IsFull)
+            {
+                End(recording.Device);
+            }
+            else if (now - recording.LastSampleAt > SilenceTimeoutSeconds)
+            {
+                var what = recording.SamplesReceived == 0 ? "delivered no samples" : "stopped delivering samples";
+                Fail($"The microphone \"{recording.Device}\" {what} for {SilenceTimeoutSeconds:0.#} s; the recording was ended.");
+                End(recording.Device);
+            }
+        }
+    }
+
+    internal void EndAll()
+    {
+        foreach (var recording in recordings)
+        {
+            recording.Dispose();
+        }
+
+        recordings.Clear();
+    }
+
+    private MicrophoneRecording? Find(string? device)
+    {
+        var name = Resolve(device);
+        foreach (var recording in recordings)
+        {
+            if (recording.Device == name)
+            {
+                return recording;
+            }
+        }
+
+        return null;
+    }
+
+    private string? Resolve(string? device)
+    {
+        var names = Driver.DeviceNames;
+        if (string.IsNullOrEmpty(device))
+        {
+            return names.Count > 0 ? names[0] : null;
+        }
+
+        foreach (var name in names)
+        {
+            if (name == device)
+            {
+                return name;
+            }
+        }
+
+        return null;
+    }
+
+    private void Fail(string message)
+    {
+        LastFailure = message;
+        Log.Error(message);
+    }
+}
