@@ -96,7 +96,7 @@ static async Task<(double Rate, Latencies Latency)> TimeBaseline(RunningBackend 
     return (count / stop.Elapsed.TotalSeconds, latency);
 }
 
-static Dictionary<string, object?> Update(string uid, int n) => new()
+static Dictionary<string, object> Update(string uid, int n) => new()
 {
     [$"users/{uid}/state/bestScore/"] = n,
     [$"users/{uid}/state/lastLoginTime/"] = DateTime.UtcNow.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US")),

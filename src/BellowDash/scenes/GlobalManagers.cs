@@ -22,6 +22,10 @@ public static class GlobalManagers
         root.AddComponent<GlobalAnalyticsManager>();
         root.AddComponent<AttendanceCheckManager>();
         root.AddComponent<HapticManager>();
+        root.AddComponent<FirebaseCoreManager>();
+        root.AddComponent<FirebaseManager_Auth>();
+        root.AddComponent<FirebaseManager_DB>();
+        root.AddComponent<GlobalFirebaseManager>();
 
         new SceneObject("GlobalPopups", root.Transform).AddComponent<PopupController>(c => c.isGlobal = true);
         return root;

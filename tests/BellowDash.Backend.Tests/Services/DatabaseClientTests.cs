@@ -12,7 +12,7 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         using var clients = await ServiceClients.GuestAsync(backend, "User1");
         var record = clients.Database.RootReference.Child("users/" + clients.Uid + "/");
         await record.Child("state").SetValueAsync(new Dictionary<string, object> { ["bestScore"] = 3, ["guestNickname"] = "VEL" });
-        await clients.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object?>
+        await clients.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
         {
             [$"users/{clients.Uid}/state/bestScore/"] = 8L,
             [$"users/{clients.Uid}/lastUpdateDataTime/"] = "1/2/2026 3:04:05 PM",
@@ -120,10 +120,10 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         await location.Child("b").SetValueAsync(2);
         Assert.Equal(["added b after a", "value {\"a\":1,\"b\":2}"], new[] { Take(events), Take(events) });
 
-        await clients.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object?>
+        await clients.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
         {
             [$"users/{clients.Uid}/items/a"] = 5,
-            [$"users/{clients.Uid}/items/b"] = null,
+            [$"users/{clients.Uid}/items/b"] = null!,
         });
         Assert.Equal(["changed a=5", "removed b", "value {\"a\":5}"], new[] { Take(events), Take(events), Take(events) });
 
