@@ -1,5 +1,7 @@
+using Velmo.Art.Showcase;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Audio;
+using Velmo.Scenes;
 
 namespace BellowDash.Desktop;
 
@@ -9,5 +11,13 @@ public static class GameSetup
     public static void Configure(World world, LaunchOptions options)
     {
         DesktopAudio.Install(world, options.Microphone, soundCard: !options.Headless);
+        if (options.Scene == ShowcaseScene.Name)
+        {
+            world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.BuildIndex, ShowcaseScene.Build);
+            world.Scenes.Load(ShowcaseScene.Name);
+            return;
+        }
+
+        GameBootstrap.Start(world, options.Scene);
     }
 }

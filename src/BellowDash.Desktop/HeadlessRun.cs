@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Velmo.Engine.Core;
+using Velmo.Engine.Desktop.Diagnostics;
 using Velmo.Engine.Hosting;
 
 namespace BellowDash.Desktop;
@@ -20,10 +21,12 @@ public static class HeadlessRun
         Directory.CreateDirectory(options.ResolvedDataFolder);
         using var host = new HeadlessHost(options.ResolvedDataFolder);
         setup(host.World);
+        var uiDump = options.UiDumpPath is { } dumpPath ? new UiDumpWriter(dumpPath) : null;
         var clock = Stopwatch.StartNew();
         for (var frame = 1; ; frame++)
         {
             host.Step();
+            uiDump?.Write(host.World);
             if (host.Platform.QuitRequested || frame >= options.Frames)
             {
                 break;

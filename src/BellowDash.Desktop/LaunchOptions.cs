@@ -1,3 +1,5 @@
+using Velmo.Art.Showcase;
+
 namespace BellowDash.Desktop;
 
 /// <summary>What the command line asked for. Each option is one line in <see cref="LaunchOptionsParser"/>.</summary>
@@ -21,8 +23,8 @@ public sealed record LaunchOptions
     /// <summary>Where the voice comes from: "default", "device:NAME", "file:PATH" or "none".</summary>
     public string Microphone { get; init; } = "default";
 
-    /// <summary>Show the art kit instead of the game's scene chain.</summary>
-    public bool Showcase { get; init; }
+    /// <summary>The first scene: the art kit showcase, or a scene of the game ("Splash" starts the whole chain).</summary>
+    public string Scene { get; init; } = ShowcaseScene.Name;
 
     public bool ShowHelp { get; init; }
 

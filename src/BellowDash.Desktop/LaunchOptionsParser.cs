@@ -16,7 +16,7 @@ public static class LaunchOptionsParser
         new("--data", "DIR", "user data folder (default: the system's user data folder)", (o, v) => o with { DataFolder = v }),
         new("--mic", MicrophoneOption.Usage, "the voice: system default, a capture device, a WAV file looped, or none", (o, v) => o with { Microphone = Microphone(v) }),
         new("--headless", null, "run the game without a window", (o, _) => o with { Headless = true }),
-        new("--showcase", null, "show the art kit", (o, _) => o with { Showcase = true }),
+        new("--scene", "NAME", "first scene: ArtKit (the art kit showcase) or a game scene such as Splash", (o, v) => o with { Scene = v! }),
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
     };
 

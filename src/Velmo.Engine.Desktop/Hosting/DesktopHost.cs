@@ -3,9 +3,13 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Velmo.Engine.Core;
+using Velmo.Engine.Desktop.Diagnostics;
 using Velmo.Engine.Desktop.Fonts;
+using Velmo.Engine.Desktop.Input;
 using Velmo.Engine.Desktop.Rendering;
+using Velmo.Engine.Rendering;
 using Velmo.Engine.Storage;
+using Velmo.Engine.UI;
 
 namespace Velmo.Engine.Desktop.Hosting;
 
@@ -22,6 +26,8 @@ public sealed class DesktopHost : Game
     private KeyboardState previousKeys;
     private SceneRenderer? renderer;
     private FontLibrary? fonts;
+    private DesktopInput? input;
+    private UiDumpWriter? uiDump;
     private int framesRun;
 
     public DesktopHost(DesktopHostOptions options, Action<World> setup)
@@ -39,6 +45,7 @@ public sealed class DesktopHost : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
+        Window.ClientSizeChanged += OnClientSizeChanged;
         Platform.TargetFrameRateChanged += ApplyTargetFrameRate;
         ApplyTargetFrameRate(60);
     }
@@ -64,13 +71,17 @@ public sealed class DesktopHost : Game
             new ResourceStore(options.ResourceRoot),
             Platform));
         Platform.SetScreenSaverInhibited(true);
-        setup(World);
-    }
-
-    protected override void LoadContent()
-    {
         fonts = new FontLibrary(Path.Combine(options.ResourceRoot, "Fonts"));
         renderer = new SceneRenderer(GraphicsDevice, fonts);
+        if (World.GetSystem<UISystem>() is { } ui)
+        {
+            ui.TextMeasurer = new DesktopTextMeasurer(fonts);
+        }
+
+        input = new DesktopInput(Window, () => World);
+        uiDump = options.UiDumpPath is { } dumpPath ? new UiDumpWriter(dumpPath) : null;
+        UpdateScreenSize();
+        setup(World);
     }
 
     protected override void Update(GameTime gameTime)
@@ -96,9 +107,12 @@ public sealed class DesktopHost : Game
         var delta = frameTimer.IsRunning ? (float)frameTimer.Elapsed.TotalSeconds : 1f / 60f;
         frameTimer.Restart();
 
+        UpdateScreenSize();
+        input?.Poll(IsActive);
         World.RunFrame(delta);
         renderer.Render(World);
         framesRun++;
+        uiDump?.Write(World);
 
         var lastFrame = Platform.QuitRequested || (options.Frames is { } limit && framesRun >= limit);
         if (lastFrame && options.ScreenshotPath is { } path)
@@ -135,9 +149,32 @@ public sealed class DesktopHost : Game
 
     protected override void UnloadContent()
     {
+        input?.Dispose();
         renderer?.Dispose();
         fonts?.Dispose();
         base.UnloadContent();
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0 || graphics.IsFullScreen)
+        {
+            return;
+        }
+
+        if (bounds.Width != graphics.PreferredBackBufferWidth || bounds.Height != graphics.PreferredBackBufferHeight)
+        {
+            graphics.PreferredBackBufferWidth = bounds.Width;
+            graphics.PreferredBackBufferHeight = bounds.Height;
+            graphics.ApplyChanges();
+        }
+    }
+
+    private void UpdateScreenSize()
+    {
+        var parameters = GraphicsDevice.PresentationParameters;
+        World?.GetSystem<ScreenSystem>()?.SetSize(parameters.BackBufferWidth, parameters.BackBufferHeight);
     }
 
     private void ApplyTargetFrameRate(int framesPerSecond)

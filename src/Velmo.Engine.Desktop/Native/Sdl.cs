@@ -14,6 +14,10 @@ internal static unsafe class Sdl
     private static readonly delegate* unmanaged<byte*, int> SetClipboardTextFn = (delegate* unmanaged<byte*, int>)Export("SDL_SetClipboardText");
     private static readonly delegate* unmanaged<byte*> GetClipboardTextFn = (delegate* unmanaged<byte*>)Export("SDL_GetClipboardText");
     private static readonly delegate* unmanaged<void*, void> FreeFn = (delegate* unmanaged<void*, void>)Export("SDL_free");
+    private static readonly delegate* unmanaged<delegate* unmanaged<nint, byte*, int>, nint, void> AddEventWatchFn =
+        (delegate* unmanaged<delegate* unmanaged<nint, byte*, int>, nint, void>)Export("SDL_AddEventWatch");
+    private static readonly delegate* unmanaged<delegate* unmanaged<nint, byte*, int>, nint, void> DelEventWatchFn =
+        (delegate* unmanaged<delegate* unmanaged<nint, byte*, int>, nint, void>)Export("SDL_DelEventWatch");
 
     public static bool IsAvailable => Library != 0;
 
@@ -63,6 +67,26 @@ internal static unsafe class Sdl
         fixed (byte* p = bytes)
         {
             return SetClipboardTextFn(p) == 0;
+        }
+    }
+
+    /// <summary>Calls <paramref name="watch"/> with every event SDL queues (raw SDL_Event bytes); false without SDL.</summary>
+    public static bool AddEventWatch(delegate* unmanaged<nint, byte*, int> watch)
+    {
+        if (AddEventWatchFn == null)
+        {
+            return false;
+        }
+
+        AddEventWatchFn(watch, 0);
+        return true;
+    }
+
+    public static void DelEventWatch(delegate* unmanaged<nint, byte*, int> watch)
+    {
+        if (DelEventWatchFn != null)
+        {
+            DelEventWatchFn(watch, 0);
         }
     }
 

@@ -97,6 +97,11 @@ public static class WavFile
         }
 
         var frames = body.Length / (width * channels);
+        if (frames == 0)
+        {
+            throw new InvalidDataException($"\"{name}\" holds no samples.");
+        }
+
         var samples = new float[frames * channels];
         for (var i = 0; i < samples.Length; i++)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Velmo.Engine.Physics;
 using Velmo.Engine.Routines;
 
 namespace Velmo.Engine.Core;
@@ -123,6 +124,31 @@ public abstract class Component : EngineObject
     {
     }
 
+    /// <summary>Physics: this object's collider began to touch another (fixed step, after the simulation).</summary>
+    protected virtual void OnCollisionEnter2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>Physics: every further fixed step the two colliders still touch.</summary>
+    protected virtual void OnCollisionStay2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>Physics: the two colliders stopped touching, or one of them was switched off.</summary>
+    protected virtual void OnCollisionExit2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>Physics: a trigger and another collider began to overlap.</summary>
+    protected virtual void OnTriggerEnter2D(Collider2D other)
+    {
+    }
+
+    /// <summary>Physics: a trigger and another collider stopped overlapping.</summary>
+    protected virtual void OnTriggerExit2D(Collider2D other)
+    {
+    }
+
     /// <summary>Called on a fresh copy after <see cref="SceneObject.Instantiate(SceneObject, Transform?)"/>, before its hooks.</summary>
     protected virtual void OnInstantiated()
     {
@@ -149,6 +175,16 @@ public abstract class Component : EngineObject
     internal void InvokeOnApplicationQuit() => OnApplicationQuit();
 
     internal void InvokeOnInstantiated() => OnInstantiated();
+
+    internal void InvokeOnCollisionEnter2D(Collision2D collision) => OnCollisionEnter2D(collision);
+
+    internal void InvokeOnCollisionStay2D(Collision2D collision) => OnCollisionStay2D(collision);
+
+    internal void InvokeOnCollisionExit2D(Collision2D collision) => OnCollisionExit2D(collision);
+
+    internal void InvokeOnTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
+
+    internal void InvokeOnTriggerExit2D(Collider2D other) => OnTriggerExit2D(other);
 
     internal Component CloneShallow() => (Component)MemberwiseClone();
 

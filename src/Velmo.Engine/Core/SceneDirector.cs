@@ -39,6 +39,14 @@ public sealed class SceneDirector
 
     public Scene PersistentScene { get; }
 
+    /// <summary>The same scenes as <see cref="LoadedScenes"/>, without an enumerator, for per-frame walks.</summary>
+    internal void CopyLoadedScenes(List<Scene> into)
+    {
+        into.Clear();
+        into.AddRange(loaded);
+        into.Add(PersistentScene);
+    }
+
     /// <summary>Holds templates: never loaded, never searched.</summary>
     internal Scene Templates { get; }
 

@@ -1,5 +1,10 @@
+using Velmo.Engine.Animation;
+using Velmo.Engine.Input;
+using Velmo.Engine.Rendering;
 using Velmo.Engine.Routines;
 using Velmo.Engine.Storage;
+using Velmo.Engine.Tweening;
+using Velmo.Engine.UI;
 
 namespace Velmo.Engine.Core;
 
@@ -29,6 +34,16 @@ public sealed class World
         Preferences = options.Preferences;
         Resources = options.Resources;
         Platform = options.Platform;
+
+        // Input before the UI that routes it; tweens before animators, so an animated state wins over a tween.
+        AddSystem(new ScreenSystem());
+        AddSystem(new InputSystem());
+        AddSystem(new UISystem());
+        AddSystem(new Physics.PhysicsSystem());
+        AddSystem(new RenderSystem());
+        AddSystem(new TweenSystem());
+        AddSystem(new AnimatorSystem());
+        AddSystem(new SkeletonSystem());
     }
 
     /// <summary>The running world. Game code reaches it through the static facades (Time, SceneManager, Prefs...).</summary>

@@ -1,3 +1,4 @@
+using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
 using Velmo.Engine.Hosting;
 using Velmo.Scenes;
@@ -15,6 +16,9 @@ public sealed class GameWorld : IDisposable
         Velmo.EventManager.EventDictionary.Clear();
         Host = new HeadlessHost(resourceRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         GameScenes.Register(Host.World.Scenes);
+
+        // A quiet room with a working microphone, unless a test swaps it (for none, a file, a stall).
+        AudioSystem.For(Host.World).Microphones.UseDriver(Microphone);
         if (withGlobalManagers)
         {
             Globals = GlobalManagers.Create();
@@ -22,6 +26,8 @@ public sealed class GameWorld : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    public ScriptedMicrophone Microphone { get; } = new();
 
     public SceneObject? Globals { get; }
 

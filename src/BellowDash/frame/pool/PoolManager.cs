@@ -1,0 +1,93 @@
+using Velmo.Engine.Core;
+
+namespace Velmo;
+
+/// <summary>
+/// Pools of inactive copies of the scene's templates, keyed by the template's name, so a run creates nothing once
+/// the pools are warm. Idle copies of a key wait under a holder object of that name below the manager.
+/// </summary>
+public class PoolManager : Singleton<PoolManager>
+{
+    private const int InitialCount = 10;
+
+    /// <summary>The templates to pool, set in the scene.</summary>
+    public List<PooledObject> pooledObjects = new();
+
+    private readonly Dictionary<string, PoolList> pools = new();
+
+    /// <summary>Copies every pool has made, the initial ones included.</summary>
+    public int CreatedCount
+    {
+        get
+        {
+            var total = 0;
+            foreach (var pool in pools.Values)
+            {
+                total += pool.CreatedCount;
+            }
+
+            return total;
+        }
+    }
+
+    public bool HasPool(string key) => pools.ContainsKey(key);
+
+    public void CreatePool(PooledObject template, int count)
+    {
+        var key = template.SceneObject.Name;
+        if (pools.ContainsKey(key))
+        {
+            Log.Error("Pool already exists: " + key);
+            return;
+        }
+
+        pools.Add(key, new PoolList(template, HolderFor(key), count));
+    }
+
+    /// <summary>A copy for <paramref name="type"/>, reset and placed under <paramref name="parent"/> (the scene root when null), or null when nothing is pooled under that key.</summary>
+    public PooledObject? Pop(string type, Transform? parent)
+    {
+        if (!pools.TryGetValue(type, out var pool))
+        {
+            Log.Error("Prefab doesnt exist on pool: " + type);
+            return null;
+        }
+
+        var obj = pool.Pop();
+        obj.Reset();
+        obj.Transform.SetParent(parent, worldPositionStays: true);
+        return obj;
+    }
+
+    /// <summary>Takes an object back; with no key given its own name is the key.</summary>
+    public void Push(PooledObject obj, string? type)
+    {
+        var key = string.IsNullOrEmpty(type) ? obj.SceneObject.Name : type;
+        if (!pools.TryGetValue(key, out var pool))
+        {
+            // Nothing of this name was ever handed out here: take it out of the world rather than keep a stray.
+            Log.Error("Pool doesnt exist for: " + key);
+            obj.SceneObject.SetActive(false);
+            return;
+        }
+
+        obj.Transform.SetParent(HolderFor(key), worldPositionStays: true);
+        pool.Push(obj);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (IsDestroyPending)
+        {
+            return;
+        }
+
+        foreach (var template in pooledObjects)
+        {
+            CreatePool(template, InitialCount);
+        }
+    }
+
+    private Transform HolderFor(string key) => Transform.Find(key) ?? new SceneObject(key, Transform).Transform;
+}

@@ -1,0 +1,73 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Velmo.Engine.Core;
+using Velmo.Engine.Rendering;
+using Velmo.Engine.UI;
+
+namespace Velmo.Engine.Desktop.Diagnostics;
+
+/// <summary>
+/// Every widget under a canvas with its object path and window-pixel rectangle, so a script outside the game
+/// (a window test with xdotool) can find a button and click its middle.
+/// </summary>
+public static class UiDump
+{
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    public static string ToJson(World world) => JsonSerializer.Serialize(Collect(world), Json);
+
+    public static UiDumpDocument Collect(World world)
+    {
+        var screen = world.GetSystem<ScreenSystem>();
+        var widgets = new List<UiDumpWidget>();
+        foreach (var scene in world.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                Walk(root.Transform, root.Name, widgets);
+            }
+        }
+
+        return new UiDumpDocument(screen?.Width ?? 0, screen?.Height ?? 0, world.Clock.FrameCount, widgets);
+    }
+
+    private static void Walk(Transform transform, string path, List<UiDumpWidget> into)
+    {
+        var obj = transform.SceneObject;
+        if (transform is RectTransform rect && (obj.GetComponent<Graphic>() is not null || obj.GetComponent<Selectable>() is not null))
+        {
+            if (rect.GetScreenRect() is { } screenRect)
+            {
+                var selectable = obj.GetComponent<Selectable>();
+                into.Add(new UiDumpWidget(
+                    path,
+                    KindOf(obj),
+                    MathF.Round(screenRect.X, 1),
+                    MathF.Round(screenRect.Y, 1),
+                    MathF.Round(screenRect.Width, 1),
+                    MathF.Round(screenRect.Height, 1),
+                    obj.ActiveInHierarchy,
+                    selectable?.IsInteractable(),
+                    obj.GetComponent<Text>()?.Value));
+            }
+        }
+
+        foreach (var child in transform.Children)
+        {
+            Walk(child, path + "/" + child.SceneObject.Name, into);
+        }
+    }
+
+    private static string KindOf(SceneObject obj) =>
+        obj.GetComponent<Selectable>()?.GetType().Name ?? obj.GetComponent<Graphic>()?.GetType().Name ?? "RectTransform";
+}
+
+public sealed record UiDumpDocument(int ScreenWidth, int ScreenHeight, int Frame, IReadOnlyList<UiDumpWidget> Widgets);
+
+/// <summary>One widget: X and Y are the top-left corner in window pixels.</summary>
+public sealed record UiDumpWidget(string Path, string Kind, float X, float Y, float Width, float Height, bool Active, bool? Interactable, string? Text);

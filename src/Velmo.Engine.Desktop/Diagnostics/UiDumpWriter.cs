@@ -1,0 +1,31 @@
+using Velmo.Engine.Core;
+
+namespace Velmo.Engine.Desktop.Diagnostics;
+
+/// <summary>Keeps a UI dump file current: rewritten (atomically) whenever the widgets or their rectangles change.</summary>
+public sealed class UiDumpWriter
+{
+    private readonly string path;
+    private string? lastWidgets;
+
+    public UiDumpWriter(string path)
+    {
+        this.path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
+    }
+
+    public void Write(World world)
+    {
+        var document = UiDump.Collect(world);
+        var widgets = string.Join('\n', document.Widgets);
+        if (widgets == lastWidgets && File.Exists(path))
+        {
+            return;
+        }
+
+        lastWidgets = widgets;
+        var temporary = path + ".tmp";
+        File.WriteAllText(temporary, UiDump.ToJson(world));
+        File.Move(temporary, path, overwrite: true);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Velmo.Engine.Physics;
+
+internal enum ContactKind
+{
+    Enter,
+    Stay,
+    Exit,
+}

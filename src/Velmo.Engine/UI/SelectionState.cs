@@ -1,0 +1,9 @@
+namespace Velmo.Engine.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}

@@ -1,0 +1,237 @@
+using BellowDash.Tests.Support;
+using Velmo;
+using Velmo.Common;
+using Velmo.Engine.Audio;
+using Velmo.Engine.Core;
+using Velmo.InGame;
+using Velmo.InGame.Manager;
+using Velmo.Scenes;
+
+namespace BellowDash.Tests.Run;
+
+public sealed class MicroInputTests : IDisposable
+{
+    private const string TestScene = "VoiceUnderTest";
+    private const int Rate = 44100;
+
+    private readonly GameWorld game = new();
+    private readonly SimpleNoticePopUp notice;
+
+    public MicroInputTests()
+    {
+        notice = (SimpleNoticePopUp)GlobalManagerTable.PopupController!.GetPopUp(Velmo.Key.Popup.SimpleNotice)!;
+        game.World.Scenes.Register(TestScene, 98, InGameScene.Build);
+        game.LoadScene(TestScene);
+        game.Step();
+    }
+
+    private static MicroInput Voice => SceneObject.FindObjectOfType<MicroInput>()!;
+
+    private static ConfigDataObject Config => ConfigDataObject.Instance!;
+
+    public void Dispose() => game.Dispose();
+
+    private void Play() => InGameManagerTable.FlowManager!.GameState = GameState.Game;
+
+    /// <summary>Into the run, past the restart delay and the first samples.</summary>
+    private void PlayUntilListening()
+    {
+        Play();
+        Assert.True(game.Host.StepUntil(() => SceneObject.FindObjectOfType<AudioSource>()!.IsPlaying, 120));
+    }
+
+    private static float[] Square(float amplitude, int samples)
+    {
+        var wave = new float[samples];
+        for (var i = 0; i < samples; i++)
+        {
+            wave[i] = (i / 50) % 2 == 0 ? amplitude : -amplitude;
+        }
+
+        return wave;
+    }
+
+    [Theory]
+    [InlineData(1f, 100f, 100f)]
+    [InlineData(1f, 50f, 50f)]
+    [InlineData(0.25f, 100f, 25f)]
+    public void ASquareWaveGivesItsAmplitudeTimesTheSensitivity(float amplitude, float sensitivity, float expected)
+    {
+        Voice.sensitivity = sensitivity;
+        PlayUntilListening();
+        game.Microphone.Say(Square(amplitude, Rate));
+
+        game.Step(20);
+
+        Assert.Equal(expected, Voice.Loudness, 3);
+        Assert.Equal(amplitude, Voice.RmsValue, 3);
+    }
+
+    [Fact]
+    public void SilenceReadsAsMinus160DecibelsAndNoPitch()
+    {
+        PlayUntilListening();
+        game.Step(10);
+
+        Assert.Equal(0f, Voice.Loudness);
+        Assert.Equal(-160f, Voice.DbValue);
+        Assert.Equal(0f, Voice.PitchValue);
+    }
+
+    [Theory]
+    [InlineData(220.0)]
+    [InlineData(440.0)]
+    [InlineData(987.0)]
+    public void ASungToneGivesItsPitch(double hz)
+    {
+        PlayUntilListening();
+        var tone = new float[Rate];
+        for (var i = 0; i < tone.Length; i++)
+        {
+            tone[i] = 0.4f * (float)Math.Sin(2 * Math.PI * hz * i / Rate);
+        }
+
+        game.Microphone.Say(tone);
+        game.Step(20);
+
+        Assert.InRange(Voice.PitchValue, hz - 4, hz + 4);
+    }
+
+    [Fact]
+    public void TheLoudnessIsPublishedOncePerFrameOnlyDuringARun()
+    {
+        var calls = new List<float>();
+        MicroInput.OnMicroInput += calls.Add;
+        game.Step(10);
+        Assert.Empty(calls);
+
+        Play();
+        game.Step(10);
+        Assert.Equal(10, calls.Count);
+
+        InGameManagerTable.FlowManager!.GameState = GameState.GameOver;
+        game.Step(10);
+        Assert.Equal(10, calls.Count);
+    }
+
+    [Theory]
+    [InlineData(InGameEventType.ResetGame)]
+    [InlineData(InGameEventType.ContinueGame)]
+    public void AResetOrContinueRestartsTheMicrophoneNoSoonerThanHalfASecondLater(InGameEventType type)
+    {
+        PlayUntilListening();
+        var opened = game.Microphone.OpenCount;
+
+        EventManager.TriggerEvent(type, null);
+        Assert.False(Microphone.IsRecording(null));
+        game.StepSeconds(0.48f);
+        Assert.False(Microphone.IsRecording(null));
+        Assert.Equal(opened, game.Microphone.OpenCount);
+
+        game.StepSeconds(0.05f);
+        Assert.True(Microphone.IsRecording(null));
+        Assert.Equal(opened + 1, game.Microphone.OpenCount);
+    }
+
+    [Fact]
+    public void TheRestartDelayRunsOnGameTime()
+    {
+        Time.TimeScale = 0f;
+        Play();
+        game.StepSeconds(2f);
+        Assert.False(Microphone.IsRecording(null));
+
+        Time.TimeScale = 1f;
+        game.StepSeconds(0.6f);
+        Assert.True(Microphone.IsRecording(null));
+    }
+
+    [Fact]
+    public void ItRecordsTheDefaultDeviceForTheConfiguredLengthAt44100()
+    {
+        using var log = Log.Capture();
+        PlayUntilListening();
+
+        var clip = SceneObject.FindObjectOfType<AudioSource>()!.Clip!;
+        Assert.Equal(Rate, game.Microphone.OpenedFrequency);
+        Assert.Equal(Config.lengthSec, clip.Length, 3);
+        Assert.True(log.Contains("minFreq: 0 / maxFreq: 0"));
+        Assert.False(SceneObject.FindObjectOfType<AudioSource>()!.OutputAudible);
+    }
+
+    [Theory]
+    [InlineData(16000, 16000)]
+    [InlineData(48000, 44100)]
+    public void ADeviceWithALowerTopRateIsRecordedAtThatRate(int maxRate, int expected)
+    {
+        var device = new ScriptedMicrophone(maxFrequency: maxRate);
+        AudioSystem.For(game.World).Microphones.UseDriver(device);
+
+        PlayUntilListening();
+
+        Assert.Equal(expected, device.OpenedFrequency);
+    }
+
+    [Fact]
+    public void WithoutAMicrophoneTheNoticeFreezesTheGameAndItsOkQuits()
+    {
+        AudioSystem.For(game.World).Microphones.UseDriver(new NoMicrophone());
+        Play();
+        game.StepSeconds(0.6f);
+
+        Assert.True(notice.IsOpen);
+        Assert.Equal("The microphone cannot be found. The game will now quit.", notice.contentText!.Value);
+        Assert.Equal(0f, Time.TimeScale);
+
+        game.Step(5);
+        Assert.Equal(1, GlobalManagerTable.PopupController!.OpenCount);
+
+        notice.okayButton!.OnClick.Invoke();
+        Assert.True(game.Host.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void BeforeTheFirstSamplesTheVoiceReadsSilenceThenTheVoiceCounts()
+    {
+        game.Microphone.StartDelaySeconds = 1.5;
+        var calls = new List<float>();
+        MicroInput.OnMicroInput += calls.Add;
+        Play();
+        game.StepSeconds(1.8f);
+        Assert.All(calls, loudness => Assert.Equal(0f, loudness));
+        Assert.Equal(-160f, Voice.DbValue);
+
+        game.Microphone.Say(Square(0.3f, Rate));
+        game.StepSeconds(0.5f);
+
+        Assert.True(calls[^1] > Config.jumpMinLoudness);
+    }
+
+    [Fact]
+    public void AMicrophoneThatNeverDeliversIsDroppedAndTriedAgain()
+    {
+        using var log = Log.Capture();
+        game.Microphone.Stalled = true;
+        Play();
+        game.StepSeconds(0.6f);
+        Assert.Equal(1, game.Microphone.OpenCount);
+
+        game.StepSeconds(AudioSystem.For(game.World).Microphones.SilenceTimeoutSeconds + 0.2f);
+
+        Assert.True(log.Contains("delivered no samples"));
+        Assert.Equal(2, game.Microphone.OpenCount);
+    }
+
+    [Fact]
+    public void LeavingTheSceneEmptiesTheCallbackAndEndsTheRecording()
+    {
+        PlayUntilListening();
+        MicroInput.OnMicroInput += _ => { };
+
+        SceneObject.Destroy(Voice.SceneObject);
+        game.Step();
+
+        Assert.Null(MicroInput.OnMicroInput);
+        Assert.False(Microphone.IsRecording(null));
+    }
+}

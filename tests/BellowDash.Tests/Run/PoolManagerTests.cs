@@ -1,0 +1,121 @@
+using System.Numerics;
+using BellowDash.Tests.Support;
+using Velmo;
+using Velmo.Engine.Core;
+
+namespace BellowDash.Tests.Run;
+
+public sealed class PoolManagerTests : IDisposable
+{
+    private readonly GameWorld game = new(withGlobalManagers: false);
+    private readonly PoolManager pools;
+
+    public PoolManagerTests()
+    {
+        var template = SceneObject.CreateTemplate("Crate");
+        new SceneObject("Lid", template.Transform);
+        var crate = template.AddComponent<Crate>();
+        pools = new SceneObject("Pools").AddComponent<PoolManager>(p => p.pooledObjects.Add(crate));
+    }
+
+    public void Dispose() => game.Dispose();
+
+    public sealed class Crate : PooledObject
+    {
+        public int Resets;
+
+        public override void Reset() => Resets++;
+    }
+
+    [Fact]
+    public void EachTemplateStartsWithTenInactiveCopiesNamedAsTheTemplateUnderItsHolder()
+    {
+        var holder = pools.Transform.Find("Crate")!;
+
+        Assert.Equal(10, holder.ChildCount);
+        Assert.All(holder.Children, child =>
+        {
+            Assert.Equal("Crate", child.SceneObject.Name);
+            Assert.False(child.SceneObject.ActiveSelf);
+            Assert.True(child.SceneObject.GetComponent<Crate>()!.IsInPool);
+        });
+        Assert.Equal(10, pools.CreatedCount);
+    }
+
+    [Fact]
+    public void AnEleventhPopCreatesACopyNamedExactlyAsTheTemplate()
+    {
+        var taken = Enumerable.Range(0, 11).Select(_ => pools.Pop("Crate", null)!).ToList();
+
+        Assert.Equal(11, taken.Distinct().Count());
+        Assert.All(taken, crate =>
+        {
+            Assert.Equal("Crate", crate.SceneObject.Name);
+            Assert.True(crate.SceneObject.ActiveInHierarchy);
+            Assert.False(crate.IsInPool);
+        });
+        Assert.Equal(11, pools.CreatedCount);
+
+        foreach (var crate in taken)
+        {
+            pools.Push(crate, "");
+        }
+
+        for (var i = 0; i < 11; i++)
+        {
+            pools.Pop("Crate", null);
+        }
+
+        Assert.Equal(11, pools.CreatedCount);
+    }
+
+    [Fact]
+    public void PushingTheSameObjectTwiceKeepsOneEntry()
+    {
+        var crate = pools.Pop("Crate", null)!;
+        pools.Push(crate, null);
+        pools.Push(crate, "");
+
+        var first = pools.Pop("Crate", null);
+        var second = pools.Pop("Crate", null);
+
+        Assert.Same(crate, first);
+        Assert.NotSame(crate, second);
+    }
+
+    [Fact]
+    public void PopResetsOnEveryTakeAndPlacesUnderTheParentKeepingTheWorldPosition()
+    {
+        var parent = new SceneObject("Parent");
+        parent.Transform.Position = new Vector2(5f, 1f);
+        var crate = (Crate)pools.Pop("Crate", null)!;
+        crate.Transform.Position = new Vector2(2f, 2f);
+        pools.Push(crate, "");
+
+        var again = (Crate)pools.Pop("Crate", parent.Transform)!;
+
+        Assert.Same(crate, again);
+        Assert.Equal(2, again.Resets);
+        Assert.Same(parent.Transform, again.Transform.Parent);
+        Assert.Equal(new Vector2(2f, 2f), again.Transform.Position);
+        Assert.Equal(new Vector2(-3f, 1f), again.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void AKeyWithoutATemplateLogsTheErrorAndGivesNothing()
+    {
+        using var log = Log.Capture();
+
+        Assert.Null(pools.Pop("Ground_7-1", null));
+        Assert.Contains("Prefab doesnt exist on pool: Ground_7-1", log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ExtensionsPopTakesTheLastElement()
+    {
+        var list = new List<int> { 1, 2, 3 };
+
+        Assert.Equal(3, list.Pop());
+        Assert.Equal(new[] { 1, 2 }, list);
+    }
+}
