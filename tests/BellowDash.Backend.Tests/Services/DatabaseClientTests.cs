@@ -79,6 +79,9 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
     public async Task Fifty_concurrent_client_transactions_on_one_counter_end_at_fifty()
     {
         using var clients = await ServiceClients.GuestAsync(backend, "AttendanceCheck");
+        // Fifty writers on one value is far beyond the game's own use; the default give-up point of 25 lost races
+        // may be reached, so this checks correctness (no lost or doubled update) with room for every writer to win.
+        clients.Database.MaxTransactionRetries = 500;
         var counter = clients.Database.GetReference($"AttendanceCheck/{clients.Uid}/score");
         var results = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => Task.Run(() => counter.RunTransaction(data =>
         {
