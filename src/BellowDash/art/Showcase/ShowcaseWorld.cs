@@ -1,6 +1,8 @@
 using System.Numerics;
 using Velmo.Art.Kit;
+using Velmo.Art.Runner;
 using Velmo.Art.World;
+using Velmo.Engine.Animation;
 using Velmo.Engine.Core;
 using Velmo.Engine.Rendering;
 
@@ -50,6 +52,29 @@ public static class ShowcaseWorld
         }
 
         Burst(points.Transform, new Vector2(9.3f, GroundTop + 2.3f));
+        Runners();
+    }
+
+    /// <summary>World x of the runner playing clip <paramref name="index"/>.</summary>
+    public static float RunnerX(int index) => -8.3f + index * 2.15f;
+
+    /// <summary>The runner eight times over, one per clip, standing on the ground.</summary>
+    private static void Runners()
+    {
+        var row = new SceneObject("Runners");
+        for (var i = 0; i < RunnerClips.All.Length; i++)
+        {
+            var runner = new SceneObject(RunnerClips.All[i], row.Transform);
+            runner.Transform.LocalPosition = new Vector2(RunnerX(i), GroundTop - 0.02f);
+            runner.Transform.LocalScale = new Vector2(1.15f);
+            runner.AddComponent<SkeletonAnimation>(s =>
+            {
+                s.Data = RunnerSkeleton.Data;
+                s.SortingOrder = 20;
+            });
+            var clip = RunnerClips.All[i];
+            runner.AddComponent<ShowcaseRunner>(r => r.Clip = clip);
+        }
     }
 
     /// <summary>A run of <paramref name="cells"/> ground cells from <paramref name="left"/>, its surface at <paramref name="top"/>.</summary>
