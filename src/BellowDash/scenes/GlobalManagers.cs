@@ -30,6 +30,10 @@ public static class GlobalManagers
         root.AddComponent<AttendanceCheckManager>();
         root.AddComponent<HapticManager>();
         root.AddComponent<ShareManager>();
+        root.AddComponent<FirebaseCoreManager>();
+        root.AddComponent<FirebaseManager_Auth>();
+        root.AddComponent<FirebaseManager_DB>();
+        root.AddComponent<GlobalFirebaseManager>();
 
         var canvas = UiFactory.Canvas("GlobalCanvas", PopupCanvasOrder, root.Transform);
         var popups = UiFactory.Fill("GlobalPopups", canvas.Transform);
