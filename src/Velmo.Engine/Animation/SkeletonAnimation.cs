@@ -193,8 +193,10 @@ public sealed class SkeletonAnimation : Component
     /// <summary>Fires the events in (from, to]; false when a handler switched the clip.</summary>
     private bool Fire(SkeletonClip clip, float from, float to)
     {
-        foreach (var e in clip.Events)
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Time > from && e.Time <= to)
             {
                 EventFired?.Invoke(e.Name);
@@ -221,8 +223,10 @@ public sealed class SkeletonAnimation : Component
         var clip = CurrentClip;
         if (clip is not null)
         {
-            foreach (var timeline in clip.Timelines)
+            var timelines = clip.Timelines;
+            for (var i = 0; i < timelines.Count; i++)
             {
+                var timeline = timelines[i];
                 var b = timeline.BoneIndex;
                 var value = timeline.Evaluate(Time);
                 switch (timeline.Channel)
@@ -267,8 +271,10 @@ public sealed class SkeletonAnimation : Component
 
         if (clip is not null)
         {
-            foreach (var key in clip.Attachments)
+            var attachments = clip.Attachments;
+            for (var i = 0; i < attachments.Count; i++)
             {
+                var key = attachments[i];
                 if (key.Time > Time)
                 {
                     break;
