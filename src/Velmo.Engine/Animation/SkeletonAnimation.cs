@@ -280,7 +280,7 @@ public sealed class SkeletonAnimation : Component
                     break;
                 }
 
-                sprites[data.FindPart(key.Part)] = key.Sprite;
+                sprites[clip.AttachmentPartIndices[i]] = key.Sprite;
             }
         }
 

@@ -16,7 +16,7 @@ public class FormatRoundTripTests
               {"Id": "Text_B", "EN": "Bee", "KO": "비", "JA": "ビー"},
               null,
               {"Id": "Text_A", "EN": "Quote \" and \\ slash", "KO": null, "JA": "", "Unknown": [1]},
-              {"Id": "Text with space", "EN": "line\nbreak"}
+              {"Id": "Text with space", "EN": "line\nbreak", "KO": true, "JA": 17}
             ]
           }
         }
