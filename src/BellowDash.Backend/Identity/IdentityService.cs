@@ -63,6 +63,15 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
         if (claims is not { } verified)
             return IdentityErrors.Error("INVALID_IDP_RESPONSE : " + reason);
 
+        // A credential made with a nonce is only good for the token minted for that nonce (raw, or its SHA-256 in hex).
+        if (form.GetValueOrDefault("nonce") is { Length: > 0 } rawNonce)
+        {
+            var claimed = Text(verified, "nonce");
+            var hashed = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(rawNonce)));
+            if (claimed != rawNonce && claimed != hashed)
+                return IdentityErrors.Error("INVALID_IDP_RESPONSE : nonce does not match");
+        }
+
         var federatedId = verified.GetProperty("sub").GetString()!;
         var email = Text(verified, "email");
         var name = Text(verified, "name");

@@ -106,6 +106,21 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
         Assert.Equal("FEDERATED_USER_ID_ALREADY_LINKED", withCredential.Body.GetProperty("errorMessage").GetString());
     }
 
+    [Theory]
+    [InlineData("raw-nonce", "raw-nonce", 200)]
+    [InlineData("raw-nonce", "hashed", 200)]
+    [InlineData("raw-nonce", "other-nonce", 400)]
+    [InlineData("raw-nonce", null, 400)]
+    public async Task A_credential_with_a_nonce_needs_a_token_minted_for_it(string rawNonce, string? tokenNonce, int expected)
+    {
+        var claim = tokenNonce == "hashed"
+            ? Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(rawNonce)))
+            : tokenNonce;
+        var token = backend.ProviderToken("n-" + Guid.NewGuid().ToString("N"), nonce: claim);
+        var (status, _) = await Call("accounts:signInWithIdp", new { postBody = $"id_token={token}&nonce={rawNonce}&providerId=google.com", requestUri = "http://localhost" });
+        Assert.Equal(expected, status);
+    }
+
     [Fact]
     public async Task Unknown_providers_are_not_allowed()
     {
