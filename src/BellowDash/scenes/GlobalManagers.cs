@@ -21,6 +21,7 @@ public static class GlobalManagers
         root.AddComponent<GlobalFlowManager>();
         root.AddComponent<GlobalAnalyticsManager>();
         root.AddComponent<AttendanceCheckManager>();
+        root.AddComponent<RankingManager>();
         root.AddComponent<HapticManager>();
 
         new SceneObject("GlobalPopups", root.Transform).AddComponent<PopupController>(c => c.isGlobal = true);
