@@ -118,16 +118,11 @@ public class AttendanceCheckManager : Component
 
     public void LoadFailed() => Log.Info("AttendanceCheck Load failed");
 
-    protected override void OnEnable()
-    {
-        if (targetKey is null)
-        {
-            Firebase();
-        }
-    }
+    protected override void OnEnable() => Firebase();
 
     private static string RecordPath(string? uid) => AttendanceCheckPath + uid + "/";
 
+    /// <summary>The façade, found again if it was rebuilt; the record's key is taken from the first one found.</summary>
     private GlobalFirebaseManager? Firebase()
     {
         if (!firebaseManager.IsAlive())
@@ -135,7 +130,11 @@ public class AttendanceCheckManager : Component
             firebaseManager = GlobalManagerTable.FirebaseManager;
         }
 
-        targetKey ??= firebaseManager?.IsTestUserDb ?? true ? AttendanceCheckTestKey : AttendanceCheckKey;
+        if (firebaseManager is not null)
+        {
+            targetKey ??= firebaseManager.IsTestUserDb ? AttendanceCheckTestKey : AttendanceCheckKey;
+        }
+
         return firebaseManager;
     }
 }

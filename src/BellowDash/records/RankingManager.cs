@@ -135,16 +135,11 @@ public class RankingManager : Component
 
     protected override void OnEnable()
     {
-        if (targetKey is not null)
-        {
-            return;
-        }
-
-        firebaseManager = GlobalManagerTable.FirebaseManager;
-        targetKey = firebaseManager?.IsTestUserDb ?? true ? TestRankingKey : RankingKey;
+        Firebase();
         myScoreData ??= new ScoreData(0, Helper.NowTime);
     }
 
+    /// <summary>The façade, found again if it was rebuilt; the table's key is taken from the first one found.</summary>
     private GlobalFirebaseManager? Firebase()
     {
         if (!firebaseManager.IsAlive())
@@ -152,7 +147,11 @@ public class RankingManager : Component
             firebaseManager = GlobalManagerTable.FirebaseManager;
         }
 
-        targetKey ??= firebaseManager?.IsTestUserDb ?? true ? TestRankingKey : RankingKey;
+        if (firebaseManager is not null)
+        {
+            targetKey ??= firebaseManager.IsTestUserDb ? TestRankingKey : RankingKey;
+        }
+
         return firebaseManager;
     }
 }

@@ -139,6 +139,17 @@ public sealed class RankingTests : IDisposable
         Assert.StartsWith("\"20,", await cloud.ReadAsync("TestRanking", "ranking/other"));
     }
 
+    [Fact]
+    public async Task Outside_test_mode_the_live_table_is_used()
+    {
+        await cloud.PutAsync("Ranking", "ranking", "{\"live\":" + Entry(64, TimeSpan.FromHours(1)) + "}");
+        device.Facade.isTestUserDb = false;
+        Load();
+
+        Assert.Equal(RankingManager.RankingKey, Ranking.targetKey);
+        Assert.Equal([64], Ranking.ScoreDataList.Select(e => e.Score));
+    }
+
     [Theory]
     [InlineData("120,1709831167000", 120, "2024-03-07T17:06:07Z")]
     [InlineData("-4,0", -4, "1970-01-01T00:00:00Z")]
