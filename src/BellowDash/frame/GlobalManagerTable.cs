@@ -17,6 +17,7 @@ public class GlobalManagerTable : Component
     private static PopupController? popupController;
     private static AttendanceCheckManager? attendanceCheckManager;
     private static RankingManager? rankingManager;
+    private static GlobalFirebaseManager? firebaseManager;
 
     public static GlobalDataManager? DataManager => ServiceLookup.Find(ref dataManager);
 
@@ -34,4 +35,6 @@ public class GlobalManagerTable : Component
     public static AttendanceCheckManager? AttendanceCheckManager => ServiceLookup.Find(ref attendanceCheckManager);
 
     public static RankingManager? RankingManager => ServiceLookup.Find(ref rankingManager);
+
+    public static GlobalFirebaseManager? FirebaseManager => ServiceLookup.Find(ref firebaseManager);
 }

@@ -22,6 +22,7 @@ public class RectTransform : Transform
     private Vector2? drivenSize;
     private bool dirty = true;
     private bool writingLayout;
+    private Vector2 knownPosition;
     private int revision;
     private int parentRevisionSeen = -1;
     private RectTransform? parentSeen;
@@ -203,8 +204,14 @@ public class RectTransform : Transform
             return;
         }
 
-        // Someone moved the object directly (a shake, a world-position write): keep the anchored position in step.
-        anchoredPosition = LocalPosition - AnchorReference(ParentRect);
+        // Someone moved the object directly (a shake, a world-position write): the anchored position moves as much.
+        // Going by the difference keeps this right even when the layout above is waiting to be refreshed.
+        var moved = LocalPosition - knownPosition;
+        if (moved != Vector2.Zero)
+        {
+            anchoredPosition += moved;
+            knownPosition = LocalPosition;
+        }
     }
 
     protected override void OnParentChanged() => Invalidate();
@@ -220,6 +227,7 @@ public class RectTransform : Transform
             anchoredPosition = rect.anchoredPosition;
             sizeDelta = rect.sizeDelta;
             size = rect.size;
+            knownPosition = rect.knownPosition;
         }
 
         dirty = true;
@@ -251,6 +259,7 @@ public class RectTransform : Transform
         }
 
         revision++;
+        knownPosition = newPosition;
         if (newPosition != LocalPosition)
         {
             writingLayout = true;

@@ -271,6 +271,17 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void TheTimingOfANestedStepCannotChangeAfterItJoined()
+    {
+        var step = transform.ScaleTo(2f, 0.1f);
+        var sequence = Tweens.Sequence().Append(step);
+
+        Assert.Throws<InvalidOperationException>(() => step.SetDelay(1f));
+        Assert.Throws<InvalidOperationException>(() => step.SetLoops(3));
+        Assert.Equal(0.1f, sequence.Duration, 4);
+    }
+
+    [Fact]
     public void AnEndlessTweenCannotGoIntoASequence()
     {
         var endless = transform.ScaleTo(2f, 0.1f).SetLoops(-1);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Art.Kit;
+using Velmo.Art.Runner;
 using Velmo.Engine.Core;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
@@ -18,6 +19,7 @@ public static class ShowcaseUi
         var canvas = KitBuilder.Canvas("Canvas");
         TypePanel(canvas.Transform);
         ButtonPanel(canvas.Transform);
+        ClipLabels(canvas.Transform);
         return canvas;
     }
 
@@ -57,6 +59,19 @@ public static class ShowcaseUi
         }
     }
 
+    /// <summary>Each runner's clip name on the ground below it (canvas units match design pixels at 16:9).</summary>
+    private static void ClipLabels(Transform parent)
+    {
+        var bottomLeft = Vector2.Zero;
+        for (var i = 0; i < RunnerClips.All.Length; i++)
+        {
+            var x = 960f + ShowcaseWorld.RunnerX(i) * 100f - 110f;
+            var label = KitBuilder.Label($"Clip{RunnerClips.All[i]}", parent, RunnerClips.All[i], TypeScale.Body, Palette.White, bottomLeft, new Vector2(x, 56), new Vector2(220, 50), "ExtraBold", "EN");
+            label.OutlineColor = Palette.Ink;
+            label.OutlineWidth = 3f;
+        }
+    }
+
     private static void ButtonPanel(Transform parent)
     {
         var panel = KitBuilder.Panel("ButtonPanel", parent, TopRight, new Vector2(-48, -40), new Vector2(900, 600)).Transform;
@@ -75,7 +90,11 @@ public static class ShowcaseUi
         for (var i = 0; i < icons.Length; i++)
         {
             var style = (i % 3) switch { 0 => ButtonStyle.Primary, 1 => ButtonStyle.Secondary, _ => ButtonStyle.Accent };
-            KitBuilder.IconButton($"{icons[i]}Button", panel, icons[i], style, TopLeft, new Vector2(46 + i * 102, -410), 96);
+            var button = KitBuilder.IconButton($"{icons[i]}IconButton", panel, icons[i], style, TopLeft, new Vector2(46 + i * 102, -410), 96);
+            if (icons[i] == IconKind.Sound)
+            {
+                button.SceneObject.AddComponent<SoundToggle>(t => t.Icon = button.Transform.Find("Icon")!.SceneObject.GetComponent<Image>());
+            }
         }
     }
 }
