@@ -9,7 +9,7 @@ namespace Velmo;
 /// <summary>
 /// The full-screen house ad, drawn above everything: the creative's art, a countdown to the reward with its bar, and
 /// a close button. Closing a rewarded ad before the reward asks first, and forfeits the reward when confirmed.
-/// The countdown runs on real time and stands still while the question is open.
+/// The countdown runs on real time and stands still while the question is open; game time stops under the ad.
 /// </summary>
 public class HouseAdView : Component, IFullScreenAdPresenter
 {
@@ -33,6 +33,7 @@ public class HouseAdView : Component, IFullScreenAdPresenter
     private bool rewarded;
     private bool earned;
     private float remaining;
+    private float pausedTimeScale = 1f;
 
     public bool IsShowing => creative is not null;
 
@@ -74,6 +75,10 @@ public class HouseAdView : Component, IFullScreenAdPresenter
         callToActionButton?.SceneObject.SetActive(!string.IsNullOrEmpty(ad.Url));
         confirmPanel?.SetActive(false);
         screen.SetActive(true);
+
+        // The game stands still under the ad, as a phone game does while the ad has the screen.
+        pausedTimeScale = Time.TimeScale;
+        Time.TimeScale = 0f;
         Refresh();
         adCallbacks.Opened();
         return true;
@@ -162,6 +167,7 @@ public class HouseAdView : Component, IFullScreenAdPresenter
         creative = null;
         callbacks = null;
         screen?.SetActive(false);
+        Time.TimeScale = pausedTimeScale;
         ended?.Closed();
     }
 
