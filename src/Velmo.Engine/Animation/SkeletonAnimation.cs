@@ -74,7 +74,7 @@ public sealed class SkeletonAnimation : Component
     public bool Loop { get; private set; }
 
     /// <summary>Seconds into the current loop of the clip.</summary>
-    public float Time { get; private set; }
+    public float ClipTime { get; private set; }
 
     public IReadOnlyList<SpriteRenderer> PartRenderers => renderers;
 
@@ -101,7 +101,7 @@ public sealed class SkeletonAnimation : Component
         mixElapsed = CurrentClip is null ? float.PositiveInfinity : 0f;
         CurrentClip = clip;
         Loop = loop ?? clip.Loop;
-        Time = 0f;
+        ClipTime = 0f;
         previousTime = -1f;
         completed = false;
         setFrame = World.Current.Clock.FrameCount;
@@ -153,17 +153,17 @@ public sealed class SkeletonAnimation : Component
     private void Advance(SkeletonClip clip, float delta)
     {
         var from = previousTime;
-        Time += delta;
+        ClipTime += delta;
         if (Loop && clip.Duration > 0f)
         {
-            while (Time >= clip.Duration)
+            while (ClipTime >= clip.Duration)
             {
                 if (!Fire(clip, from, clip.Duration))
                 {
                     return;
                 }
 
-                Time -= clip.Duration;
+                ClipTime -= clip.Duration;
                 from = -1f;
                 Completed?.Invoke(clip.Name);
                 if (CurrentClip != clip)
@@ -172,18 +172,18 @@ public sealed class SkeletonAnimation : Component
                 }
             }
         }
-        else if (Time >= clip.Duration)
+        else if (ClipTime >= clip.Duration)
         {
-            Time = clip.Duration;
+            ClipTime = clip.Duration;
         }
 
-        previousTime = Time;
-        if (!Fire(clip, from, Time))
+        previousTime = ClipTime;
+        if (!Fire(clip, from, ClipTime))
         {
             return;
         }
 
-        if (!Loop && !completed && Time >= clip.Duration)
+        if (!Loop && !completed && ClipTime >= clip.Duration)
         {
             completed = true;
             Completed?.Invoke(clip.Name);
@@ -228,7 +228,7 @@ public sealed class SkeletonAnimation : Component
             {
                 var timeline = timelines[i];
                 var b = timeline.BoneIndex;
-                var value = timeline.Evaluate(Time);
+                var value = timeline.Evaluate(ClipTime);
                 switch (timeline.Channel)
                 {
                     case BoneChannel.Rotation:
@@ -275,7 +275,7 @@ public sealed class SkeletonAnimation : Component
             for (var i = 0; i < attachments.Count; i++)
             {
                 var key = attachments[i];
-                if (key.Time > Time)
+                if (key.Time > ClipTime)
                 {
                     break;
                 }
