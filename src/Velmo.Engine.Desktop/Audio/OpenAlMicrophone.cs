@@ -16,6 +16,7 @@ public sealed class OpenAlMicrophone : IMicrophoneDriver
 
     private readonly string? preferredDevice;
     private bool unavailableReported;
+    private bool missingReported;
 
     public OpenAlMicrophone(string? preferredDevice = null) => this.preferredDevice = preferredDevice;
 
@@ -28,7 +29,19 @@ public sealed class OpenAlMicrophone : IMicrophoneDriver
                 var names = OpenAlNative.ReadList(OpenAlNative.GetString(IntPtr.Zero, OpenAlNative.CaptureDeviceSpecifier));
                 if (preferredDevice is not null)
                 {
-                    return names.Contains(preferredDevice) ? new[] { preferredDevice } : Array.Empty<string>();
+                    if (names.Contains(preferredDevice))
+                    {
+                        return new[] { preferredDevice };
+                    }
+
+                    if (!missingReported)
+                    {
+                        missingReported = true;
+                        Log.Error($"There is no capture device named \"{preferredDevice}\". The devices are: "
+                                  + (names.Count == 0 ? "none" : string.Join(", ", names.Select(n => $"\"{n}\""))) + ".");
+                    }
+
+                    return Array.Empty<string>();
                 }
 
                 var fallback = OpenAlNative.GetString(IntPtr.Zero, OpenAlNative.CaptureDefaultDeviceSpecifier);
