@@ -44,6 +44,38 @@ public class GameDataReadBenchmark
     public int GameDataContainer() =>
         new Velmo.Data.GameData(new MemoryStream(document), Format.Json).GetStringTables().Count;
 
+    /// <summary>The same tables built with System.Text.Json's own reader: the like-for-like cost of keeping the texts.</summary>
+    [Benchmark]
+    public int SystemTextJsonToTables()
+    {
+        var reader = new Utf8JsonReader(document);
+        var tables = new List<StringTable>();
+        var fields = new string?[4];
+        int field = -1;
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.PropertyName:
+                    field = reader.ValueTextEquals("Id"u8) ? 0 : reader.ValueTextEquals("EN"u8) ? 1
+                        : reader.ValueTextEquals("KO"u8) ? 2 : reader.ValueTextEquals("JA"u8) ? 3 : -1;
+                    break;
+                case JsonTokenType.String when field >= 0:
+                    fields[field] = reader.GetString();
+                    break;
+                case JsonTokenType.Null when field >= 0:
+                    fields[field] = null;
+                    break;
+                case JsonTokenType.EndObject when fields[0] is not null:
+                    tables.Add(new StringTable(fields[0]!, fields[1], fields[2], fields[3]));
+                    Array.Clear(fields);
+                    break;
+            }
+        }
+
+        return tables.Count;
+    }
+
     /// <summary>Tables shaped like the shipped file: a key and three texts of game-screen length, one null in ten.</summary>
     public static byte[] Generate(int tables)
     {

@@ -15,7 +15,7 @@ public static class BackendHost
     /// <summary>Starts a backend on <paramref name="url"/> (port 0 picks a free port) and returns once it accepts requests.</summary>
     public static async Task<RunningBackend> StartAsync(BackendOptions options, string url = "http://127.0.0.1:0", CancellationToken cancel = default)
     {
-        var app = Build(options, url);
+        var app = Build(options, url, quiet: true);
         await CommonRecord.SeedAsync(app.Services.GetRequiredService<DatabaseRegistry>(), options.CommonSeed);
         await app.StartAsync(cancel);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -26,7 +26,8 @@ public static class BackendHost
     public static Task<RunningBackend> StartAsync(string dataDirectory, CancellationToken cancel = default) =>
         StartAsync(new BackendOptions { DataDirectory = dataDirectory }, cancel: cancel);
 
-    internal static WebApplication Build(BackendOptions options, string url)
+    /// <summary>The configured application; <paramref name="quiet"/> keeps start and stop notices out of a host process's console.</summary>
+    internal static WebApplication Build(BackendOptions options, string url, bool quiet = false)
     {
         Directory.CreateDirectory(options.DataDirectory);
         var builder = WebApplication.CreateSlimBuilder();
@@ -34,6 +35,8 @@ public static class BackendHost
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = null);
         // Request lines carry id tokens in "auth=": the per-request log lines must stay off.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (quiet)
+            builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
         AddServices(builder.Services, options);
         var app = builder.Build();
         // Key files are made at start, so the admin command and other processes find them before any request.

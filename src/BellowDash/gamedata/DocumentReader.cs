@@ -54,6 +54,7 @@ internal sealed class DocumentReader(Reader reader, CollectionPatches patches)
             {
                 throw Unexpected(start, ReaderToken.BeginObject, ReaderToken.Null);
             }
+
             while (true)
             {
                 var name = Next();
@@ -77,6 +78,7 @@ internal sealed class DocumentReader(Reader reader, CollectionPatches patches)
                     {
                         throw Unexpected(value, ReaderToken.BeginArray, ReaderToken.Null);
                     }
+
                     collections[schema] = ReadCollection(schema);
                 }
             }
@@ -115,6 +117,7 @@ internal sealed class DocumentReader(Reader reader, CollectionPatches patches)
             {
                 throw Unexpected(element, ReaderToken.BeginObject, ReaderToken.Null, ReaderToken.EndOfArray);
             }
+
             documents.Add(ReadDocument(schema, byId));
         }
 
@@ -263,6 +266,7 @@ internal sealed class DocumentReader(Reader reader, CollectionPatches patches)
         {
             throw Unexpected(node, token);
         }
+
     }
 
     private ReaderException Unexpected(ReaderNode node, params ReaderToken[] expected) =>

@@ -12,7 +12,7 @@ public sealed class GameData
     public static readonly IFormatProvider FormatProvider = CultureInfo.InvariantCulture;
 
     /// <summary>Date formats of date values: the exchange form with milliseconds, then ISO 8601 keeping the time zone.</summary>
-    public static readonly string[] DateFormats = ["yyyy-MM-ddTHH:mm:ss.fffZ", "o"];
+    public static readonly ReadOnlyList<string> DateFormats = new(ReaderNode.DateFormats);
 
     private const string DefaultLanguage = "en-US";
 
@@ -71,10 +71,9 @@ public sealed class GameData
             }
         }
 
-        var collector = new DocumentCollector();
-        ApplyVisitor(collector);
-        allProjectSettings = Sorted(collector.ProjectSettings, settings => settings.Id);
-        allStringTable = Sorted(collector.StringTables, table => table.Id);
+        // Every document of this data set sits in a top-level collection, so the roots are all documents.
+        allProjectSettings = Sorted(rootProjectSettings, settings => settings.Id);
+        allStringTable = Sorted(rootStringTable, table => table.Id);
         allProjectSettingsById = ById(allProjectSettings, settings => settings.Id);
         allStringTableById = ById(allStringTable, table => table.Id);
         foreach (var document in GetAllDocuments())
@@ -221,24 +220,34 @@ public sealed class GameData
         _ => throw new ArgumentOutOfRangeException(nameof(format)),
     };
 
-    private static List<T> Documents<T>(List<Document>? documents) => documents?.Cast<T>().ToList() ?? [];
+    private static List<T> Documents<T>(List<Document>? documents)
+    {
+        var typed = new List<T>(documents?.Count ?? 0);
+        foreach (var document in documents ?? [])
+        {
+            typed.Add((T)(object)document);
+        }
+
+        return typed;
+    }
 
     // A stable sort keeps file order among equal ids, so "the later one wins" is well defined.
-    private static ReadOnlyList<T> Sorted<T>(List<T> documents, Func<T, string> id)
+    private static ReadOnlyList<T> Sorted<T>(ReadOnlyList<T> documents, Func<T, string> id)
     {
-        var keys = new SortKey[documents.Count];
+        var ids = new string[documents.Count];
         bool sorted = true;
-        for (int i = 0; i < keys.Length; i++)
+        for (int i = 0; i < ids.Length; i++)
         {
-            keys[i] = new SortKey(id(documents[i]), i);
-            sorted &= i == 0 || keys[i - 1].CompareTo(keys[i]) < 0;
+            ids[i] = id(documents[i]);
+            sorted &= i == 0 || string.CompareOrdinal(ids[i - 1], ids[i]) <= 0;
         }
 
         if (sorted)
         {
-            return new ReadOnlyList<T>(documents);
+            return documents;
         }
 
+        var keys = SortKey.For(ids);
         Array.Sort(keys);
         var result = new List<T>(keys.Length);
         foreach (var key in keys)
@@ -260,23 +269,51 @@ public sealed class GameData
         return new ReadOnlyDictionary<string, T>(map);
     }
 
-    private readonly record struct SortKey(string Id, int Index) : IComparable<SortKey>
+    /// <summary>
+    /// An id with its file position. Ids tend to share a long prefix ("Text_..."), so the four
+    /// characters after the prefix they all share are kept inline and settle most comparisons
+    /// without touching the strings.
+    /// </summary>
+    private readonly struct SortKey(ulong inline, string id, int index) : IComparable<SortKey>
     {
+        private readonly ulong inline = inline;
+        private readonly string id = id;
+
+        public int Index { get; } = index;
+
+        public static SortKey[] For(string[] ids)
+        {
+            int shared = ids[0].Length;
+            foreach (var id in ids)
+            {
+                shared = Math.Min(shared, id.AsSpan().CommonPrefixLength(ids[0].AsSpan(0, shared)));
+            }
+
+            var keys = new SortKey[ids.Length];
+            for (int i = 0; i < ids.Length; i++)
+            {
+                ulong inline = 0;
+                for (int c = shared; c < shared + 4; c++)
+                {
+                    // Ordinal order compares UTF-16 units; a missing character packs as 0 and sorts first.
+                    inline = (inline << 16) | (c < ids[i].Length ? ids[i][c] : 0u);
+                }
+
+                keys[i] = new SortKey(inline, ids[i], i);
+            }
+
+            return keys;
+        }
+
         public int CompareTo(SortKey other)
         {
-            int order = string.CompareOrdinal(Id, other.Id);
+            int order = inline.CompareTo(other.inline);
+            if (order == 0)
+            {
+                order = string.CompareOrdinal(id, other.id);
+            }
+
             return order != 0 ? order : Index.CompareTo(other.Index);
         }
-    }
-
-    private sealed class DocumentCollector : IDocumentVisitor
-    {
-        public List<ProjectSettings> ProjectSettings { get; } = [];
-
-        public List<StringTable> StringTables { get; } = [];
-
-        public void Visit(ProjectSettings document) => ProjectSettings.Add(document);
-
-        public void Visit(StringTable document) => StringTables.Add(document);
     }
 }

@@ -9,7 +9,8 @@ namespace Velmo.Data;
 /// </summary>
 public sealed class ReaderNode
 {
-    private static readonly string[] DateFormats = ["yyyy-MM-ddTHH:mm:ss.fffZ", "o"];
+    /// <summary>The exchange form with milliseconds, then ISO 8601 keeping the time zone.</summary>
+    internal static readonly string[] DateFormats = ["yyyy-MM-ddTHH:mm:ss.fffZ", "o"];
 
     private ValueBox? box;
 

@@ -1,13 +1,20 @@
 using Velmo.Art.Sound;
 using Velmo.Common;
 using Velmo.Engine.Core;
+using Velmo.Scenes.Ui;
 
 namespace Velmo.Scenes;
 
-/// <summary>The one persistent object that carries the global managers and the global popup controller.</summary>
+/// <summary>
+/// The one persistent object that carries the global managers, the global popup controller with the loading veil
+/// and the notice, and the share sheet.
+/// </summary>
 public static class GlobalManagers
 {
     public const string ObjectName = "GlobalManagers";
+
+    /// <summary>Global popups draw above every scene's own screens.</summary>
+    public const int PopupCanvasOrder = 50;
 
     public static SceneObject Create()
     {
@@ -22,8 +29,18 @@ public static class GlobalManagers
         root.AddComponent<GlobalAnalyticsManager>();
         root.AddComponent<AttendanceCheckManager>();
         root.AddComponent<HapticManager>();
+        root.AddComponent<ShareManager>();
+        root.AddComponent<FirebaseCoreManager>();
+        root.AddComponent<FirebaseManager_Auth>();
+        root.AddComponent<FirebaseManager_DB>();
+        root.AddComponent<GlobalFirebaseManager>();
 
-        new SceneObject("GlobalPopups", root.Transform).AddComponent<PopupController>(c => c.isGlobal = true);
+        var canvas = UiFactory.Canvas("GlobalCanvas", PopupCanvasOrder, root.Transform);
+        var popups = UiFactory.Fill("GlobalPopups", canvas.Transform);
+        CommonPopupViews.BuildLoading(popups);
+        CommonPopupViews.BuildSimpleNotice(popups);
+        popups.SceneObject.AddComponent<PopupController>(c => c.isGlobal = true);
+        CommonPopupViews.BuildShareSheet(root.Transform);
         return root;
     }
 }

@@ -14,10 +14,7 @@ public static class InGameScene
         var managers = new SceneObject("InGameManagers");
         managers.AddComponent<InGameManagerTable>();
 
-        var canvas = new SceneObject("Canvas");
-        var titleLoadPanel = new SceneObject("TitleLoadPanel", canvas.Transform).AddComponent<TitleLoadPanel>();
-        new SceneObject("Popups", canvas.Transform).AddComponent<PopupController>();
-
+        var titleLoadPanel = InGameUiBuilder.Build();
         managers.AddComponent<IngameFlowManager>(flow => flow.titleLoadPanel = titleLoadPanel);
 
         // The microphone is played back here only to be analysed: it never reaches the speakers.

@@ -1,4 +1,5 @@
 using Velmo.Engine.Core;
+using Velmo.Engine.UI;
 
 namespace Velmo.Common;
 
@@ -14,32 +15,59 @@ public class TitleLoadPanel : Component
         Restart = 4,
     }
 
-    private string prograssText = string.Empty;
+    public const string RestartProgressText = "Loading...";
+
+    public Animator? animator;
+    public Text? prograssText;
 
     public string PrograssText
     {
-        get => prograssText;
-        set => prograssText = value;
+        get => prograssText?.Value ?? string.Empty;
+        set
+        {
+            if (prograssText is not null)
+            {
+                prograssText.Value = value;
+            }
+        }
     }
 
-    /// <summary>The last state asked for; the panel's animator plays it.</summary>
+    /// <summary>The state last asked for, whether or not the animator has it.</summary>
     public string? CurrentState { get; private set; }
 
     public void PlayTitleAnimation(ProgressType progressType)
     {
         if (progressType == ProgressType.Restart)
         {
-            PrograssText = "Loading...";
+            PrograssText = RestartProgressText;
         }
 
-        CurrentState = progressType switch
+        var (name, hash) = progressType switch
         {
-            ProgressType.Show => "Show",
-            ProgressType.LoadingEnd => "LoadingEnd",
-            ProgressType.GameStart => "GameStart",
-            ProgressType.LoadingIdle => "LoadingIdle",
-            ProgressType.Restart => "Restart",
-            _ => CurrentState,
+            ProgressType.Show => ("Show", Anim.Show),
+            ProgressType.LoadingEnd => ("LoadingEnd", Anim.LoadingEnd),
+            ProgressType.GameStart => ("GameStart", Anim.GameStart),
+            ProgressType.LoadingIdle => ("LoadingIdle", Anim.LoadingIdle),
+            ProgressType.Restart => ("Restart", Anim.Restart),
+            _ => (null, 0),
         };
+        if (name is null)
+        {
+            return;
+        }
+
+        CurrentState = name;
+        animator?.Play(hash, 0f);
+    }
+
+    /// <summary>The panel's animation states, by name hash.</summary>
+    public static class Anim
+    {
+        public static readonly int Idle = Animator.StringToHash("Idle");
+        public static readonly int Show = Animator.StringToHash("Show");
+        public static readonly int LoadingEnd = Animator.StringToHash("LoadingEnd");
+        public static readonly int GameStart = Animator.StringToHash("GameStart");
+        public static readonly int LoadingIdle = Animator.StringToHash("LoadingIdle");
+        public static readonly int Restart = Animator.StringToHash("Restart");
     }
 }

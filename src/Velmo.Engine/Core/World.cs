@@ -1,3 +1,4 @@
+using Velmo.Engine.Animation;
 using Velmo.Engine.Input;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Routines;
@@ -42,6 +43,7 @@ public sealed class World
         AddSystem(new RenderSystem());
         AddSystem(new TweenSystem());
         AddSystem(new AnimatorSystem());
+        AddSystem(new SkeletonSystem());
     }
 
     /// <summary>The running world. Game code reaches it through the static facades (Time, SceneManager, Prefs...).</summary>

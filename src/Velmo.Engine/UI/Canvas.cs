@@ -21,8 +21,17 @@ public sealed class Canvas : Component
 
     public int SortingOrder { get; set; }
 
+    private float scaleFactor = 1f;
+
     /// <summary>Window pixels per canvas unit.</summary>
-    public float ScaleFactor { get; private set; } = 1f;
+    public float ScaleFactor
+    {
+        get
+        {
+            RefreshSize();
+            return scaleFactor;
+        }
+    }
 
     /// <summary>Size in canvas units.</summary>
     public Vector2 Size => RectTransform.Size;
@@ -50,13 +59,13 @@ public sealed class Canvas : Component
     public Vector2 CanvasToScreen(Vector2 canvasPoint)
     {
         RefreshSize();
-        return new Vector2(canvasPoint.X * ScaleFactor, screenSizeSeen.Y - canvasPoint.Y * ScaleFactor);
+        return new Vector2(canvasPoint.X * scaleFactor, screenSizeSeen.Y - canvasPoint.Y * scaleFactor);
     }
 
     public Vector2 ScreenToCanvas(Vector2 screenPoint)
     {
         RefreshSize();
-        return new Vector2(screenPoint.X / ScaleFactor, (screenSizeSeen.Y - screenPoint.Y) / ScaleFactor);
+        return new Vector2(screenPoint.X / scaleFactor, (screenSizeSeen.Y - screenPoint.Y) / scaleFactor);
     }
 
     /// <summary>The matrix form of <see cref="CanvasToScreen"/>.</summary>
@@ -65,7 +74,7 @@ public sealed class Canvas : Component
         get
         {
             RefreshSize();
-            return Matrix3x2.CreateScale(ScaleFactor, -ScaleFactor) * Matrix3x2.CreateTranslation(0f, screenSizeSeen.Y);
+            return Matrix3x2.CreateScale(scaleFactor, -scaleFactor) * Matrix3x2.CreateTranslation(0f, screenSizeSeen.Y);
         }
     }
 
@@ -101,8 +110,8 @@ public sealed class Canvas : Component
         referenceSeen = reference;
         matchSeen = match;
         screenSizeSeen = new Vector2(screen.Width, screen.Height);
-        ScaleFactor = scaler is null ? 1f : Math.Max(1e-4f, scaler.ScaleFor(screen.Width, screen.Height));
-        RectTransform.SetDrivenSize(screenSizeSeen / ScaleFactor);
+        scaleFactor = scaler is null ? 1f : Math.Max(1e-4f, scaler.ScaleFor(screen.Width, screen.Height));
+        RectTransform.SetDrivenSize(screenSizeSeen / scaleFactor);
     }
 
     protected override void OnEnable()

@@ -65,3 +65,10 @@ public static class EmailAuthProvider
     public static Credential GetCredential(string email, string password) =>
         new(ProviderId, new Dictionary<string, string> { ["email"] = email, ["password"] = password });
 }
+
+public static class GameCenterAuthProvider
+{
+    /// <summary>Game Center exists only on Apple devices; on this platform the request fails.</summary>
+    public static Task<Credential> GetCredentialAsync() =>
+        Task.FromException<Credential>(new AuthException("OPERATION_NOT_ALLOWED", "Game Center is not available on this platform."));
+}

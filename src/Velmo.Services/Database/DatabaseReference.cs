@@ -30,7 +30,7 @@ public sealed class DatabaseReference : Query
         WriteAsync(HttpMethod.Put, string.IsNullOrEmpty(json) ? "null" : json);
 
     /// <summary>One multi-path update: each key is a path below this location; all entries are written or none.</summary>
-    public Task UpdateChildrenAsync(IDictionary<string, object?> update)
+    public Task UpdateChildrenAsync(IDictionary<string, object> update)
     {
         var body = new JsonObject();
         foreach (var (path, value) in update)

@@ -12,6 +12,7 @@ public sealed class AuthClientTests(BackendFixture backend) : IClassFixture<Back
     private string Folder() => Path.Combine(backend.DataDirectory, "creds-" + Guid.NewGuid().ToString("N"));
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task A_guest_stays_signed_in_across_starts_through_the_credential_store_only()
     {
         var folder = Folder();

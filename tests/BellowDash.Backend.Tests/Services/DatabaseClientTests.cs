@@ -12,7 +12,7 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         using var clients = await ServiceClients.GuestAsync(backend, "User1");
         var record = clients.Database.RootReference.Child("users/" + clients.Uid + "/");
         await record.Child("state").SetValueAsync(new Dictionary<string, object> { ["bestScore"] = 3, ["guestNickname"] = "VEL" });
-        await clients.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object?>
+        await clients.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
         {
             [$"users/{clients.Uid}/state/bestScore/"] = 8L,
             [$"users/{clients.Uid}/lastUpdateDataTime/"] = "1/2/2026 3:04:05 PM",
@@ -79,6 +79,9 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
     public async Task Fifty_concurrent_client_transactions_on_one_counter_end_at_fifty()
     {
         using var clients = await ServiceClients.GuestAsync(backend, "AttendanceCheck");
+        // Fifty writers on one value is far beyond the game's own use; the default give-up point of 25 lost races
+        // may be reached, so this checks correctness (no lost or doubled update) with room for every writer to win.
+        clients.Database.MaxTransactionRetries = 500;
         var counter = clients.Database.GetReference($"AttendanceCheck/{clients.Uid}/score");
         var results = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => Task.Run(() => counter.RunTransaction(data =>
         {
@@ -120,10 +123,10 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         await location.Child("b").SetValueAsync(2);
         Assert.Equal(["added b after a", "value {\"a\":1,\"b\":2}"], new[] { Take(events), Take(events) });
 
-        await clients.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object?>
+        await clients.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
         {
             [$"users/{clients.Uid}/items/a"] = 5,
-            [$"users/{clients.Uid}/items/b"] = null,
+            [$"users/{clients.Uid}/items/b"] = null!,
         });
         Assert.Equal(["changed a=5", "removed b", "value {\"a\":5}"], new[] { Take(events), Take(events), Take(events) });
 

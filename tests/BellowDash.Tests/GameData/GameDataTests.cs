@@ -68,6 +68,23 @@ public class GameDataTests
         Assert.Equal(["B", "a", "b"], data.GetStringTables().Select(t => t.Id));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ManyTables_SortLikeAStableOrdinalSort(int seed)
+    {
+        var random = new Random(seed);
+        string[] parts = ["Text_", "Text_A", "Text_a", "Text_AB", "", "T", "\u00e9", "\uffff", "Z", "_1", "_10", "_2"];
+        var ids = Enumerable.Range(0, 400).Select(_ => string.Concat(Enumerable.Range(0, random.Next(1, 4)).Select(_ => parts[random.Next(parts.Length)]))).ToList();
+        string json = "{\"Collections\": {\"StringTable\": [" + string.Join(",", ids.Select((id, i) => $"{{\"Id\": \"{id}\", \"EN\": \"{i}\"}}")) + "]}}";
+
+        var data = DataFiles.Read(json);
+
+        var expected = data.GetStringTables(onlyRoot: true).OrderBy(t => t.Id, StringComparer.Ordinal).Select(t => t.EN);
+        Assert.Equal(expected, data.GetStringTables().Select(t => t.EN));
+    }
+
     [Fact]
     public void UndefinedFormat_FailsNamingIt()
     {

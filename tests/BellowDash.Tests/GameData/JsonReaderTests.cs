@@ -100,7 +100,9 @@ public class JsonReaderTests
             Assert.Equal(1.5m, Reader("\"1.5\"").Node.AsDecimal());
             Assert.Equal(1.5f, Reader("15e-1").Node.AsSingle());
             Assert.True(Reader("true").Node.AsBoolean());
-            Assert.Equal(new DateTime(2024, 3, 1, 12, 30, 5, 250, DateTimeKind.Utc), Reader("\"2024-03-01T12:30:05.2500000Z\"").Node.AsDateTime());
+            var exchange = Reader("\"2024-03-01T12:30:05.250Z\"").Node.AsDateTime();
+            Assert.Equal((new DateTime(2024, 3, 1, 12, 30, 5, 250), DateTimeKind.Utc), (exchange, exchange.Kind));
+            Assert.Equal(exchange, Reader("\"2024-03-01T12:30:05.2500000Z\"").Node.AsDateTime());
             Assert.Equal(TimeSpan.FromMinutes(90), Reader("\"01:30:00\"").Node.AsTimeSpan());
         }
         finally

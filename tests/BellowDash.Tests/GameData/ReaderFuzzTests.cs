@@ -45,7 +45,7 @@ public class ReaderFuzzTests
 
     [Theory]
     [MemberData(nameof(Formats))]
-    public void MutatedDocuments_FailOnlyWithDocumentedErrors(Format format)
+    public async Task MutatedDocuments_FailOnlyWithDocumentedErrors(Format format)
     {
         var random = new Random(9 + (int)format);
         byte[] seed = DataFiles.Encode(Seed, format);
@@ -72,7 +72,9 @@ public class ReaderFuzzTests
             }
         });
 
-        Assert.True(run.Wait(TimeSpan.FromMinutes(2)), "Reading mutated documents did not finish.");
+        bool finished = await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run;
+        Assert.True(finished, "Reading mutated documents did not finish.");
+        await run;
         Assert.Empty(failures);
         Assert.InRange(read, 1, MutantsPerFormat - 1);
     }

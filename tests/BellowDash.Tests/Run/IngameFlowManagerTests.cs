@@ -1,3 +1,4 @@
+using System.Numerics;
 using BellowDash.Tests.Support;
 using Velmo;
 using Velmo.Common;
@@ -5,6 +6,7 @@ using Velmo.Engine.Core;
 using Velmo.Engine.Storage;
 using Velmo.InGame;
 using Velmo.InGame.Manager;
+using Velmo.InGame.View;
 using Velmo.Scenes;
 using Velmo.Services.Analytics;
 
@@ -23,9 +25,6 @@ public sealed class IngameFlowManagerTests : IDisposable
         game.World.Scenes.Register(TestScene, 99, scene =>
         {
             InGameScene.Build(scene);
-            var popups = SceneObject.Find("Canvas/Popups")!.Transform;
-            new SceneObject(Velmo.Key.Popup.Title, popups).AddComponent<RecordingPopup>();
-            new SceneObject(Velmo.Key.Popup.Tutorial, popups).AddComponent<RecordingPopup>();
             foreach (var type in Enum.GetValues<InGameEventType>())
             {
                 EventManager.StartListening(type, _ => raised.Add(type));
@@ -39,7 +38,9 @@ public sealed class IngameFlowManagerTests : IDisposable
 
     private static IngameFlowManager Flow => InGameManagerTable.FlowManager!;
 
-    private static RecordingPopup Popup(string key) => (RecordingPopup)InGameManagerTable.PopupController!.GetPopUp(key)!;
+    private static PopUp Popup(string key) => InGameManagerTable.PopupController!.GetPopUp(key)!;
+
+    private static TitlePopup Title => (TitlePopup)Popup(Velmo.Key.Popup.Title);
 
     public void Dispose() => game.Dispose();
 
@@ -58,9 +59,9 @@ public sealed class IngameFlowManagerTests : IDisposable
         Assert.False(Popup(Velmo.Key.Popup.Title).IsOpen);
 
         game.StepSeconds(0.15f);
-        var title = Popup(Velmo.Key.Popup.Title);
-        Assert.True(title.IsOpen);
-        Assert.False(Assert.IsType<TitlePopupData>(title.LastData).isReStart);
+        Assert.True(Title.IsOpen);
+        Assert.Equal("LoadingEnd", Flow.titleLoadPanel.CurrentState);
+        Assert.Equal(Vector2.One, Title.playButton!.Transform.LocalScale);
     }
 
     [Fact]
@@ -83,9 +84,9 @@ public sealed class IngameFlowManagerTests : IDisposable
         Flow.ResetGame(isReStart: true);
         game.StepSeconds(0.25f);
 
-        var title = Popup(Velmo.Key.Popup.Title);
-        Assert.True(title.IsOpen);
-        Assert.True(Assert.IsType<TitlePopupData>(title.LastData).isReStart);
+        Assert.True(Title.IsOpen);
+        Assert.Equal("Restart", Flow.titleLoadPanel!.CurrentState);
+        Assert.True(Title.playButton!.Transform.LocalScale.X < 1f);
     }
 
     [Theory]
@@ -143,7 +144,7 @@ public sealed class IngameFlowManagerTests : IDisposable
 
         Flow.StartGame();
 
-        Assert.Equal(GameState.Game, Flow.GameState);
+        Assert.Equal(expectOpen ? GameState.Tutorial : GameState.Game, Flow.GameState);
         Assert.Equal(InGameEventType.StartGame, raised[^1]);
         Assert.Equal("GameStart", Flow.titleLoadPanel!.CurrentState);
         Assert.False(Popup(Velmo.Key.Popup.Title).IsOpen);

@@ -15,13 +15,11 @@ public sealed class MicroInputTests : IDisposable
     private const int Rate = 44100;
 
     private readonly GameWorld game = new();
-    private readonly RecordingPopup notice;
+    private readonly SimpleNoticePopUp notice;
 
     public MicroInputTests()
     {
-        var globalPopups = game.Globals!.Transform.Find("GlobalPopups")!;
-        notice = new SceneObject(Velmo.Key.Popup.SimpleNotice, globalPopups).AddComponent<RecordingPopup>();
-        globalPopups.SceneObject.GetComponent<PopupController>()!.Init();
+        notice = (SimpleNoticePopUp)GlobalManagerTable.PopupController!.GetPopUp(Velmo.Key.Popup.SimpleNotice)!;
         game.World.Scenes.Register(TestScene, 98, InGameScene.Build);
         game.LoadScene(TestScene);
         game.Step();
@@ -182,14 +180,13 @@ public sealed class MicroInputTests : IDisposable
         game.StepSeconds(0.6f);
 
         Assert.True(notice.IsOpen);
-        var data = Assert.IsType<SimpleNoticeData>(notice.LastData);
-        Assert.Equal("The microphone cannot be found. The game will now quit.", data.content);
+        Assert.Equal("The microphone cannot be found. The game will now quit.", notice.contentText!.Value);
         Assert.Equal(0f, Time.TimeScale);
 
         game.Step(5);
-        Assert.Equal(1, notice.OpenCount);
+        Assert.Equal(1, GlobalManagerTable.PopupController!.OpenCount);
 
-        data.okayAction!();
+        notice.okayButton!.OnClick.Invoke();
         Assert.True(game.Host.Platform.QuitRequested);
     }
 

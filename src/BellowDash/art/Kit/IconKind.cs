@@ -7,6 +7,7 @@ public enum IconKind
     Home,
     Settings,
     Sound,
+    Mute,
     Mic,
     Trophy,
     Close,

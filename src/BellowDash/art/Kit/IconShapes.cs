@@ -16,6 +16,7 @@ public static class IconShapes
         IconKind.Home => Home(),
         IconKind.Settings => Gear(),
         IconKind.Sound => Speaker().Union(Arc(new(70, 64), 22, 7)).Union(Arc(new(70, 64), 40, 7)),
+        IconKind.Mute => Speaker().Union(Shape.Capsule(new(76, 48), new(104, 80), 6)).Union(Shape.Capsule(new(104, 48), new(76, 80), 6)),
         IconKind.Mic => Mic(),
         IconKind.Trophy => Trophy(),
         IconKind.Close => Shape.Capsule(new(38, 38), new(90, 90), 11).Union(Shape.Capsule(new(90, 38), new(38, 90), 11)),

@@ -75,7 +75,11 @@ public static class ShowcaseUi
         for (var i = 0; i < icons.Length; i++)
         {
             var style = (i % 3) switch { 0 => ButtonStyle.Primary, 1 => ButtonStyle.Secondary, _ => ButtonStyle.Accent };
-            KitBuilder.IconButton($"{icons[i]}Button", panel, icons[i], style, TopLeft, new Vector2(46 + i * 102, -410), 96);
+            var button = KitBuilder.IconButton($"{icons[i]}IconButton", panel, icons[i], style, TopLeft, new Vector2(46 + i * 102, -410), 96);
+            if (icons[i] == IconKind.Sound)
+            {
+                button.SceneObject.AddComponent<SoundToggle>(t => t.Icon = button.Transform.Find("Icon")!.SceneObject.GetComponent<Image>());
+            }
         }
     }
 }

@@ -1,11 +1,11 @@
 using Velmo.Engine.Storage;
+using Velmo.Services.Haptics;
 
 namespace Velmo;
 
 /// <summary>
-/// Plays vibration presets when the player has not turned vibration off ("activateHaptic" 1 means off).
-/// The desktop has no vibration motor: whoever can render one (a gamepad rumble, a camera shake) listens to
-/// <see cref="Vibrated"/>.
+/// Plays vibration presets unless the player turned vibration off ("activateHaptic" 1 means off). The desktop has
+/// no motor of its own: a connected gamepad rumbles, otherwise the main camera gives a short jolt.
 /// </summary>
 public class HapticManager : Singleton<HapticManager>
 {
@@ -13,15 +13,22 @@ public class HapticManager : Singleton<HapticManager>
 
     public bool isOnHaptic;
 
-    public event Action<HapticPreset>? Vibrated;
+    /// <summary>The rumble device the host offers; none in a headless run.</summary>
+    public IHapticsDevice? Device { get; set; }
 
     public void SetActiveHaptic(bool isActive) => isOnHaptic = isActive;
 
     public void Vibrate(HapticPreset preset)
     {
-        if (isOnHaptic)
+        if (!isOnHaptic)
         {
-            Vibrated?.Invoke(preset);
+            return;
+        }
+
+        var pulse = HapticPresets.PulseOf(preset);
+        if (Device?.TryPlay(pulse) != true)
+        {
+            CameraShake.Play(pulse);
         }
     }
 

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Velmo.Engine.Core;
+using Velmo.Engine.UI;
+using Velmo.InGame.View;
+
+namespace Velmo.Scenes.Ui;
+
+/// <summary>The title screen's controls over the runner: a big play button, a settings button and a voice hint.</summary>
+public static class TitlePopupView
+{
+    public static TitlePopup Build(Transform parent)
+    {
+        var root = UiFactory.Fill(Key.Popup.Title, parent);
+        var body = UiFactory.Fill("Body", root);
+        var group = body.SceneObject.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
+
+        var play = UiFactory.Button("PlayButton", body, UiFactory.Center, new Vector2(0f, -150f), new Vector2(460f, 160f), "PLAY", UiStyle.Coral, UiStyle.Title);
+        var hint = UiFactory.Label("Hint", body, UiFactory.Center, new Vector2(0f, -290f), new Vector2(1100f, 60f),
+            "Then make some noise: your voice makes the runner jump!", UiStyle.Body, UiStyle.White);
+        hint.OutlineColor = UiStyle.Ink;
+        hint.OutlineWidth = 4f;
+        var settings = UiFactory.Button("SettingButton", body, new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(260f, 100f), "Settings", UiStyle.Teal, UiStyle.Body);
+
+        return root.SceneObject.AddComponent<TitlePopup>(p =>
+        {
+            p.popUpCanvasGroup = group;
+            p.playButton = play;
+            p.settingButton = settings;
+        });
+    }
+}

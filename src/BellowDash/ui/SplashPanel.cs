@@ -1,0 +1,27 @@
+using System.Collections;
+using Velmo.Engine.Core;
+using Velmo.Engine.Routines;
+using Velmo.Engine.Tweening;
+using Velmo.Engine.UI;
+
+namespace Velmo.Common;
+
+/// <summary>The opening screen: shown for 2.5 s, then faded to black over 0.2 s before the load scene starts.</summary>
+public class SplashPanel : Component
+{
+    public const float ShowSeconds = 2.5f;
+    public const float FadeSeconds = 0.2f;
+
+    /// <summary>A full-screen black image whose alpha starts at 0.</summary>
+    public Image? blackImage;
+
+    protected override void Start() => StartRoutine(Run());
+
+    private IEnumerator Run()
+    {
+        yield return new WaitForSeconds(ShowSeconds);
+        blackImage?.FadeTo(1f, FadeSeconds);
+        yield return new WaitForSeconds(FadeSeconds);
+        SceneManager.LoadSceneAsync(Key.Scene.Load);
+    }
+}

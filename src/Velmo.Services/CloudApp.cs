@@ -1,0 +1,83 @@
+using Velmo.Services.Auth;
+using Velmo.Services.Database;
+
+namespace Velmo.Services;
+
+/// <summary>Where the cloud services are: the default database, the sign-in service and the secret store for its session.</summary>
+public sealed record CloudOptions(Uri DefaultDatabaseUrl, AuthEndpoints Auth, ICredentialStore Credentials);
+
+/// <summary>The result of the start-up check, named like the hosted SDK's statuses.</summary>
+public enum DependencyStatus
+{
+    Available,
+    UnavailableDisabled,
+    UnavailableInvalid,
+    UnavilableMissing,
+    UnavailablePermission,
+    UnavailableUpdating,
+    UnavailableUpdaterequired,
+    UnavailableOther,
+}
+
+/// <summary>
+/// The cloud app of this process: one sign-in client and one database client per address, all sharing the signed-in
+/// user's tokens. The host configures it once at start (with the embedded backend or a configured one).
+/// </summary>
+public sealed class CloudApp : IDisposable
+{
+    private static CloudApp? current;
+    private readonly Dictionary<string, DatabaseClient> databases = new(StringComparer.Ordinal);
+    private readonly Lazy<AuthClient> auth;
+
+    private CloudApp(CloudOptions options)
+    {
+        Options = options;
+        auth = new Lazy<AuthClient>(() => new AuthClient(options.Auth, options.Credentials));
+    }
+
+    /// <summary>The configured app, or null before <see cref="Configure"/>.</summary>
+    public static CloudApp? DefaultInstance => Volatile.Read(ref current);
+
+    public CloudOptions Options { get; }
+
+    public AuthClient Auth => auth.Value;
+
+    /// <summary>Sets up (or replaces) the process's cloud app.</summary>
+    public static CloudApp Configure(CloudOptions options)
+    {
+        var app = new CloudApp(options);
+        Interlocked.Exchange(ref current, app)?.Dispose();
+        return app;
+    }
+
+    /// <summary>Forgets the configured app (tests, shutdown).</summary>
+    public static void Reset() => Interlocked.Exchange(ref current, null)?.Dispose();
+
+    /// <summary>Completes on a worker thread: available once the app is configured.</summary>
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync() =>
+        Task.Run(() => DefaultInstance is null ? DependencyStatus.UnavailableOther : DependencyStatus.Available);
+
+    /// <summary>The database at <paramref name="url"/>, or the default database for an empty address.</summary>
+    public DatabaseClient GetDatabase(string? url = null)
+    {
+        var address = string.IsNullOrEmpty(url) ? Options.DefaultDatabaseUrl.AbsoluteUri : url;
+        lock (databases)
+        {
+            if (!databases.TryGetValue(address, out var client))
+                databases[address] = client = new DatabaseClient(new Uri(address), Auth);
+            return client;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (databases)
+        {
+            foreach (var client in databases.Values)
+                client.Dispose();
+            databases.Clear();
+        }
+        if (auth.IsValueCreated)
+            auth.Value.Dispose();
+    }
+}

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using BellowDash.Tests.Support;
+using Velmo;
+using Velmo.Engine.Audio;
+using Velmo.Engine.Core;
+using Velmo.Engine.Desktop.Audio;
+using Velmo.InGame;
+using Velmo.InGame.Manager;
+using Velmo.Scenes;
+using Xunit.Abstractions;
+
+namespace BellowDash.Tests.Audio;
+
+/// <summary>
+/// The whole voice path on real capture: espeak-ng's speech played into PulseAudio's null sink, captured by
+/// OpenAL from its monitor, analysed by the voice input frame by frame in real time.
+/// </summary>
+public sealed class VoiceCaptureTests : IDisposable
+{
+    private const float FrameSeconds = 1f / 60f;
+
+    private readonly ITestOutputHelper output;
+    private readonly GameWorld game = new();
+    private readonly Stopwatch clock = new();
+    private readonly List<(double At, float Loudness)> heard = new();
+    private int frames;
+
+    public VoiceCaptureTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose() => game.Dispose();
+
+    [PulseAudioFact]
+    public void SpeechIntoTheSoundServerJumpsAndSilenceDoesNot()
+    {
+        var speech = Path.Combine(game.Host.DataFolder, "speech.wav");
+        var espeak = PulseAudioSession.Run("espeak-ng", "-a", "180", "-w", speech, "Jump! Jump! Hey, jump higher!");
+        espeak.WaitForExit(20000);
+        Assert.True(File.Exists(speech), "espeak-ng wrote no file");
+
+        AudioSystem.For(game.World).Microphones.UseDriver(new OpenAlMicrophone());
+        game.World.Scenes.Register("VoiceCapture", 97, InGameScene.Build);
+        game.LoadScene("VoiceCapture");
+        game.Step();
+        MicroInput.OnMicroInput += loudness => heard.Add((clock.Elapsed.TotalSeconds, loudness));
+        InGameManagerTable.FlowManager!.GameState = GameState.Game;
+        clock.Start();
+
+        // The sound server takes a moment (about 1.5 s here) to deliver its first samples.
+        var source = SceneObject.FindObjectOfType<AudioSource>()!;
+        using var log = Log.Capture();
+        Assert.True(
+            RunUntil(() => source.IsPlaying, 10),
+            "OpenAL delivered no samples in 10 s: " + string.Join(" | ", log.Entries.Select(e => e.Message)));
+        var silenceFrom = clock.Elapsed.TotalSeconds;
+        output.WriteLine($"first samples after {silenceFrom:0.00} s");
+        RunFor(1.0);
+        var silence = Since(silenceFrom);
+
+        var voiceFrom = clock.Elapsed.TotalSeconds;
+        using var player = PulseAudioSession.Play(speech);
+        Assert.True(RunUntil(() => player.HasExited, 20), "paplay did not finish");
+        var voice = Since(voiceFrom);
+
+        var afterFrom = clock.Elapsed.TotalSeconds + 0.3;
+        RunFor(1.3);
+        var after = Since(afterFrom);
+
+        var threshold = ConfigDataObject.Instance!.jumpMinLoudness;
+        output.WriteLine($"silence max {silence.Max():0.00}, voice max {voice.Max():0.00} with {voice.Count(l => l > threshold)} of {voice.Count} frames over {threshold}, after max {after.Max():0.00}");
+        Assert.All(silence, loudness => Assert.True(loudness < threshold, $"silence read {loudness}"));
+        Assert.True(voice.Max() > threshold, $"the voice peaked at {voice.Max()}, under {threshold}");
+        Assert.True(voice.Count(l => l > threshold) > 10, "the voice was loud for fewer than ten frames");
+        Assert.All(after, loudness => Assert.True(loudness < threshold, $"after the voice read {loudness}"));
+    }
+
+    private List<float> Since(double from) => heard.Where(h => h.At >= from).Select(h => h.Loudness).ToList();
+
+    private void RunFor(double seconds)
+    {
+        var until = clock.Elapsed.TotalSeconds + seconds;
+        RunUntil(() => clock.Elapsed.TotalSeconds >= until, seconds + 1);
+    }
+
+    /// <summary>Frames paced to the wall clock, as a window would run them.</summary>
+    private bool RunUntil(Func<bool> condition, double timeoutSeconds)
+    {
+        var deadline = clock.Elapsed.TotalSeconds + timeoutSeconds;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > deadline)
+            {
+                return false;
+            }
+
+            game.Step();
+            frames++;
+            var ahead = (frames * FrameSeconds) - clock.Elapsed.TotalSeconds;
+            if (ahead > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using BellowDash.Backend.Database;
+using BellowDash.Backend.Hosting;
+using BellowDash.Backend.Identity;
+using BellowDash.Tests.Support;
+using Velmo;
+using Velmo.Services;
+using Velmo.Services.Auth;
+
+namespace BellowDash.Tests.Records;
+
+/// <summary>
+/// A real backend on loopback for the cloud-layer tests, with a clock the tests can set, trusted test identity
+/// providers, and helpers that point the game's configuration at it.
+/// </summary>
+public sealed class CloudBackend : IAsyncLifetime
+{
+    public const string ProviderIssuer = "https://idp.test";
+    public const string ProviderAudience = "bellow-dash-desktop";
+
+    private long? fixedClockMs;
+
+    public RSA ProviderKey { get; } = RSA.Create(2048);
+
+    public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "bd-cloud-tests-" + Guid.NewGuid().ToString("N"));
+
+    public RunningBackend Backend { get; private set; } = null!;
+
+    /// <summary>Stops the server clock at a given instant (null: the real clock).</summary>
+    public long? FixedClockMs
+    {
+        get => fixedClockMs;
+        set => fixedClockMs = value;
+    }
+
+
+    public async Task InitializeAsync()
+    {
+        IReadOnlyDictionary<string, RSA> keys = new Dictionary<string, RSA> { ["test-key"] = ProviderKey };
+        Backend = await BackendHost.StartAsync(new BackendOptions
+        {
+            DataDirectory = DataDirectory,
+            Clock = () => fixedClockMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            TrustedProviders =
+            [
+                TrustedProvider.WithKeys("google.com", [ProviderIssuer], [ProviderAudience], keys),
+                TrustedProvider.WithKeys("apple.com", [ProviderIssuer], [ProviderAudience], keys),
+            ],
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        CloudApp.Reset();
+        await Backend.DisposeAsync();
+        try
+        {
+            Directory.Delete(DataDirectory, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Configures the process's cloud app and connect configuration for a fresh device (no stored session).</summary>
+    public void ConfigureDevice(bool debugLog = true)
+    {
+        var credentials = new FileCredentialStore(Path.Combine(DataDirectory, "device-" + Guid.NewGuid().ToString("N")));
+        CloudApp.Configure(new CloudOptions(Backend.DatabaseUrl("default"), AuthEndpoints.ForBackend(Backend.BaseAddress), credentials));
+        var keys = new[] { "Common", "TestUser", "Ranking", "TestRanking", "AttendanceCheck", "AttendanceCheckTest", "VelmoId", "TestVelmoId", "Nickname", "TestNickname" }
+            .Concat(Enumerable.Range(0, 10).Select(i => "User" + i));
+        VCConfigDataObject.Use(new VCConfigDataObject
+        {
+            isUseDebugLog = debugLog,
+            defaultDBPairList = keys.Select(k => new DBPair { key = k, url = Backend.DatabaseUrl(k).AbsoluteUri }).ToList(),
+        });
+        Const.GetTimeUrl = Backend.TimeUrl.AbsoluteUri;
+    }
+
+    public string ProviderToken(string subject)
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        return Jwt.Sign(ProviderKey, "test-key", new Dictionary<string, object?>
+        {
+            ["iss"] = ProviderIssuer, ["aud"] = ProviderAudience, ["sub"] = subject, ["iat"] = now, ["exp"] = now + 3600,
+        });
+    }
+
+    /// <summary>Reads a value straight from the backend, bypassing the rules.</summary>
+    public async Task<string> ReadAsync(string dbKey, string path)
+    {
+        var secret = File.ReadAllText(Path.Combine(DataDirectory, "keys", "admin-secret")).Trim();
+        using var http = new HttpClient();
+        return await http.GetStringAsync(new Uri(Backend.DatabaseUrl(dbKey), path.Trim('/') + ".json?auth=" + Uri.EscapeDataString(secret)));
+    }
+
+    public Uri DatabaseUrl(string dbKey) => Backend.DatabaseUrl(dbKey);
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, giving the worker threads real time between frames.</summary>
+    public static bool Pump(GameWorld game, Func<bool> condition, double seconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            game.Step();
+            if (condition())
+                return true;
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class CloudCollection : ICollectionFixture<CloudBackend>
+{
+    public const string Name = "cloud";
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace BellowDash.WindowTests;
+
+/// <summary>
+/// The real executable started in a window on the test's display, with its own data folder, no microphone,
+/// a UI dump and a screenshot of its last frame.
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private readonly string folder;
+
+    private GameRun(IEnumerable<string> args)
+    {
+        folder = Directory.CreateTempSubdirectory("bellowdash-window-").FullName;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BellowDash.Desktop.dll"));
+        foreach (var arg in new[] { "--data", Path.Combine(folder, "data"), "--mic", "none", "--dump-ui", DumpPath, "--screenshot", ScreenshotPath }.Concat(args))
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => Append(e.Data);
+        process.ErrorDataReceived += (_, e) => Append(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string DumpPath => Path.Combine(folder, "ui.json");
+
+    public string ScreenshotPath => Path.Combine(folder, "last-frame.png");
+
+    public string Output
+    {
+        get
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    /// <summary>The art kit showcase for <paramref name="frames"/> frames in a window of the given size.</summary>
+    public static GameRun Showcase(int frames, string window = "1280x720") =>
+        new(new[] { "--scene", "ArtKit", "--frames", frames.ToString(), "--window", window });
+
+    /// <summary>Waits until the UI dump lists <paramref name="widgetPath"/>.</summary>
+    public UiDumpFile WaitForWidget(string widgetPath)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Timeout)
+        {
+            if (UiDumpFile.TryRead(DumpPath) is { } dump && dump.Has(widgetPath))
+            {
+                return dump;
+            }
+
+            if (process.HasExited)
+            {
+                throw new InvalidOperationException($"The game exited (code {process.ExitCode}) before '{widgetPath}' appeared.\n{Output}");
+            }
+
+            Thread.Sleep(50);
+        }
+
+        throw new TimeoutException($"'{widgetPath}' did not appear in the UI dump.\n{Output}");
+    }
+
+    /// <summary>Waits for the game to finish its frames and returns its last frame.</summary>
+    public Screenshot WaitForLastFrame()
+    {
+        if (!process.WaitForExit(Timeout))
+        {
+            throw new TimeoutException($"The game did not finish its frames.\n{Output}");
+        }
+
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"The game exited with code {process.ExitCode}.\n{Output}");
+        Assert.True(File.Exists(ScreenshotPath), $"No screenshot was written.\n{Output}");
+        return Screenshot.Load(ScreenshotPath);
+    }
+
+    /// <summary>Keeps a copy of the last frame where a person can look at it (under the test output).</summary>
+    public void KeepScreenshot(string name)
+    {
+        var target = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(ScreenshotPath, target, overwrite: true);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        process.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (output)
+        {
+            output.AppendLine(line);
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using System.Text.Json;
+
+namespace BellowDash.WindowTests;
+
+/// <summary>The game's UI dump (--dump-ui): widgets by object path with their window rectangles.</summary>
+public sealed class UiDumpFile
+{
+    private readonly Dictionary<string, PixelRect> rects;
+
+    private UiDumpFile(Dictionary<string, PixelRect> rects) => this.rects = rects;
+
+    public static UiDumpFile? TryRead(string path)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            var rects = new Dictionary<string, PixelRect>();
+            foreach (var widget in document.RootElement.GetProperty("widgets").EnumerateArray())
+            {
+                rects[widget.GetProperty("path").GetString()!] = new PixelRect(
+                    (int)MathF.Round(widget.GetProperty("x").GetSingle()),
+                    (int)MathF.Round(widget.GetProperty("y").GetSingle()),
+                    (int)MathF.Round(widget.GetProperty("width").GetSingle()),
+                    (int)MathF.Round(widget.GetProperty("height").GetSingle()));
+            }
+
+            return new UiDumpFile(rects);
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    public bool Has(string path) => rects.ContainsKey(path);
+
+    public PixelRect this[string path] => rects.TryGetValue(path, out var rect)
+        ? rect
+        : throw new KeyNotFoundException($"No widget '{path}' in the UI dump; it has: {string.Join(", ", rects.Keys)}");
+}

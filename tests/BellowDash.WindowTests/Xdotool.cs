@@ -1,0 +1,43 @@
+using System.Diagnostics;
+
+namespace BellowDash.WindowTests;
+
+/// <summary>Moves and presses the X pointer over the game window, as a player's mouse would.</summary>
+public static class Xdotool
+{
+    public static string GameWindow() => Run("search", "--sync", "--onlyvisible", "--name", "^Bellow Dash$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    /// <summary>Puts the pointer on a window pixel (relative to the window's top-left).</summary>
+    public static void MoveTo(string window, int x, int y) => Run("mousemove", "--sync", "--window", window, x.ToString(), y.ToString());
+
+    public static void Press() => Run("mousedown", "1");
+
+    public static void Release() => Run("mouseup", "1");
+
+    public static void Click() => Run("click", "1");
+
+    private static string Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        var error = process.StandardError.ReadToEnd();
+        if (!process.WaitForExit(30_000))
+        {
+            process.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish.");
+        }
+
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({process.ExitCode}): {error}");
+        }
+
+        return output;
+    }
+}
