@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Art.Kit;
+using Velmo.Art.Runner;
 using Velmo.Engine.Core;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
@@ -18,6 +19,7 @@ public static class ShowcaseUi
         var canvas = KitBuilder.Canvas("Canvas");
         TypePanel(canvas.Transform);
         ButtonPanel(canvas.Transform);
+        ClipLabels(canvas.Transform);
         return canvas;
     }
 
@@ -54,6 +56,19 @@ public static class ShowcaseUi
         {
             KitBuilder.Label($"Scale{name}", panel, $"Aa{name}", size, Palette.InkSoft, TopLeft, new Vector2(x, -470 - (64 - size) * 0.5f), new Vector2(size * 3.2f, 70), "Bold", "EN", TextAnchor.LowerLeft);
             x += size * 3.4f;
+        }
+    }
+
+    /// <summary>Each runner's clip name on the ground below it (canvas units match design pixels at 16:9).</summary>
+    private static void ClipLabels(Transform parent)
+    {
+        var bottomLeft = Vector2.Zero;
+        for (var i = 0; i < RunnerClips.All.Length; i++)
+        {
+            var x = 960f + ShowcaseWorld.RunnerX(i) * 100f - 110f;
+            var label = KitBuilder.Label($"Clip{RunnerClips.All[i]}", parent, RunnerClips.All[i], TypeScale.Body, Palette.White, bottomLeft, new Vector2(x, 56), new Vector2(220, 50), "ExtraBold", "EN");
+            label.OutlineColor = Palette.Ink;
+            label.OutlineWidth = 3f;
         }
     }
 

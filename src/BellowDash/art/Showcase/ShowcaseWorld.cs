@@ -1,6 +1,8 @@
 using System.Numerics;
 using Velmo.Art.Kit;
+using Velmo.Art.Runner;
 using Velmo.Art.World;
+using Velmo.Engine.Animation;
 using Velmo.Engine.Core;
 using Velmo.Engine.Rendering;
 
@@ -46,10 +48,40 @@ public static class ShowcaseWorld
         var points = new SceneObject("GPoints");
         for (var i = 0; i < 3; i++)
         {
-            WorldSprites.Place($"GPoint{i}", points.Transform, ArtKit.GPoint, new Vector2(7.2f + 0.6f * i, GroundTop + 1.5f + (i == 1 ? 0.35f : 0f)), 10);
+            WorldSprites.Place($"GPoint{i}", points.Transform, ArtKit.GPoint, new Vector2(7.75f + 0.6f * i, GroundTop + 1.9f + (i == 1 ? 0.35f : 0f)), 10);
         }
 
-        Burst(points.Transform, new Vector2(9.3f, GroundTop + 2.3f));
+        Burst(points.Transform, new Vector2(9.55f, GroundTop + 2.45f));
+        Runners();
+    }
+
+    /// <summary>World x of the runner playing clip <paramref name="index"/>.</summary>
+    public static float RunnerX(int index) => -8.3f + index * 2.15f;
+
+    /// <summary>The runner eight times over, one per clip, standing on the ground.</summary>
+    private static void Runners()
+    {
+        var row = new SceneObject("Runners");
+        for (var i = 0; i < RunnerClips.All.Length; i++)
+        {
+            var clip = RunnerClips.All[i];
+            var airborne = clip is RunnerClips.JumpIdle ? 0.45f : 0f;
+            var runner = new SceneObject(clip, row.Transform);
+            runner.Transform.LocalPosition = new Vector2(RunnerX(i), GroundTop - 0.02f + airborne);
+            runner.Transform.LocalScale = new Vector2(1.15f);
+            runner.AddComponent<SkeletonAnimation>(s =>
+            {
+                s.Data = RunnerSkeleton.Data;
+                s.SortingOrder = 20;
+            });
+            runner.AddComponent<ShowcaseRunner>(r => r.Clip = clip);
+            if (clip is RunnerClips.JumpStart or RunnerClips.JumpEnd)
+            {
+                // The dust puffs of take-off and landing.
+                WorldSprites.Place("Dust", row.Transform, ArtKit.Dust, new Vector2(RunnerX(i) - 0.35f, GroundTop + 0.12f), 21, 1.1f).Color = Palette.White.WithAlpha(0.9f);
+                WorldSprites.Place("Dust", row.Transform, ArtKit.Dust, new Vector2(RunnerX(i) + 0.38f, GroundTop + 0.08f), 21, 0.8f).Color = Palette.White.WithAlpha(0.8f);
+            }
+        }
     }
 
     /// <summary>A run of <paramref name="cells"/> ground cells from <paramref name="left"/>, its surface at <paramref name="top"/>.</summary>
