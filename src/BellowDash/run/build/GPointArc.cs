@@ -9,7 +9,7 @@ namespace Velmo.InGame;
 public static class GPointArc
 {
     /// <summary>How far the runner's middle is above its feet, so the arc runs through the body and not the shoes.</summary>
-    private const float BodyHeight = 0.6f;
+    private const float BodyHeight = 0.8f;
 
     public static Vector2[] Positions(int gapCells, int heightChange, float cell, float surface)
     {

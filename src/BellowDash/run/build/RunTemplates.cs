@@ -16,7 +16,7 @@ namespace Velmo.InGame;
 /// </summary>
 public static class RunTemplates
 {
-    public const int StartGroundCells = 8;
+    public const int StartGroundCells = 16;
     public const int GroundStyle = 1;
     public const int MinCells = 3;
     public const int MaxCells = 6;

@@ -66,7 +66,7 @@ public class TestPanel : Component
         debugButton?.OnClick.AddListener(() => SceneObject.SetActive(!SceneObject.ActiveSelf));
         defaultButton?.OnClick.AddListener(RestoreDefaults);
         closeButton?.OnClick.AddListener(() => SceneObject.SetActive(false));
-        reStartBtn?.OnClick.AddListener(() => SceneManager.LoadScene(0));
+        reStartBtn?.OnClick.AddListener(() => SceneManager.LoadSceneAsync(0));
 
         SaveDefaults();
         lengthSecValue = Config.lengthSec;

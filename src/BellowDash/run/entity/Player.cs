@@ -94,6 +94,7 @@ public class Player : Component
         EventManager.StartListening(InGameEventType.ContinueGame, _ =>
         {
             ResetPlayer();
+            StandOnStartGround();
             ShowGauge(true);
         });
     }
@@ -280,6 +281,7 @@ public class Player : Component
     private void ResetPlayer()
     {
         Transform.Position = startPosition;
+        deafultYPos = Transform.LocalPosition.Y;
         ShowGauge(false);
         if (rigidBody is not null)
         {
@@ -293,6 +295,17 @@ public class Player : Component
         isJump = false;
         isGround = true;
         playerAnimation?.Play(PlayerAnimation.AnimationState.Stand, null);
+    }
+
+    /// <summary>
+    /// A continue lays the start ground at the height of the segment last entered (the generator rebuilt it just
+    /// before this): the runner is put on top of it rather than inside it, and jumps from there.
+    /// </summary>
+    private void StandOnStartGround()
+    {
+        var level = InGameManagerTable.MapGenerator?.StartGroundLevel ?? 0;
+        Transform.Position = startPosition + new Vector2(0f, level * MapGenerator.CellInterval);
+        deafultYPos = Transform.LocalPosition.Y;
     }
 
     private void ShowGauge(bool visible) => gaugeBar?.SceneObject.SetActive(visible);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Velmo.Engine.Animation;
 using Velmo.Engine.Core;
 using Velmo.Engine.Routines;
 

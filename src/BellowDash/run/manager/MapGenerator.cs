@@ -39,6 +39,9 @@ public class MapGenerator : Component
 
     public int CurrentYIndex => currentYIndex;
 
+    /// <summary>Height level of the start ground laid last.</summary>
+    public int StartGroundLevel { get; private set; }
+
     /// <summary>Lays one random segment at the far end, narrower as the score grows.</summary>
     public void RandomGroundSpawn()
     {
@@ -132,6 +135,7 @@ public class MapGenerator : Component
         ground.Transform.LocalPosition = new Vector2(0f, yIndex * CellInterval);
         ground.SceneObject.SetActive(true);
         ground.IsFirstEnterPlayer = false;
+        StartGroundLevel = yIndex;
         groundList.Add(ground);
         groundDataList.Add(new GroundData(0, 0, 0, yIndex) { isFirstEnterPlayer = false });
     }
