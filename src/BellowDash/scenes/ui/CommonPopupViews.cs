@@ -93,7 +93,7 @@ public static class CommonPopupViews
             s.titleText = title;
             s.messageText = message;
             s.copyButton = copy;
-            s.copyButtonText = copy.GetComponentInChildren<Text>();
+            s.copyButtonText = copy.GetComponentInChildren<Text>(includeInactive: true);
             s.openButton = open;
             s.closeButton = close;
             s.backImageButton = backButton;
