@@ -28,6 +28,9 @@ public sealed record LaunchOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>A backend to use instead of the one started inside the game; null starts our own on loopback.</summary>
+    public Uri? BackendUrl { get; init; }
+
     public string ResolvedDataFolder => DataFolder ?? DefaultDataFolder();
 
     private static string DefaultDataFolder()
