@@ -44,6 +44,9 @@ public sealed class VoiceCaptureTests : IDisposable
         AudioSystem.For(game.World).Microphones.UseDriver(new OpenAlMicrophone());
         game.World.Scenes.Register("VoiceCapture", 97, InGameScene.Build);
         game.LoadScene("VoiceCapture");
+
+        // The state is held by hand here; a runner would run off the start ground and end the run.
+        SceneObject.Find("Player")!.SetActive(false);
         game.Step();
         MicroInput.OnMicroInput += loudness => heard.Add((clock.Now, loudness));
         InGameManagerTable.FlowManager!.GameState = GameState.Game;
