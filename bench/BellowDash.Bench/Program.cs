@@ -1,4 +1,11 @@
 using BenchmarkDotNet.Running;
 
 // Pick a suite with --filter, e.g. `dotnet run -c Release --project bench/BellowDash.Bench -- --filter '*World*'`.
+// `-- voice-latency` measures the voice's way from the microphone to the runner instead.
+if (args.Length > 0 && args[0] == "voice-latency")
+{
+    BellowDash.Bench.Audio.VoiceLatencyProbe.Run();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

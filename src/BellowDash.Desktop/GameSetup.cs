@@ -19,5 +19,9 @@ public static class GameSetup
         }
 
         GameBootstrap.Start(world, options.Scene);
+        if (!options.Headless)
+        {
+            GamepadRumble.Install(world);
+        }
     }
 }

@@ -60,7 +60,7 @@ internal static class DatabaseStream
                 await context.Response.Body.FlushAsync(abort);
             }
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is OperationCanceledException or IOException)
         {
             // The client went away.
         }

@@ -29,7 +29,13 @@ public static class BackendHost
     /// <summary>The configured application; <paramref name="quiet"/> keeps start and stop notices out of a host process's console.</summary>
     internal static WebApplication Build(BackendOptions options, string url, bool quiet = false)
     {
-        Directory.CreateDirectory(options.DataDirectory);
+        if (!Directory.Exists(options.DataDirectory))
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+            // Player records and accounts: only this user may look inside a folder we create.
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(options.DataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(url);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = null);

@@ -30,6 +30,8 @@ public sealed class AccountStore : IDisposable
             CREATE TABLE IF NOT EXISTS links (provider TEXT NOT NULL, federated_id TEXT NOT NULL, uid TEXT NOT NULL,
                 PRIMARY KEY (provider, federated_id));
             CREATE TABLE IF NOT EXISTS refresh_tokens (hash TEXT PRIMARY KEY, uid TEXT NOT NULL, created INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS passwords (email TEXT PRIMARY KEY, uid TEXT NOT NULL, salt BLOB NOT NULL,
+                hash BLOB NOT NULL, iterations INTEGER NOT NULL);
             """);
     }
 
@@ -92,6 +94,51 @@ public sealed class AccountStore : IDisposable
         }
     }
 
+    private const int PasswordIterations = 210_000;
+
+    /// <summary>Creates an account signed in by e-mail and password; null when the address is taken.</summary>
+    public Account? CreateWithPassword(string email, string password)
+    {
+        var normalized = email.Trim().ToLowerInvariant();
+        var salt = RandomNumberGenerator.GetBytes(16);
+        var hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, PasswordIterations, HashAlgorithmName.SHA256, 32);
+        lock (gate)
+        {
+            using (var existing = Command("SELECT uid FROM passwords WHERE email = $e", ("$e", normalized)))
+                if (existing.ExecuteScalar() is string)
+                    return null;
+            var account = Create(normalized, null);
+            InTransaction(() =>
+            {
+                Execute("INSERT INTO passwords (email, uid, salt, hash, iterations) VALUES ($e, $u, $s, $h, $i)",
+                    ("$e", normalized), ("$u", account.Uid), ("$s", salt), ("$h", hash), ("$i", PasswordIterations));
+                Execute("INSERT OR IGNORE INTO links (provider, federated_id, uid) VALUES ('password', $e, $u)", ("$e", normalized), ("$u", account.Uid));
+            });
+            return Find(account.Uid);
+        }
+    }
+
+    /// <summary>The account of an e-mail and password, or the reason it is refused ("EMAIL_NOT_FOUND", "INVALID_PASSWORD").</summary>
+    public (Account? Account, string? Error) CheckPassword(string email, string password)
+    {
+        var normalized = email.Trim().ToLowerInvariant();
+        string uid;
+        byte[] salt, hash;
+        int iterations;
+        lock (gate)
+        {
+            using var command = Command("SELECT uid, salt, hash, iterations FROM passwords WHERE email = $e", ("$e", normalized));
+            using var reader = command.ExecuteReader();
+            if (!reader.Read())
+                return (null, "EMAIL_NOT_FOUND");
+            (uid, salt, hash, iterations) = (reader.GetString(0), (byte[])reader[1], (byte[])reader[2], reader.GetInt32(3));
+        }
+        var candidate = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, hash.Length);
+        if (!CryptographicOperations.FixedTimeEquals(candidate, hash))
+            return (null, "INVALID_PASSWORD");
+        return Find(uid) is { } account ? (account, null) : (null, "USER_NOT_FOUND");
+    }
+
     public string IssueRefreshToken(string uid)
     {
         var token = Jwt.Base64Url(RandomNumberGenerator.GetBytes(32));
@@ -123,6 +170,7 @@ public sealed class AccountStore : IDisposable
             {
                 Execute("DELETE FROM refresh_tokens WHERE uid = $u", ("$u", uid));
                 Execute("DELETE FROM links WHERE uid = $u", ("$u", uid));
+                Execute("DELETE FROM passwords WHERE uid = $u", ("$u", uid));
                 Execute("DELETE FROM accounts WHERE uid = $u", ("$u", uid));
             });
         }

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.WebUtilities;
 namespace BellowDash.Backend.Identity;
 
 /// <summary>
-/// The sign-in service: anonymous sign-up, sign-in and linking with an identity provider's id token, account look-up
+/// The sign-in service: anonymous and e-mail sign-up, password sign-in, sign-in and linking with an identity provider's id token, account look-up
 /// and deletion, sign-out (revoking the refresh token), token refresh, and the public key set of our tokens.
 /// </summary>
 internal static class IdentityEndpoints
@@ -35,6 +35,7 @@ internal static class IdentityEndpoints
         {
             "accounts:signUp" => identity.SignUp(body),
             "accounts:signInWithIdp" => await identity.SignInWithIdpAsync(body, cancel),
+            "accounts:signInWithPassword" => identity.SignInWithPassword(body),
             "accounts:lookup" => identity.Lookup(body),
             "accounts:delete" => identity.Delete(body),
             "accounts:signOut" => identity.SignOut(body),

@@ -10,19 +10,43 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
 
     public IResult SignUp(JsonElement body)
     {
-        if (body.TryGetProperty("email", out _) || body.TryGetProperty("password", out _))
-            return IdentityErrors.Error("OPERATION_NOT_ALLOWED");
-        var account = accounts.Create(null, null);
-        return Results.Json(new
-        {
-            kind = "identitytoolkit#SignupNewUserResponse",
-            idToken = tokens.Issue(account, "anonymous"),
-            email = "",
-            refreshToken = accounts.IssueRefreshToken(account.Uid),
-            expiresIn = ExpiresIn,
-            localId = account.Uid,
-        });
+        var email = Text(body, "email");
+        var password = Text(body, "password");
+        if (email is null && password is null)
+            return SignedIn(accounts.Create(null, null), "anonymous", "identitytoolkit#SignupNewUserResponse");
+        if (email is null || !IsEmail(email))
+            return IdentityErrors.Error("INVALID_EMAIL");
+        if (password is null || password.Length < 6)
+            return IdentityErrors.Error("WEAK_PASSWORD : Password should be at least 6 characters");
+        return accounts.CreateWithPassword(email, password) is { } account
+            ? SignedIn(account, "password", "identitytoolkit#SignupNewUserResponse")
+            : IdentityErrors.Error("EMAIL_EXISTS");
     }
+
+    public IResult SignInWithPassword(JsonElement body)
+    {
+        var email = Text(body, "email");
+        var password = Text(body, "password");
+        if (email is null || !IsEmail(email))
+            return IdentityErrors.Error("INVALID_EMAIL");
+        if (string.IsNullOrEmpty(password))
+            return IdentityErrors.Error("MISSING_PASSWORD");
+        var (account, error) = accounts.CheckPassword(email, password);
+        return account is null ? IdentityErrors.Error(error!) : SignedIn(account, "password", "identitytoolkit#VerifyPasswordResponse");
+    }
+
+    private static bool IsEmail(string text) => text.Length <= 254 && text.IndexOf('@') is > 0 and var at && at < text.Length - 1;
+
+    private IResult SignedIn(Account account, string provider, string kind) => Results.Json(new
+    {
+        kind,
+        idToken = tokens.Issue(account, provider),
+        email = account.Email ?? "",
+        refreshToken = accounts.IssueRefreshToken(account.Uid),
+        expiresIn = ExpiresIn,
+        localId = account.Uid,
+        registered = provider == "password",
+    });
 
     public async Task<IResult> SignInWithIdpAsync(JsonElement body, CancellationToken cancel)
     {
@@ -38,6 +62,15 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
         var (claims, reason) = await provider.VerifyAsync(idToken, clock(), cancel);
         if (claims is not { } verified)
             return IdentityErrors.Error("INVALID_IDP_RESPONSE : " + reason);
+
+        // A credential made with a nonce is only good for the token minted for that nonce (raw, or its SHA-256 in hex).
+        if (form.GetValueOrDefault("nonce") is { Length: > 0 } rawNonce)
+        {
+            var claimed = Text(verified, "nonce");
+            var hashed = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(rawNonce)));
+            if (claimed != rawNonce && claimed != hashed)
+                return IdentityErrors.Error("INVALID_IDP_RESPONSE : nonce does not match");
+        }
 
         var federatedId = verified.GetProperty("sub").GetString()!;
         var email = Text(verified, "email");

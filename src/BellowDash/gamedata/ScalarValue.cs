@@ -14,6 +14,7 @@ internal sealed class ScalarValue(object value) : ValueBox
     public override string ToText() => value switch
     {
         string text => text,
+        bool flag => flag ? "true" : "false", // as JSON and XML write it, so every format gives the same text
         byte[] bytes => Convert.ToBase64String(bytes),
         IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
         _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty,

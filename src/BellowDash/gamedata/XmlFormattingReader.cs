@@ -20,6 +20,7 @@ public sealed class XmlFormattingReader : Reader
     private readonly Queue<(ReaderToken Token, ValueBox? Value)> pending = new();
     private readonly Stack<Context> open = new();
     private bool started;
+    private string? whitespace;
 
     public XmlFormattingReader(TextReader input)
     {
@@ -28,7 +29,7 @@ public sealed class XmlFormattingReader : Reader
         {
             IgnoreComments = true,
             IgnoreProcessingInstructions = true,
-            IgnoreWhitespace = true,
+            IgnoreWhitespace = false,
             DtdProcessing = DtdProcessing.Prohibit,
             XmlResolver = null,
         });
@@ -39,8 +40,15 @@ public sealed class XmlFormattingReader : Reader
     {
         Object,
         Array,
+
+        /// <summary>Inside a member or Value element whose value has not come yet.</summary>
         Member,
-        FilledMember,
+
+        /// <summary>Inside a Value element: text only.</summary>
+        Value,
+
+        /// <summary>Inside a member or Value element that has its value.</summary>
+        Filled,
     }
 
     public override ReaderNode Node
@@ -93,15 +101,19 @@ public sealed class XmlFormattingReader : Reader
             case XmlNodeType.Element:
                 Element();
                 break;
-            case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.SignificantWhitespace:
-                if (open.TryPeek(out var context) && context == Context.Member)
+            case XmlNodeType.Text or XmlNodeType.CDATA:
+                if (open.TryPeek(out var context) && context is Context.Member or Context.Value)
                 {
-                    FillMember();
+                    Fill();
                     pending.Enqueue((ReaderToken.Value, new ScalarValue(xml.Value)));
                     break;
                 }
 
                 throw ReaderErrors.UnknownNotation(this, xml.Value);
+            case XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace:
+                // Layout between elements, unless it turns out to be all a member holds.
+                whitespace = xml.Value;
+                break;
             case XmlNodeType.EndElement:
                 switch (open.Pop())
                 {
@@ -111,13 +123,14 @@ public sealed class XmlFormattingReader : Reader
                     case Context.Array:
                         pending.Enqueue((ReaderToken.EndOfArray, null));
                         break;
-                    case Context.Member:
-                        pending.Enqueue((ReaderToken.Value, EmptyText));
+                    case Context.Member or Context.Value:
+                        pending.Enqueue((ReaderToken.Value, new ScalarValue(whitespace ?? string.Empty)));
                         break;
                 }
 
+                whitespace = null;
                 break;
-            case XmlNodeType.XmlDeclaration or XmlNodeType.Whitespace or XmlNodeType.DocumentType:
+            case XmlNodeType.XmlDeclaration or XmlNodeType.DocumentType:
                 break;
             default:
                 throw ReaderErrors.UnknownNotation(this, xml.NodeType.ToString());
@@ -126,17 +139,18 @@ public sealed class XmlFormattingReader : Reader
 
     private void Element()
     {
+        whitespace = null;
         bool inObject = open.TryPeek(out var context) && context == Context.Object;
         string name = xml.LocalName;
         bool structural = name is "Object" or "Array" or "Value";
-        if (inObject == structural || context == Context.FilledMember)
+        if (inObject == structural || context is Context.Filled or Context.Value)
         {
             throw ReaderErrors.UnknownNotation(this, xml.Name);
         }
 
-        if (!inObject && open.Count > 0 && context == Context.Member)
+        if (context == Context.Member && open.Count > 0)
         {
-            FillMember();
+            Fill();
         }
 
         bool empty = xml.IsEmptyElement;
@@ -159,8 +173,7 @@ public sealed class XmlFormattingReader : Reader
                     return;
                 }
 
-                // The content of a Value element is read the way a member's content is.
-                open.Push(Context.Member);
+                open.Push(Context.Value);
                 return;
         }
 
@@ -209,9 +222,9 @@ public sealed class XmlFormattingReader : Reader
     }
 
     // A member holds one value; the end of its element then closes nothing.
-    private void FillMember()
+    private void Fill()
     {
         open.Pop();
-        open.Push(Context.FilledMember);
+        open.Push(Context.Filled);
     }
 }

@@ -1,7 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using Velmo.Engine.Core;
-using Velmo.Engine.Routines;
+using Velmo.Engine.Tweening;
 
 namespace Velmo.InGame;
 
@@ -17,7 +16,7 @@ public class MicroGaugeBar : Component
     public float radius;
     public Vector2 center;
 
-    private Routine? turn;
+    private Tween? turn;
 
     /// <summary>The angle the arrow is turning to.</summary>
     public float TargetAngle { get; private set; } = -90f;
@@ -27,34 +26,8 @@ public class MicroGaugeBar : Component
     {
         var full = ConfigDataObject.Instance?.jumpMaxLoudness ?? 0f;
         var t = full > 0f ? Math.Clamp(value / full, 0f, 1f) : 0f;
-        StopRoutine(turn);
-        turn = null;
+        turn?.Kill();
         TargetAngle = -90f + (90f * t);
-        if (arrowObject is null)
-        {
-            return;
-        }
-
-        if (!IsActiveAndEnabled)
-        {
-            arrowObject.Transform.LocalRotation = TargetAngle;
-            return;
-        }
-
-        turn = StartRoutine(Turn(arrowObject.Transform, TargetAngle));
-    }
-
-    private static IEnumerator Turn(Transform arrow, float to)
-    {
-        var from = arrow.LocalRotation;
-        var elapsed = 0f;
-        while (elapsed < TurnSeconds)
-        {
-            yield return null;
-            elapsed += Time.DeltaTime;
-            var k = Math.Min(1f, elapsed / TurnSeconds);
-            var eased = 1f - ((1f - k) * (1f - k));
-            arrow.LocalRotation = from + ((to - from) * eased);
-        }
+        turn = arrowObject?.Transform.RotateTo(TargetAngle, TurnSeconds);
     }
 }

@@ -74,7 +74,7 @@ public sealed class SkeletonAnimation : Component
     public bool Loop { get; private set; }
 
     /// <summary>Seconds into the current loop of the clip.</summary>
-    public float Time { get; private set; }
+    public float ClipTime { get; private set; }
 
     public IReadOnlyList<SpriteRenderer> PartRenderers => renderers;
 
@@ -101,7 +101,7 @@ public sealed class SkeletonAnimation : Component
         mixElapsed = CurrentClip is null ? float.PositiveInfinity : 0f;
         CurrentClip = clip;
         Loop = loop ?? clip.Loop;
-        Time = 0f;
+        ClipTime = 0f;
         previousTime = -1f;
         completed = false;
         setFrame = World.Current.Clock.FrameCount;
@@ -153,17 +153,17 @@ public sealed class SkeletonAnimation : Component
     private void Advance(SkeletonClip clip, float delta)
     {
         var from = previousTime;
-        Time += delta;
+        ClipTime += delta;
         if (Loop && clip.Duration > 0f)
         {
-            while (Time >= clip.Duration)
+            while (ClipTime >= clip.Duration)
             {
                 if (!Fire(clip, from, clip.Duration))
                 {
                     return;
                 }
 
-                Time -= clip.Duration;
+                ClipTime -= clip.Duration;
                 from = -1f;
                 Completed?.Invoke(clip.Name);
                 if (CurrentClip != clip)
@@ -172,18 +172,18 @@ public sealed class SkeletonAnimation : Component
                 }
             }
         }
-        else if (Time >= clip.Duration)
+        else if (ClipTime >= clip.Duration)
         {
-            Time = clip.Duration;
+            ClipTime = clip.Duration;
         }
 
-        previousTime = Time;
-        if (!Fire(clip, from, Time))
+        previousTime = ClipTime;
+        if (!Fire(clip, from, ClipTime))
         {
             return;
         }
 
-        if (!Loop && !completed && Time >= clip.Duration)
+        if (!Loop && !completed && ClipTime >= clip.Duration)
         {
             completed = true;
             Completed?.Invoke(clip.Name);
@@ -193,8 +193,10 @@ public sealed class SkeletonAnimation : Component
     /// <summary>Fires the events in (from, to]; false when a handler switched the clip.</summary>
     private bool Fire(SkeletonClip clip, float from, float to)
     {
-        foreach (var e in clip.Events)
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Time > from && e.Time <= to)
             {
                 EventFired?.Invoke(e.Name);
@@ -221,10 +223,12 @@ public sealed class SkeletonAnimation : Component
         var clip = CurrentClip;
         if (clip is not null)
         {
-            foreach (var timeline in clip.Timelines)
+            var timelines = clip.Timelines;
+            for (var i = 0; i < timelines.Count; i++)
             {
+                var timeline = timelines[i];
                 var b = timeline.BoneIndex;
-                var value = timeline.Evaluate(Time);
+                var value = timeline.Evaluate(ClipTime);
                 switch (timeline.Channel)
                 {
                     case BoneChannel.Rotation:
@@ -267,14 +271,16 @@ public sealed class SkeletonAnimation : Component
 
         if (clip is not null)
         {
-            foreach (var key in clip.Attachments)
+            var attachments = clip.Attachments;
+            for (var i = 0; i < attachments.Count; i++)
             {
-                if (key.Time > Time)
+                var key = attachments[i];
+                if (key.Time > ClipTime)
                 {
                     break;
                 }
 
-                sprites[data.FindPart(key.Part)] = key.Sprite;
+                sprites[clip.AttachmentPartIndices[i]] = key.Sprite;
             }
         }
 

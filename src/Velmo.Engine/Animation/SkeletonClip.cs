@@ -36,8 +36,15 @@ public sealed class SkeletonClip
     /// <summary>Events in time order.</summary>
     public IReadOnlyList<SkeletonEvent> Events => events;
 
+    /// <summary>The part each sprite swap applies to, resolved when the clip joins its skeleton.</summary>
+    internal int[] AttachmentPartIndices { get; set; } = Array.Empty<int>();
+
+    /// <summary>Set when the clip joins a skeleton: from then on it belongs to that rig and is not changed.</summary>
+    internal bool IsBound { get; set; }
+
     public SkeletonClip Timeline(string bone, BoneChannel channel, params Keyframe[] keys)
     {
+        EnsureEditable();
         timelines.Add(new BoneTimeline(bone, channel, keys));
         return this;
     }
@@ -66,6 +73,7 @@ public sealed class SkeletonClip
 
     public SkeletonClip Attach(float time, string part, Sprite? sprite)
     {
+        EnsureEditable();
         attachments.Add(new AttachmentKey(time, part, sprite));
         attachments.Sort((a, b) => a.Time.CompareTo(b.Time));
         return this;
@@ -76,5 +84,13 @@ public sealed class SkeletonClip
         events.Add(new SkeletonEvent(time, name));
         events.Sort((a, b) => a.Time.CompareTo(b.Time));
         return this;
+    }
+
+    private void EnsureEditable()
+    {
+        if (IsBound)
+        {
+            throw new InvalidOperationException($"Clip '{Name}' already belongs to a skeleton; finish it before adding it.");
+        }
     }
 }

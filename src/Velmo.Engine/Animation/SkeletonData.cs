@@ -51,6 +51,11 @@ public sealed class SkeletonData
     /// <summary>Adds a clip; every bone and part it names must exist.</summary>
     public SkeletonData AddClip(SkeletonClip clip)
     {
+        if (clip.IsBound)
+        {
+            throw new ArgumentException($"Clip '{clip.Name}' already belongs to a skeleton.", nameof(clip));
+        }
+
         if (FindClip(clip.Name) is not null)
         {
             throw new ArgumentException($"Skeleton '{Name}' already has a clip '{clip.Name}'.", nameof(clip));
@@ -61,13 +66,19 @@ public sealed class SkeletonData
             timeline.BoneIndex = RequireBone(timeline.Bone);
         }
 
-        foreach (var key in clip.Attachments)
+        var partIndices = new int[clip.Attachments.Count];
+        for (var i = 0; i < partIndices.Length; i++)
         {
-            if (FindPart(key.Part) < 0)
+            var key = clip.Attachments[i];
+            partIndices[i] = FindPart(key.Part);
+            if (partIndices[i] < 0)
             {
                 throw new ArgumentException($"Clip '{clip.Name}' swaps the sprite of '{key.Part}', which skeleton '{Name}' does not have.", nameof(clip));
             }
         }
+
+        clip.AttachmentPartIndices = partIndices;
+        clip.IsBound = true;
 
         clips.Add(clip);
         return this;
@@ -86,9 +97,31 @@ public sealed class SkeletonData
         return null;
     }
 
-    public int FindBone(string name) => bones.FindIndex(b => b.Name == name);
+    public int FindBone(string name)
+    {
+        for (var i = 0; i < bones.Count; i++)
+        {
+            if (bones[i].Name == name)
+            {
+                return i;
+            }
+        }
 
-    public int FindPart(string name) => parts.FindIndex(p => p.Name == name);
+        return -1;
+    }
+
+    public int FindPart(string name)
+    {
+        for (var i = 0; i < parts.Count; i++)
+        {
+            if (parts[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     private int RequireBone(string name)
     {

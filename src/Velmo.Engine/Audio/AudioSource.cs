@@ -105,6 +105,12 @@ public sealed class AudioSource : Component
         var head = PlayHead(current);
         var step = Step(current, OutputRate);
         var wrap = Loop || current.Recording is not null;
+        if (step == 1.0 && head == Math.Floor(head))
+        {
+            CopyWholeFrames(current, samples, (long)head, channel, wrap);
+            return;
+        }
+
         var last = samples.Length - 1;
         for (var i = 0; i <= last; i++)
         {
@@ -200,6 +206,35 @@ public sealed class AudioSource : Component
         {
             IsPlaying = false;
             Position = 0;
+        }
+    }
+
+    /// <summary>The common case of a recording at the output rate: whole frames, no interpolation.</summary>
+    private void CopyWholeFrames(AudioClip current, Span<float> samples, long head, int channel, bool wrap)
+    {
+        var frames = current.Samples;
+        var channels = current.Channels;
+        var offset = Math.Min(channel, channels - 1);
+        var data = current.Data;
+        var frame = head - samples.Length;
+        for (var i = 0; i < samples.Length; i++, frame++)
+        {
+            var at = frame;
+            if (wrap)
+            {
+                at %= frames;
+                if (at < 0)
+                {
+                    at += frames;
+                }
+            }
+            else if (at < 0 || at >= frames)
+            {
+                samples[i] = 0f;
+                continue;
+            }
+
+            samples[i] = data[(at * channels) + offset] * volume;
         }
     }
 

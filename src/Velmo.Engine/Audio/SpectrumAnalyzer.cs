@@ -5,14 +5,17 @@ namespace Velmo.Engine.Audio;
 /// <summary>
 /// The magnitude spectrum of the latest output of a source: 2N samples, windowed, FFT, N bins from 0 Hz up to
 /// half the output rate. Magnitudes are divided by the window's sum, so a full-scale sine peaks near 0.5
-/// whatever the window. Buffers are kept between calls: after the first call of a size nothing is allocated.
+/// whatever the window. The window shapes come from FftSharp; the transform is <see cref="RadixTwoFft"/>.
+/// Buffers are kept between calls: after the first call of a size nothing is allocated.
 /// </summary>
 internal sealed class SpectrumAnalyzer
 {
     private float[] samples = Array.Empty<float>();
-    private Complex[] buffer = Array.Empty<Complex>();
-    private double[] window = Array.Empty<double>();
-    private double windowSum;
+    private float[] re = Array.Empty<float>();
+    private float[] im = Array.Empty<float>();
+    private float[] window = Array.Empty<float>();
+    private RadixTwoFft? fft;
+    private float windowSum;
     private FftWindow windowKind;
 
     public void Analyze(AudioSource source, Span<float> spectrum, int channel, FftWindow kind)
@@ -28,14 +31,15 @@ internal sealed class SpectrumAnalyzer
         source.GetOutputData(samples, channel);
         for (var i = 0; i < size; i++)
         {
-            buffer[i] = new Complex(samples[i] * window[i], 0);
+            re[i] = samples[i] * window[i];
+            im[i] = 0f;
         }
 
-        FftSharp.FFT.Forward(buffer.AsSpan());
-        var scale = 1.0 / windowSum;
+        fft!.Forward(re, im);
+        var scale = 1f / windowSum;
         for (var i = 0; i < bins; i++)
         {
-            spectrum[i] = (float)(buffer[i].Magnitude * scale);
+            spectrum[i] = MathF.Sqrt((re[i] * re[i]) + (im[i] * im[i])) * scale;
         }
     }
 
@@ -47,8 +51,10 @@ internal sealed class SpectrumAnalyzer
         }
 
         samples = new float[size];
-        buffer = new Complex[size];
-        window = CreateWindow(kind, size);
+        re = new float[size];
+        im = new float[size];
+        fft = fft?.Size == size ? fft : new RadixTwoFft(size);
+        window = Array.ConvertAll(CreateWindow(kind, size), w => (float)w);
         windowKind = kind;
         windowSum = window.Sum();
     }

@@ -140,9 +140,16 @@ public abstract class Tween
 
         if (loop != lastLoop)
         {
-            if (lastLoop >= 0)
+            // Each loop passed in this step ends first (its end value, its callbacks), then the next one starts.
+            for (var passed = Math.Max(lastLoop, 0); lastLoop >= 0 && passed < loop; passed++)
             {
-                OnLoopStarted(loop);
+                Apply(LoopType == LoopType.Yoyo && passed % 2 == 1 ? 0f : 1f);
+                if (!IsActive)
+                {
+                    return;
+                }
+
+                OnLoopStarted(passed + 1);
             }
 
             lastLoop = loop;

@@ -13,6 +13,7 @@ public static class TweenSettings
     public static T SetDelay<T>(this T tween, float seconds)
         where T : Tween
     {
+        EnsureNotNested(tween, nameof(SetDelay));
         tween.Delay = Math.Max(0f, seconds);
         return tween;
     }
@@ -29,6 +30,7 @@ public static class TweenSettings
     public static T SetLoops<T>(this T tween, int loops, LoopType loopType = LoopType.Restart)
         where T : Tween
     {
+        EnsureNotNested(tween, nameof(SetLoops));
         if (tween is Sequence && loopType == LoopType.Yoyo)
         {
             throw new NotSupportedException("Sequences loop by restarting; give the yoyo to the tweens inside.");
@@ -88,5 +90,14 @@ public static class TweenSettings
     {
         tween.IsPaused = false;
         return tween;
+    }
+
+    // A sequence lays out its timeline as steps are added; a step's length cannot change afterwards.
+    private static void EnsureNotNested(Tween tween, string setting)
+    {
+        if (tween.Parent is not null)
+        {
+            throw new InvalidOperationException($"{setting} must come before the tween is put into a sequence.");
+        }
     }
 }

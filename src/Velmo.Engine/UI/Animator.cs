@@ -155,8 +155,10 @@ public sealed class Animator : Component
     /// <summary>Announces the events in (from, to]; false when a handler switched state or switched the animator off.</summary>
     private bool FireEvents(AnimatorState state, float from, float to)
     {
-        foreach (var e in state.Events)
+        var events = state.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Time <= from || e.Time > to)
             {
                 continue;

@@ -105,7 +105,17 @@ public class InputField : Selectable, IPointerClickHandler
         OnEndEdit.Invoke(text);
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData) => ActivateInputField();
+    /// <summary>Focuses the field and puts the caret at the character boundary nearest the press.</summary>
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        ActivateInputField();
+        if (IsFocused && TextComponent is { } label && label.Value == text && label.Canvas is { } canvas
+            && System.Numerics.Matrix3x2.Invert(label.RectTransform.LocalToCanvas, out var toLocal))
+        {
+            var local = System.Numerics.Vector2.Transform(canvas.ScreenToCanvas(eventData.PressPosition), toLocal);
+            caretPosition = NearestIndex(label, local);
+        }
+    }
 
     /// <summary>Applies one key press while focused (editing keys; the rest is ignored).</summary>
     internal void HandleKey(Key key, bool control)
@@ -168,6 +178,41 @@ public class InputField : Selectable, IPointerClickHandler
         OnValueChanged = new UIEvent<string>();
         OnEndEdit = new UIEvent<string>();
         IsFocused = false;
+    }
+
+    private int NearestIndex(Text label, System.Numerics.Vector2 local)
+    {
+        var layout = label.GetLayout();
+        if (layout.Lines.Count == 0)
+        {
+            return text.Length;
+        }
+
+        var line = layout.Lines[^1];
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            if (local.Y >= layout.Lines[i].TopLeft.Y - layout.LineHeight)
+            {
+                line = layout.Lines[i];
+                break;
+            }
+        }
+
+        var measurer = World.Current.GetSystem<UISystem>()?.TextMeasurer ?? HeadlessTextMeasurer.Instance;
+        var best = 0;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i <= line.Text.Length; i++)
+        {
+            var x = line.TopLeft.X + measurer.MeasureWidth(line.Text.AsSpan(0, i), label.FontStyle, label.Language, layout.FontSize);
+            var distance = MathF.Abs(x - local.X);
+            if (distance < bestDistance)
+            {
+                best = i;
+                bestDistance = distance;
+            }
+        }
+
+        return Math.Min(text.Length, line.Start + best);
     }
 
     private void Insert(string typed)

@@ -22,6 +22,7 @@ public class RectTransform : Transform
     private Vector2? drivenSize;
     private bool dirty = true;
     private bool writingLayout;
+    private Vector2 knownPosition;
     private int revision;
     private int parentRevisionSeen = -1;
     private RectTransform? parentSeen;
@@ -96,7 +97,7 @@ public class RectTransform : Transform
 
     /// <summary>
     /// Local space of this rectangle to canvas space (canvas units, origin at the canvas's bottom-left, y up).
-    /// Identity-free when the object is under no canvas: then it is the transform's plain local-to-world.
+    /// Outside any canvas it is the plain local-to-world matrix of the chain.
     /// </summary>
     public Matrix3x2 LocalToCanvas
     {
@@ -203,8 +204,14 @@ public class RectTransform : Transform
             return;
         }
 
-        // Someone moved the object directly (a shake, a world-position write): keep the anchored position in step.
-        anchoredPosition = LocalPosition - AnchorReference(ParentRect);
+        // Someone moved the object directly (a shake, a world-position write): the anchored position moves as much.
+        // Going by the difference keeps this right even when the layout above is waiting to be refreshed.
+        var moved = LocalPosition - knownPosition;
+        if (moved != Vector2.Zero)
+        {
+            anchoredPosition += moved;
+            knownPosition = LocalPosition;
+        }
     }
 
     protected override void OnParentChanged() => Invalidate();
@@ -220,6 +227,7 @@ public class RectTransform : Transform
             anchoredPosition = rect.anchoredPosition;
             sizeDelta = rect.sizeDelta;
             size = rect.size;
+            knownPosition = rect.knownPosition;
         }
 
         dirty = true;
@@ -251,6 +259,7 @@ public class RectTransform : Transform
         }
 
         revision++;
+        knownPosition = newPosition;
         if (newPosition != LocalPosition)
         {
             writingLayout = true;

@@ -84,9 +84,10 @@ public sealed class UISystem : WorldSystem
         input ??= world.GetSystem<InputSystem>();
         if (input is not null)
         {
-            foreach (var e in input.FrameEvents)
+            var events = input.FrameEvents;
+            for (var i = 0; i < events.Count; i++)
             {
-                Route(e);
+                Route(events[i]);
             }
         }
 

@@ -106,13 +106,44 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
         Assert.Equal("FEDERATED_USER_ID_ALREADY_LINKED", withCredential.Body.GetProperty("errorMessage").GetString());
     }
 
+    [Theory]
+    [InlineData("raw-nonce", "raw-nonce", 200)]
+    [InlineData("raw-nonce", "hashed", 200)]
+    [InlineData("raw-nonce", "other-nonce", 400)]
+    [InlineData("raw-nonce", null, 400)]
+    public async Task A_credential_with_a_nonce_needs_a_token_minted_for_it(string rawNonce, string? tokenNonce, int expected)
+    {
+        var claim = tokenNonce == "hashed"
+            ? Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(rawNonce)))
+            : tokenNonce;
+        var token = backend.ProviderToken("n-" + Guid.NewGuid().ToString("N"), nonce: claim);
+        var (status, _) = await Call("accounts:signInWithIdp", new { postBody = $"id_token={token}&nonce={rawNonce}&providerId=google.com", requestUri = "http://localhost" });
+        Assert.Equal(expected, status);
+    }
+
     [Fact]
-    public async Task Unknown_providers_and_password_sign_up_are_not_allowed()
+    public async Task Unknown_providers_are_not_allowed()
     {
         var unknown = await Call("accounts:signInWithIdp", new { postBody = "id_token=x&providerId=facebook.com", requestUri = "http://localhost" });
         Assert.StartsWith("OPERATION_NOT_ALLOWED", ErrorCode(unknown.Body));
-        var password = await Call("accounts:signUp", new { email = "a@b.c", password = "secret1", returnSecureToken = true });
-        Assert.Equal("OPERATION_NOT_ALLOWED", ErrorCode(password.Body));
+    }
+
+    [Fact]
+    public async Task A_password_account_signs_in_with_its_password_only()
+    {
+        var email = Guid.NewGuid().ToString("N") + "@example.org";
+        var created = await Call("accounts:signUp", new { email, password = "correct horse", returnSecureToken = true });
+        Assert.Equal(200, created.Status);
+        var uid = created.Body.GetProperty("localId").GetString();
+
+        var signedIn = await Call("accounts:signInWithPassword", new { email = email.ToUpperInvariant(), password = "correct horse", returnSecureToken = true });
+        Assert.Equal(uid, signedIn.Body.GetProperty("localId").GetString());
+
+        Assert.Equal("INVALID_PASSWORD", ErrorCode((await Call("accounts:signInWithPassword", new { email, password = "wrong horse" })).Body));
+        Assert.Equal("EMAIL_NOT_FOUND", ErrorCode((await Call("accounts:signInWithPassword", new { email = "x" + email, password = "correct horse" })).Body));
+        Assert.Equal("EMAIL_EXISTS", ErrorCode((await Call("accounts:signUp", new { email, password = "another one" })).Body));
+        Assert.StartsWith("WEAK_PASSWORD", ErrorCode((await Call("accounts:signUp", new { email = "y" + email, password = "12345" })).Body));
+        Assert.Equal("INVALID_EMAIL", ErrorCode((await Call("accounts:signUp", new { email = "not-an-address", password = "123456" })).Body));
     }
 
     [Fact]

@@ -153,6 +153,39 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
     }
 
     [Fact]
+    public async Task A_listener_whose_token_is_revoked_refreshes_it_and_keeps_receiving()
+    {
+        using var clients = await ServiceClients.GuestAsync(backend, "User7");
+        var location = clients.Database.GetReference($"users/{clients.Uid}/live");
+        var values = new BlockingCollection<string>();
+        location.ValueChanged += (_, e) => values.Add(e.DatabaseError is null ? e.Snapshot!.GetRawJsonValue() ?? "null" : "error");
+        Assert.True(values.TryTake(out var first, TimeSpan.FromSeconds(10)));
+        Assert.Equal("null", first);
+
+        // The server's clock passes the token's expiry: the stream ends with auth_revoked and the client reconnects.
+        backend.Advance(TimeSpan.FromHours(2));
+        try
+        {
+            await Task.Delay(1000);
+            await backend.SendAsync(HttpMethod.Put, backend.Url("user7", $"users/{clients.Uid}/live", backend.AdminSecret), "7");
+            string? seen = null;
+            while (values.TryTake(out var next, TimeSpan.FromSeconds(10)))
+            {
+                seen = next;
+                if (next == "7")
+                    break;
+            }
+            Assert.Equal("7", seen);
+            // Requests refresh too: the write below is accepted with a new token.
+            await location.SetValueAsync(8);
+        }
+        finally
+        {
+            backend.Advance(TimeSpan.FromHours(-2));
+        }
+    }
+
+    [Fact]
     public async Task Ordered_queries_come_back_in_query_order()
     {
         using var clients = await ServiceClients.GuestAsync(backend, "User5");

@@ -103,10 +103,11 @@ public sealed class BackendFixture : IAsyncLifetime
     }
 
     /// <summary>An id token of the test identity provider.</summary>
-    public string ProviderToken(string subject, string? audience = null, TimeSpan? life = null, RSA? key = null, string issuer = ProviderIssuer)
+    public string ProviderToken(string subject, string? audience = null, TimeSpan? life = null, RSA? key = null, string issuer = ProviderIssuer,
+        string? nonce = null)
     {
         var now = Now() / 1000;
-        return Jwt.Sign(key ?? ProviderKey, ProviderKeyId, new Dictionary<string, object?>
+        var claims = new Dictionary<string, object?>
         {
             ["iss"] = issuer,
             ["aud"] = audience ?? ProviderAudience,
@@ -114,6 +115,9 @@ public sealed class BackendFixture : IAsyncLifetime
             ["email"] = subject + "@example.org",
             ["iat"] = now,
             ["exp"] = now + (long)(life ?? TimeSpan.FromHours(1)).TotalSeconds,
-        });
+        };
+        if (nonce is not null)
+            claims["nonce"] = nonce;
+        return Jwt.Sign(key ?? ProviderKey, ProviderKeyId, claims);
     }
 }

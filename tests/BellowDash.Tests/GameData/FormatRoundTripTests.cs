@@ -16,7 +16,7 @@ public class FormatRoundTripTests
               {"Id": "Text_B", "EN": "Bee", "KO": "비", "JA": "ビー"},
               null,
               {"Id": "Text_A", "EN": "Quote \" and \\ slash", "KO": null, "JA": "", "Unknown": [1]},
-              {"Id": "Text with space", "EN": "line\nbreak"}
+              {"Id": "Text with space", "EN": "line\nbreak", "KO": true, "JA": 17}
             ]
           }
         }
@@ -62,7 +62,7 @@ public class FormatRoundTripTests
                 <StringTable><Array>
                   <Object Id="A" EN="x"><KO xsi:nil="true"/><JA><![CDATA[z<]]></JA></Object>
                   <Value xsi:nil="true"/>
-                  <Object><Id>B</Id><Long_x0020_Name>ignored</Long_x0020_Name><EN/></Object>
+                  <Object><Id>B</Id><Long_x0020_Name>ignored</Long_x0020_Name><EN/><KO>  </KO><JA><Value>v</Value></JA></Object>
                 </Array></StringTable>
               </Object></Collections>
             </Object>
@@ -71,7 +71,7 @@ public class FormatRoundTripTests
         var data = new Velmo.Data.GameData(new MemoryStream(Encoding.UTF8.GetBytes(xml)), Format.Xml);
 
         Assert.Equal(4, data.ChangeNumber);
-        Assert.Equal([new StringTable("A", "x", null, "z<"), new StringTable("B", "", null, null)], data.GetStringTables());
+        Assert.Equal([new StringTable("A", "x", null, "z<"), new StringTable("B", "", "  ", "v")], data.GetStringTables());
     }
 
     [Fact]
@@ -89,6 +89,7 @@ public class FormatRoundTripTests
     [InlineData("<Object><Array/></Object>", "An unknown notation 'Array'.")]
     [InlineData("<Array><Member>1</Member></Array>", "An unknown notation 'Member'.")]
     [InlineData("<Object><A>1<Value>2</Value></A></Object>", "An unknown notation 'Value'.")]
+    [InlineData("<Object><A><Value><Object/></Value></A></Object>", "An unknown notation 'Object'.")]
     public void Xml_UnexpectedContent_IsAnUnknownNotation(string xml, string message)
     {
         var reader = new XmlFormattingReader(new StringReader(xml));

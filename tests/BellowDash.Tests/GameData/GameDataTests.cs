@@ -179,6 +179,19 @@ public class GameDataTests
     }
 
     [Fact]
+    public void DeepNesting_InSkippedDataAndPatches_DoesNotExhaustTheStack()
+    {
+        string deep = new string('[', 200_000) + new string(']', 200_000);
+
+        var data = DataFiles.Read(
+            "{\"Skipped\": " + deep + ", \"Collections\": {\"StringTable\": [{\"Id\": \"A\"}]}}",
+            Format.Json,
+            "{\"Deep\": " + deep + "}");
+
+        Assert.True(data.HasStringTable("A"));
+    }
+
+    [Fact]
     public void Utf16Text_IsReadWithTheGivenEncoding()
     {
         var bytes = Encoding.Unicode.GetBytes("""{"Collections": {"StringTable": [{"Id": "A", "KO": "확인"}]}}""");

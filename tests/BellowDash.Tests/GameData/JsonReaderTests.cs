@@ -12,7 +12,7 @@ public class JsonReaderTests
 
         Assert.Equal(
             [
-                "BeginObject", "Value String a", "BeginArray", "Value Int32 1", "Value Boolean True", "Null", "EndOfArray",
+                "BeginObject", "Value String a", "BeginArray", "Value Int32 1", "Value Boolean true", "Null", "EndOfArray",
                 "Value String b", "BeginObject", "EndOfObject", "EndOfObject", "EndOfStream",
             ],
             tokens);

@@ -66,16 +66,8 @@ public sealed class CloudBackend : IAsyncLifetime
     /// <summary>Configures the process's cloud app and connect configuration for a fresh device (no stored session).</summary>
     public void ConfigureDevice(bool debugLog = true)
     {
-        var credentials = new FileCredentialStore(Path.Combine(DataDirectory, "device-" + Guid.NewGuid().ToString("N")));
-        CloudApp.Configure(new CloudOptions(Backend.DatabaseUrl("default"), AuthEndpoints.ForBackend(Backend.BaseAddress), credentials));
-        var keys = new[] { "Common", "TestUser", "Ranking", "TestRanking", "AttendanceCheck", "AttendanceCheckTest", "VelmoId", "TestVelmoId", "Nickname", "TestNickname" }
-            .Concat(Enumerable.Range(0, 10).Select(i => "User" + i));
-        VCConfigDataObject.Use(new VCConfigDataObject
-        {
-            isUseDebugLog = debugLog,
-            defaultDBPairList = keys.Select(k => new DBPair { key = k, url = Backend.DatabaseUrl(k).AbsoluteUri }).ToList(),
-        });
-        Const.GetTimeUrl = Backend.TimeUrl.AbsoluteUri;
+        VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = debugLog });
+        CloudConnection.PointAt(Backend.BaseAddress, new FileCredentialStore(Path.Combine(DataDirectory, "device-" + Guid.NewGuid().ToString("N"))));
     }
 
     public string ProviderToken(string subject)

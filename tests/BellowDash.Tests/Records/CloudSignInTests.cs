@@ -118,6 +118,25 @@ public sealed class CloudSignInTests : IDisposable
     }
 
     [Fact]
+    public async Task The_test_account_signs_in_with_its_configured_e_mail_and_password()
+    {
+        var email = Guid.NewGuid().ToString("N") + "@example.org";
+        using (var http = new HttpClient())
+        {
+            var created = await http.PostAsync(new Uri(cloud.Backend.BaseAddress, "identitytoolkit/v1/accounts:signUp"),
+                new StringContent($$"""{"email":"{{email}}","password":"test-password"}""", System.Text.Encoding.UTF8, "application/json"));
+            Assert.True(created.IsSuccessStatusCode);
+        }
+        Auth.testAccountEmail = email;
+        Auth.testAccountPassword = "test-password";
+        var done = false;
+        Auth.SignInTestEmailAndPasswordAsync(() => done = true, () => Assert.Fail("refused"));
+        Assert.True(CloudBackend.Pump(game, () => done));
+        game.Step();
+        Assert.Equal(5, Prefs.GetInt("SignedInType"));
+    }
+
+    [Fact]
     public void Linking_a_google_credential_keeps_the_guest_uid()
     {
         var done = false;

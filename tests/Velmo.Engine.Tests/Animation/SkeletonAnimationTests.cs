@@ -78,7 +78,7 @@ public sealed class SkeletonAnimationTests : IDisposable
         host.Step(14, Frame);
         Assert.Equal(new[] { "Step", "Step" }, events);
         Assert.True(skeleton.Loop);
-        Assert.Equal(0.3f, skeleton.Time, 3);
+        Assert.Equal(0.3f, skeleton.ClipTime, 3);
 
         var completions = new List<string>();
         skeleton.Completed += completions.Add;
@@ -140,7 +140,7 @@ public sealed class SkeletonAnimationTests : IDisposable
         Time.TimeScale = 0f;
         host.Step(10, Frame);
 
-        Assert.Equal(0.05f, skeleton.Time, 3);
+        Assert.Equal(0.05f, skeleton.ClipTime, 3);
     }
 
     [Fact]

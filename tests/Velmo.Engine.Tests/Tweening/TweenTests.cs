@@ -271,6 +271,49 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void TheTimingOfANestedStepCannotChangeAfterItJoined()
+    {
+        var step = transform.ScaleTo(2f, 0.1f);
+        var sequence = Tweens.Sequence().Append(step);
+
+        Assert.Throws<InvalidOperationException>(() => step.SetDelay(1f));
+        Assert.Throws<InvalidOperationException>(() => step.SetLoops(3));
+        Assert.Equal(0.1f, sequence.Duration, 4);
+    }
+
+    [Fact]
+    public void ALoopingSequenceReplaysItsStepsAndCallbacks()
+    {
+        var calls = 0;
+        var sequence = Tweens.Sequence()
+            .Append(transform.LocalMoveTo(new Vector2(1f, 0f), 0.1f).SetEase(Ease.Linear))
+            .AppendCallback(() => calls++)
+            .SetLoops(3);
+
+        host.Step(3, Frame);
+        Assert.Equal(0.5f, transform.LocalPosition.X, 3);
+        host.Step(3, Frame);
+
+        Assert.Equal(3, calls);
+        Assert.False(sequence.IsActive);
+        Assert.Equal(1f, transform.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void ARoutineCanWaitForATween()
+    {
+        var waiter = new SceneObject("Waiter").AddComponent<WaitsForTween>();
+        waiter.Target = transform;
+
+        // The tween starts in the first frame and ends 0.2 s later; the routine goes on in the frame after that.
+        host.Step(5, Frame);
+        Assert.Null(waiter.DoneAt);
+        host.Step(1, Frame);
+
+        Assert.Equal(0.3f, waiter.DoneAt!.Value, 3);
+    }
+
+    [Fact]
     public void AnEndlessTweenCannotGoIntoASequence()
     {
         var endless = transform.ScaleTo(2f, 0.1f).SetLoops(-1);
@@ -289,6 +332,21 @@ public sealed class TweenTests : IDisposable
             {
                 Target!.LocalMoveTo(Vector2.Zero, 0.2f);
             }
+        }
+    }
+
+    private sealed class WaitsForTween : Component
+    {
+        public Transform? Target;
+
+        public float? DoneAt { get; private set; }
+
+        protected override void Start() => StartRoutine(Run());
+
+        private System.Collections.IEnumerator Run()
+        {
+            yield return Target!.ScaleTo(2f, 0.2f).WaitForCompletion();
+            DoneAt = Time.GameTime;
         }
     }
 }

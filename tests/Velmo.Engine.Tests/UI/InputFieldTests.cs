@@ -107,6 +107,20 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void APressPutsTheCaretAtTheNearestCharacterBoundary()
+    {
+        // Centred in the label, six headless letters of 19.8 units start at x = 500 - 59.4.
+        field.Text = "abcdef";
+        scene.Click(FieldAt);
+        Assert.Equal(3, field.CaretPosition);
+
+        scene.Click(new Vector2(440.6f + 19.8f + 4f, 500f));
+        scene.Type("X");
+
+        Assert.Equal("aXbcdef", field.Text);
+    }
+
+    [Fact]
     public void ControlCharactersAndLineBreaksStayOutOfAOneLineField()
     {
         field.ActivateInputField();

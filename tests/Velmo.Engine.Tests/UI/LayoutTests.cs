@@ -80,6 +80,21 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void ScalingOrTurningWhileALayoutIsPendingLeavesTheAnchoredPositionAlone()
+    {
+        var rect = scene.Rect("Corner", Vector2.Zero, new Vector2(100f, 100f));
+        rect.SetAnchors(new Vector2(1f, 1f));
+        rect.AnchoredPosition = new Vector2(-60f, -60f);
+
+        Screen.SetSize(1024, 768);
+        rect.LocalScale = new Vector2(2f, 2f);
+        rect.LocalRotation = 10f;
+
+        Assert.Equal(new Vector2(-60f, -60f), rect.AnchoredPosition);
+        Assert.Equal(scene.Canvas.Size - new Vector2(60f, 60f), CanvasBounds(rect).Center, new VectorTolerance());
+    }
+
+    [Fact]
     public void ACopyKeepsItsLayout()
     {
         var panel = scene.Rect("Panel", new Vector2(300f, 200f), new Vector2(120f, 60f));
@@ -107,5 +122,12 @@ public sealed class LayoutTests : IDisposable
             MathF.Abs(a.X - b.X) < 0.05f && MathF.Abs(a.Y - b.Y) < 0.05f && MathF.Abs(a.Width - b.Width) < 0.05f && MathF.Abs(a.Height - b.Height) < 0.05f;
 
         public int GetHashCode(Rect rect) => 0;
+    }
+
+    private sealed class VectorTolerance : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.05f;
+
+        public int GetHashCode(Vector2 v) => 0;
     }
 }
