@@ -44,7 +44,7 @@ public class AttendanceCheckManager : Component
         var shiftedEpoch = DateTime.UnixEpoch.AddHours(utcPlus);
         var shiftedNow = now.AddHours(utcPlus);
         var quotient = (shiftedNow - shiftedEpoch).TotalHours / duration;
-        // Outside the int range (a duration of 0 gives infinity) the conversion yields int.MinValue, as it always has.
+        // A duration of 0 divides to infinity; that, and anything past the int range, is period int.MinValue.
         return double.IsFinite(quotient) && quotient is > int.MinValue - 1d and < int.MaxValue + 1d ? (int)quotient : int.MinValue;
     }
 

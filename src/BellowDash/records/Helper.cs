@@ -19,7 +19,7 @@ public static class Helper
     {
         get
         {
-            if (GlobalManagerTable.TimeManager is { } clock)
+            if (Velmo.Engine.Core.World.HasCurrent && GlobalManagerTable.TimeManager is { } clock)
             {
                 return clock.NowTime;
             }

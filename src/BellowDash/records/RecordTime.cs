@@ -12,6 +12,9 @@ public static class RecordTime
     /// <summary>Some ICU versions put a narrow no-break space before AM/PM; both spellings are the same pattern.</summary>
     private static readonly string[] Patterns = [Pattern, "M/d/yyyy h:mm:ss\u202Ftt"];
 
+    /// <summary>Record times are the server clock's UTC; a text that names a zone is brought to UTC, not to this machine's zone.</summary>
+    private const DateTimeStyles ReadStyles = DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal;
+
     public static string Format(DateTime time) => time.ToString(Pattern, TimeLang);
 
     /// <summary>True only for text written in the en-US pattern itself.</summary>
@@ -21,7 +24,7 @@ public static class RecordTime
     /// <summary>Any date-time text en-US reads (its pattern first), unmarked as to zone.</summary>
     public static bool TryParse(string? text, out DateTime time)
     {
-        if (TryParseExact(text, out time) || DateTime.TryParse(text, TimeLang, DateTimeStyles.None, out time))
+        if (TryParseExact(text, out time) || DateTime.TryParse(text, TimeLang, ReadStyles, out time))
         {
             time = DateTime.SpecifyKind(time, DateTimeKind.Unspecified);
             return true;
@@ -34,8 +37,8 @@ public static class RecordTime
     public static bool TryParseForeign(string? text, out DateTime time)
     {
         if (!string.IsNullOrWhiteSpace(text)
-            && (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out time)
-                || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out time)))
+            && (DateTime.TryParse(text, CultureInfo.CurrentCulture, ReadStyles, out time)
+                || DateTime.TryParse(text, CultureInfo.InvariantCulture, ReadStyles, out time)))
         {
             time = DateTime.SpecifyKind(time, DateTimeKind.Unspecified);
             return true;

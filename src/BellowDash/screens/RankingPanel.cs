@@ -1,21 +1,28 @@
+using System.Globalization;
 using Velmo.Engine.Core;
 using Velmo.Engine.Tweening;
 using Velmo.Engine.UI;
 
 namespace Velmo.InGame.View;
 
-/// <summary>The rank a score reaches among all players: its ordinal text and a bar that grows to it.</summary>
+/// <summary>
+/// Where a run's score lands among the loaded 24-hour scores: the rank as an ordinal and a bar that grows to the
+/// share of players it beats. The result screen drives it.
+/// </summary>
 public class RankingPanel : Component
 {
     public Text? rankText;
+
+    /// <summary>The bar; its height is its length.</summary>
     public RectTransform? rankGaugeTrm;
+
     public float maxSize = 217f;
 
     public void SetRankingText(int currentScore)
     {
         if (rankText is not null)
         {
-            rankText.Value = RankingRules.OrdinalText(Rank(currentScore));
+            rankText.Value = RankingRules.OrdinalText(RankOf(currentScore));
         }
     }
 
@@ -26,15 +33,17 @@ public class RankingPanel : Component
             return;
         }
 
+        Tweens.Kill(rankGaugeTrm);
         rankGaugeTrm.SceneObject.SetActive(true);
         rankGaugeTrm.SizeDelta = rankGaugeTrm.SizeDelta with { Y = 0f };
-        var rank = Rank(currentScore);
-        var count = GlobalManagerTable.RankingManager?.ScoreDataListCount ?? 0;
-        var height = RankingRules.GaugeHeight(rank, count, maxSize);
-        Tweens.Kill(rankGaugeTrm);
-        rankGaugeTrm.HeightTo(height, RankingRules.GaugeSeconds(rank)).SetIgnoreTimeScale();
-        Log.Info(height + ": PlayRankingGauge");
+
+        var rank = RankOf(currentScore);
+        var entryCount = GlobalManagerTable.RankingManager?.ScoreDataListCount ?? 0;
+        var height = RankingRules.GaugeHeight(rank, entryCount, maxSize);
+        rankGaugeTrm.HeightTo(height, RankingRules.GaugeSeconds(rank));
+        Log.Info(height.ToString(CultureInfo.InvariantCulture) + ": PlayRankingGauge");
     }
 
-    private static int Rank(int score) => GlobalManagerTable.RankingManager?.GetMyRanking(score) ?? 1;
+    /// <summary>Without a loaded ranking every score is first.</summary>
+    private static int RankOf(int score) => GlobalManagerTable.RankingManager?.GetMyRanking(score) ?? 1;
 }

@@ -38,6 +38,28 @@ public sealed class RecordValueTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("2024-03-08T02:06:07+09:00")]
+    [InlineData("2024-03-07T17:06:07Z")]
+    public void A_time_that_names_its_zone_is_repaired_to_utc_whatever_this_machines_zone(string text)
+    {
+        var zone = Environment.GetEnvironmentVariable("TZ");
+        Environment.SetEnvironmentVariable("TZ", "America/New_York");
+        TimeZoneInfo.ClearCachedData();
+        try
+        {
+            var time = new LastUpdateTimeData("p/");
+            time.UpdateLocalData(text);
+            Assert.True(time.CheckDateTimeFormat());
+            Assert.Equal("3/7/2024 5:06:07 PM", time.GetTimeString());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TZ", zone);
+            TimeZoneInfo.ClearCachedData();
+        }
+    }
+
     [Fact]
     public void Unreadable_text_reads_as_the_minimum_date_and_formats_in_the_pattern()
     {
