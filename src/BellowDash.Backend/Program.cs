@@ -1,5 +1,7 @@
 using BellowDash.Backend.Common;
+using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
+using BellowDash.Backend.DevIdentity;
 using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Identity;
 using BellowDash.Backend.Time;
@@ -23,5 +25,7 @@ internal partial class Program
         routes.MapTime();
         routes.MapIdentity();
         routes.MapDatabase();
+        routes.MapDevIdentity();
+        routes.MapConnect();
     }
 }

@@ -1,3 +1,4 @@
+using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Identity;
 
@@ -31,6 +32,9 @@ public sealed record BackendOptions
 
     /// <summary>Values of the shared "Common" record written on first start.</summary>
     public CommonSeed CommonSeed { get; init; } = new();
+
+    /// <summary>The account platform and the development identity provider.</summary>
+    public ConnectOptions Connect { get; init; } = new();
 
     /// <summary>Clock in Unix milliseconds; replaceable so tests can move time.</summary>
     public Func<long> Clock { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
