@@ -17,6 +17,8 @@ public class GlobalManagerTable : Component
     private static PopupController? popupController;
     private static AttendanceCheckManager? attendanceCheckManager;
     private static GlobalFirebaseManager? firebaseManager;
+    private static VCManager? velmoConnectManager;
+    private static GlobalAuthManager? authManager;
 
     public static GlobalDataManager? DataManager => ServiceLookup.Find(ref dataManager);
 
@@ -34,4 +36,8 @@ public class GlobalManagerTable : Component
     public static AttendanceCheckManager? AttendanceCheckManager => ServiceLookup.Find(ref attendanceCheckManager);
 
     public static GlobalFirebaseManager? FirebaseManager => ServiceLookup.Find(ref firebaseManager);
+
+    public static VCManager? VelmoConnectManager => ServiceLookup.Find(ref velmoConnectManager);
+
+    public static GlobalAuthManager? AuthManager => ServiceLookup.Find(ref authManager);
 }
