@@ -26,9 +26,14 @@ public static class GameLauncher
         }
 
         Log.AddSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
+        using var backend = BackendConnection.Connect(options);
         if (options.Headless)
         {
-            return HeadlessRun.Run(options, world => GameSetup.Configure(world, options));
+            return HeadlessRun.Run(options, world =>
+            {
+                backend.PointGame();
+                GameSetup.Configure(world, options);
+            });
         }
 
         DesktopHost.Run(
@@ -41,7 +46,11 @@ public static class GameLauncher
                 UiDumpPath = options.UiDumpPath,
                 DataFolder = options.ResolvedDataFolder,
             },
-            world => GameSetup.Configure(world, options));
+            world =>
+            {
+                backend.PointGame();
+                GameSetup.Configure(world, options);
+            });
         return 0;
     }
 }

@@ -1,5 +1,3 @@
-using Velmo.Art.Showcase;
-
 namespace BellowDash.Desktop;
 
 /// <summary>What the command line asked for. Each option is one line in <see cref="LaunchOptionsParser"/>.</summary>
@@ -23,10 +21,13 @@ public sealed record LaunchOptions
     /// <summary>Where the voice comes from: "default", "device:NAME", "file:PATH" or "none".</summary>
     public string Microphone { get; init; } = "default";
 
-    /// <summary>The first scene: the art kit showcase, or a scene of the game ("Splash" starts the whole chain).</summary>
-    public string Scene { get; init; } = ShowcaseScene.Name;
+    /// <summary>The first scene: the splash starts the whole chain; the art kit showcase or any game scene on request.</summary>
+    public string Scene { get; init; } = Velmo.Key.Scene.Splash;
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>A backend to use instead of the one started inside the game; null starts our own on loopback.</summary>
+    public Uri? BackendUrl { get; init; }
 
     public string ResolvedDataFolder => DataFolder ?? DefaultDataFolder();
 

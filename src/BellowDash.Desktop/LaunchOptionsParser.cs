@@ -17,6 +17,7 @@ public static class LaunchOptionsParser
         new("--mic", MicrophoneOption.Usage, "the voice: system default, a capture device, a WAV file looped, or none", (o, v) => o with { Microphone = Microphone(v) }),
         new("--headless", null, "run the game without a window", (o, _) => o with { Headless = true }),
         new("--scene", "NAME", "first scene: ArtKit (the art kit showcase) or a game scene such as Splash", (o, v) => o with { Scene = v! }),
+        new("--backend", "URL", "use this backend instead of starting one inside the game", (o, v) => o with { BackendUrl = Backend(v) }),
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
     };
 
@@ -75,6 +76,11 @@ public static class LaunchOptionsParser
         MicrophoneOption.IsValid(value ?? string.Empty)
             ? value!
             : throw new LaunchOptionsException($"Option --mic needs {MicrophoneOption.Usage}, not '{value}'.");
+
+    private static Uri Backend(string? value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var url) && url.Scheme is "http" or "https"
+            ? url
+            : throw new LaunchOptionsException($"Option --backend needs an http or https address, not '{value}'.");
 
     private static LaunchOptions ParseWindow(LaunchOptions options, string? value)
     {

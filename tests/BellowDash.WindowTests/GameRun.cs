@@ -58,6 +58,10 @@ public sealed class GameRun : IDisposable
     public static GameRun Showcase(int frames, string window = "1280x720") =>
         new(new[] { "--scene", "ArtKit", "--frames", frames.ToString(), "--window", window });
 
+    /// <summary>The game from a fresh start (the splash) for <paramref name="frames"/> frames, with any further options.</summary>
+    public static GameRun Game(int frames, params string[] options) =>
+        new(new[] { "--frames", frames.ToString(), "--window", "1280x720" }.Concat(options));
+
     /// <summary>Waits until the UI dump lists <paramref name="widgetPath"/>.</summary>
     public UiDumpFile WaitForWidget(string widgetPath)
     {

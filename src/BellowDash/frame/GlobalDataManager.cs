@@ -4,7 +4,7 @@ using Velmo.Engine.Storage;
 namespace Velmo;
 
 /// <summary>Holds the player's record in memory and the device-local values kept beside it.</summary>
-public class GlobalDataManager : Component
+public class GlobalDataManager : Component, IUserDataGetter
 {
     public const string KeyActivateHaptic = HapticManager.KeyActivateHaptic;
 
@@ -22,6 +22,9 @@ public class GlobalDataManager : Component
     }
 
     public void DeleteAllPlayerPref() => Prefs.DeleteAll();
+
+    /// <summary>The player record as the connect layer sees it.</summary>
+    public IUserData GetUserData() => userData;
 
     protected override void Awake()
     {

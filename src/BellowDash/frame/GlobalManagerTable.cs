@@ -16,6 +16,7 @@ public class GlobalManagerTable : Component
     private static GlobalAnalyticsManager? analyticsManager;
     private static PopupController? popupController;
     private static AttendanceCheckManager? attendanceCheckManager;
+    private static RankingManager? rankingManager;
     private static GlobalFirebaseManager? firebaseManager;
     private static VCManager? velmoConnectManager;
     private static GlobalAuthManager? authManager;
@@ -34,6 +35,8 @@ public class GlobalManagerTable : Component
     public static PopupController? PopupController => ServiceLookup.FindFirst(ref popupController, c => c.IsGlobal);
 
     public static AttendanceCheckManager? AttendanceCheckManager => ServiceLookup.Find(ref attendanceCheckManager);
+
+    public static RankingManager? RankingManager => ServiceLookup.Find(ref rankingManager);
 
     public static GlobalFirebaseManager? FirebaseManager => ServiceLookup.Find(ref firebaseManager);
 

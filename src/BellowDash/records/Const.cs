@@ -3,12 +3,26 @@ namespace Velmo;
 /// <summary>Paths and addresses shared by the record code.</summary>
 public static class Const
 {
-    /// <summary>The signed-in cloud user's id; none until sign-in exists and succeeds.</summary>
-    public static string? GetUid => UidSource?.Invoke() is { Length: > 0 } uid ? uid : null;
+    public const string FBDBUserPath = "users/";
+    public const string FBDBRankingPath = "ranking/";
+
+    /// <summary>Ground spacing of the run, in world units.</summary>
+    public const float CellInterval = 1.05f;
+
+    /// <summary>The signed-in cloud user's id; none without a façade, without a signed-in user or for an empty id.</summary>
+    public static string? GetUid => GlobalManagerTable.FirebaseManager?.UID is { Length: > 0 } uid ? uid : null;
 
     /// <summary>Full address of the server time endpoint (a setting; the desktop host points it at its backend).</summary>
     public static string GetTimeUrl { get; set; } = string.Empty;
 
-    /// <summary>Set by the cloud sign-in layer once it exists in the process.</summary>
-    internal static Func<string?>? UidSource { get; set; }
+    /// <summary>The game's store page, a shipped setting; the share text links to the same page.</summary>
+    public static string StoreUrl => Common.StoreSettings.StoreUrl;
+
+    public static string ShareUrl => StoreUrl;
+
+    /// <summary>"users/" + uid + "/" for the signed-in uid.</summary>
+    public static string FBDBUidPath => FBDBUserPath + GetUid + "/";
+
+    /// <summary>"ranking/" + uid + "/" for the signed-in uid.</summary>
+    public static string FBDBRankingUidPath => FBDBRankingPath + GetUid + "/";
 }

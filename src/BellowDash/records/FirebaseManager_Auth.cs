@@ -48,7 +48,6 @@ public class FirebaseManager_Auth : FirebaseManager
         isUseable = true;
         isSignInSuccess = false;
         Volatile.Write(ref isSignInProgressing, 0);
-        Const.UidSource = GetCurrentUserId;
     }
 
     public void InitAuthResult(AuthResult? result)

@@ -7,7 +7,7 @@ namespace Velmo;
 /// The game's entry to the cloud: starts it with the configured database addresses, picks the user database shard
 /// for a uid, and collects player-record writes into one batched multi-path update.
 /// </summary>
-public class GlobalFirebaseManager : Component
+public partial class GlobalFirebaseManager : Component
 {
     /// <summary>Raised at the start of every batched save.</summary>
     public Action? OnSaveDataAtOnce;

@@ -90,8 +90,8 @@ public class MicroCalibrationPanel : Component
             return mark;
         }
 
-        var jump = Mark("JumpMark", Palette.Lemon);
-        var full = Mark("FullMark", Palette.Coral);
+        var jump = Mark("JumpMark", Palette.Ink);
+        var full = Mark("FullMark", Palette.Ink);
 
         var sensitivity = KitBuilder.Label("Sensitivity", root, string.Empty, TypeScale.Body, Palette.Ink, center, new Vector2(0, -50), new Vector2(420, 50));
         var lower = KitBuilder.Button("Lower", root, "−", ButtonStyle.Secondary, new Vector2(0.5f, 0f), new Vector2(-300, 40), new Vector2(150, 110));
@@ -179,7 +179,8 @@ public class MicroCalibrationPanel : Component
         if (levelFill is not null)
         {
             levelFill.FillAmount = shown;
-            levelFill.Color = Loudness >= FullJump ? Palette.Coral : Loudness >= JumpMin ? Palette.Lemon : Palette.Teal;
+            var held = shown * full;
+            levelFill.Color = held >= FullJump ? Palette.Coral : held >= JumpMin ? Palette.Lemon : Palette.Teal;
         }
 
         if (statusText is not null)
@@ -316,6 +317,8 @@ public class MicroCalibrationPanel : Component
             return "Listening…";
         }
 
-        return Loudness >= FullJump ? "Full jump!" : Loudness >= JumpMin ? "Jump!" : "Speak up to jump";
+        // The held meter level, so the words do not flicker between syllables.
+        var held = shown * FullJump * MeterHeadroom;
+        return held >= FullJump ? "Full jump!" : held >= JumpMin ? "Jump!" : "Speak up to jump";
     }
 }

@@ -28,6 +28,7 @@ public static class GlobalManagers
         root.AddComponent<GlobalFlowManager>();
         root.AddComponent<GlobalAnalyticsManager>();
         root.AddComponent<AttendanceCheckManager>();
+        root.AddComponent<RankingManager>();
         root.AddComponent<HapticManager>();
         root.AddComponent<ShareManager>();
         root.AddComponent<FirebaseCoreManager>();

@@ -97,7 +97,7 @@ public class RectTransform : Transform
 
     /// <summary>
     /// Local space of this rectangle to canvas space (canvas units, origin at the canvas's bottom-left, y up).
-    /// Identity-free when the object is under no canvas: then it is the transform's plain local-to-world.
+    /// Outside any canvas it is the plain local-to-world matrix of the chain.
     /// </summary>
     public Matrix3x2 LocalToCanvas
     {

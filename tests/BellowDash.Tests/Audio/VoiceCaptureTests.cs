@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BellowDash.Tests.Support;
 using Velmo;
 using Velmo.Engine.Audio;
@@ -17,15 +16,16 @@ namespace BellowDash.Tests.Audio;
 /// </summary>
 public sealed class VoiceCaptureTests : IDisposable
 {
-    private const float FrameSeconds = 1f / 60f;
-
     private readonly ITestOutputHelper output;
     private readonly GameWorld game = new();
-    private readonly Stopwatch clock = new();
     private readonly List<(double At, float Loudness)> heard = new();
-    private int frames;
+    private readonly RealTimeStepper clock;
 
-    public VoiceCaptureTests(ITestOutputHelper output) => this.output = output;
+    public VoiceCaptureTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        clock = new RealTimeStepper(game.Host);
+    }
 
     public void Dispose() => game.Dispose();
 
@@ -41,28 +41,27 @@ public sealed class VoiceCaptureTests : IDisposable
         game.World.Scenes.Register("VoiceCapture", 97, InGameScene.Build);
         game.LoadScene("VoiceCapture");
         game.Step();
-        MicroInput.OnMicroInput += loudness => heard.Add((clock.Elapsed.TotalSeconds, loudness));
+        MicroInput.OnMicroInput += loudness => heard.Add((clock.Now, loudness));
         InGameManagerTable.FlowManager!.GameState = GameState.Game;
-        clock.Start();
 
         // The sound server takes a moment (about 1.5 s here) to deliver its first samples.
         var source = SceneObject.FindObjectOfType<AudioSource>()!;
         using var log = Log.Capture();
         Assert.True(
-            RunUntil(() => source.IsPlaying, 10),
+            clock.RunUntil(() => source.IsPlaying, 10),
             "OpenAL delivered no samples in 10 s: " + string.Join(" | ", log.Entries.Select(e => e.Message)));
-        var silenceFrom = clock.Elapsed.TotalSeconds;
+        var silenceFrom = clock.Now;
         output.WriteLine($"first samples after {silenceFrom:0.00} s");
-        RunFor(1.0);
+        clock.RunFor(1.0);
         var silence = Since(silenceFrom);
 
-        var voiceFrom = clock.Elapsed.TotalSeconds;
+        var voiceFrom = clock.Now;
         using var player = PulseAudioSession.Play(speech);
-        Assert.True(RunUntil(() => player.HasExited, 20), "paplay did not finish");
+        Assert.True(clock.RunUntil(() => player.HasExited, 20), "paplay did not finish");
         var voice = Since(voiceFrom);
 
-        var afterFrom = clock.Elapsed.TotalSeconds + 0.3;
-        RunFor(1.3);
+        var afterFrom = clock.Now + 0.3;
+        clock.RunFor(1.3);
         var after = Since(afterFrom);
 
         var threshold = ConfigDataObject.Instance!.jumpMinLoudness;
@@ -74,33 +73,4 @@ public sealed class VoiceCaptureTests : IDisposable
     }
 
     private List<float> Since(double from) => heard.Where(h => h.At >= from).Select(h => h.Loudness).ToList();
-
-    private void RunFor(double seconds)
-    {
-        var until = clock.Elapsed.TotalSeconds + seconds;
-        RunUntil(() => clock.Elapsed.TotalSeconds >= until, seconds + 1);
-    }
-
-    /// <summary>Frames paced to the wall clock, as a window would run them.</summary>
-    private bool RunUntil(Func<bool> condition, double timeoutSeconds)
-    {
-        var deadline = clock.Elapsed.TotalSeconds + timeoutSeconds;
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > deadline)
-            {
-                return false;
-            }
-
-            game.Step();
-            frames++;
-            var ahead = (frames * FrameSeconds) - clock.Elapsed.TotalSeconds;
-            if (ahead > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            }
-        }
-
-        return true;
-    }
 }

@@ -95,7 +95,7 @@ public sealed class IngameFlowManagerTests : IDisposable
     [InlineData(10, new[] { 2, 2, 2 })]
     public void TheFirstPointPastTheStoredBestCelebratesOnceThenCountsAsUsual(int storedBest, int[] expectedEvents)
     {
-        GlobalManagerTable.DataManager!.UserData.State.BestScore.SetLocal(storedBest);
+        GlobalManagerTable.DataManager!.UserData.State.BestScore.UpdateLocalData(storedBest);
         StartAtTitle();
         Flow.StartGame();
         raised.Clear();
@@ -131,7 +131,7 @@ public sealed class IngameFlowManagerTests : IDisposable
         Assert.True(GlobalManagerTable.SoundManager!.IsPlayingSFX(Velmo.Key.Sound.Die));
         Assert.Single(raised, e => e == InGameEventType.GameOver);
         Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("Const : "));
-        Assert.Equal(2, GlobalManagerTable.AttendanceCheckManager!.BestScoreOfPeriod);
+        Assert.Equal(2, GlobalManagerTable.AttendanceCheckManager!.MyAttendanceCheckData!.Score);
     }
 
     [Theory]
@@ -154,7 +154,7 @@ public sealed class IngameFlowManagerTests : IDisposable
     [Fact]
     public void AContinueKeepsTheScoreAndResumesAfterAScaledWait()
     {
-        GlobalManagerTable.DataManager!.UserData.State.BestScore.SetLocal(0);
+        GlobalManagerTable.DataManager!.UserData.State.BestScore.UpdateLocalData(0);
         StartAtTitle();
         Flow.StartGame();
         Flow.AddGPointScore(1);

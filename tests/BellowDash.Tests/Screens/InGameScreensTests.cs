@@ -17,7 +17,7 @@ public sealed class InGameScreensTests : IDisposable
 
     public InGameScreensTests()
     {
-        GlobalManagerTable.DataManager!.UserData.State.BestScore.SetLocal(2);
+        GlobalManagerTable.DataManager!.UserData.State.BestScore.UpdateLocalData(2);
         game.LoadScene(Velmo.Key.Scene.InGame);
         game.StepSeconds(0.6f);
     }

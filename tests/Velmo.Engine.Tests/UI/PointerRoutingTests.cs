@@ -62,6 +62,24 @@ public sealed class PointerRoutingTests : IDisposable
         Assert.Null(scene.Ui.Raycast(scene.Screen(new Vector2(500f, 680f))));
     }
 
+    [Fact]
+    public void ACanvasInsideAnotherIsOnlyAGroupOfTheOuterOne()
+    {
+        var inner = SceneObject.Create<RectTransform>("Inner", scene.Canvas.Transform);
+        var innerRect = (RectTransform)inner.Transform;
+        innerRect.SetAnchors(Vector2.Zero);
+        innerRect.AnchoredPosition = new Vector2(500f, 500f);
+        innerRect.SizeDelta = new Vector2(400f, 400f);
+        inner.AddComponent<Canvas>(c => c.SortingOrder = 50);
+        var badge = scene.Image("Badge", new Vector2(200f, 200f), new Vector2(100f, 100f), innerRect);
+        scene.Host.Step();
+
+        Assert.Single(scene.Ui.Canvases);
+        Assert.Same(scene.Canvas, badge.Canvas);
+        Assert.Same(badge, scene.Ui.Raycast(scene.Screen(new Vector2(500f, 500f))));
+        Assert.Equal(new Vector2(400f, 400f), innerRect.Size);
+    }
+
     public static TheoryData<string, Vector2, Vector2, bool, bool> Presses => new()
     {
         // case, press at, release at, interactable, clicks

@@ -86,6 +86,9 @@ public static class EffectSounds
         return Clip(Key.Sound.Die, synth, 0.6f);
     }
 
-    private static AudioClip Clip(string key, Synth synth, float peak) =>
-        AudioClip.FromSamples(key, synth.Normalized(peak), 1, Synth.Rate);
+    private static AudioClip Clip(string key, Synth synth, float peak)
+    {
+        synth.Soften(6500);
+        return AudioClip.FromSamples(key, synth.Normalized(peak), 1, Synth.Rate);
+    }
 }

@@ -80,6 +80,7 @@ public static class MusicTrack
         }
 
         synth.Echo(Beat * 0.75, 0.25f, 0.3f, circular: true);
+        synth.Soften(7000, circular: true);
         return AudioClip.FromSamples(Key.Sound.BGM, synth.Normalized(0.55f), 1, Synth.Rate);
     }
 }

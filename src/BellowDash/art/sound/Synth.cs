@@ -99,6 +99,32 @@ public sealed class Synth
         }
     }
 
+    /// <summary>
+    /// Two one-pole low-pass passes over the whole buffer: rounds off the buzz of square voices. With
+    /// <paramref name="circular"/> each pass starts from the state the end leaves, so a loop stays seamless.
+    /// </summary>
+    public void Soften(double cutoffHz, bool circular = false)
+    {
+        var k = (float)(1 - Math.Exp(-2 * Math.PI * cutoffHz / Rate));
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var state = 0f;
+            if (circular)
+            {
+                for (var i = Math.Max(0, Buffer.Length - 4096); i < Buffer.Length; i++)
+                {
+                    state += k * (Buffer[i] - state);
+                }
+            }
+
+            for (var i = 0; i < Buffer.Length; i++)
+            {
+                state += k * (Buffer[i] - state);
+                Buffer[i] = state;
+            }
+        }
+    }
+
     /// <summary>Scales the buffer so its loudest sample is <paramref name="peak"/>.</summary>
     public float[] Normalized(float peak)
     {

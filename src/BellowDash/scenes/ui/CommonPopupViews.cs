@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmo.Art.Kit;
 using Velmo.Common;
 using Velmo.Engine.Core;
 using Velmo.Engine.UI;
@@ -42,7 +43,7 @@ public static class CommonPopupViews
         var card = frame.Card;
         UiFactory.Label("Heading", card, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(860f, 80f), "Notice", UiStyle.Title, UiStyle.Ink);
         var content = UiFactory.Label("Content", card, UiFactory.Center, new Vector2(0f, 20f), new Vector2(860f, 200f), string.Empty, UiStyle.Body, UiStyle.InkSoft, "Bold");
-        var okay = UiFactory.Button("OkayButton", card, new Vector2(0.5f, 0f), new Vector2(0f, 95f), new Vector2(340f, 110f), "OK", UiStyle.Coral);
+        var okay = UiFactory.Button("OkayButton", card, new Vector2(0.5f, 0f), new Vector2(0f, 95f), new Vector2(340f, 110f), "OK", ButtonStyle.Primary);
         return frame.Root.SceneObject.AddComponent<SimpleNoticePopUp>(p =>
         {
             p.popUpCanvasGroup = frame.Content;
@@ -59,7 +60,7 @@ public static class CommonPopupViews
         UiFactory.Label("Heading", card, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(860f, 80f), "Update required", UiStyle.Title, UiStyle.Ink);
         UiFactory.Label("Content", card, UiFactory.Center, new Vector2(0f, 30f), new Vector2(860f, 200f),
             "A new version of Bellow Dash is out.\nPlease update to keep playing.", UiStyle.Body, UiStyle.InkSoft, "Bold");
-        var confirm = UiFactory.Button("ConfirmButton", card, new Vector2(0.5f, 0f), new Vector2(0f, 95f), new Vector2(420f, 110f), "Update", UiStyle.Coral);
+        var confirm = UiFactory.Button("ConfirmButton", card, new Vector2(0.5f, 0f), new Vector2(0f, 95f), new Vector2(420f, 110f), "Update", ButtonStyle.Primary);
         return frame.Root.SceneObject.AddComponent<StoreUpdatePopUp>(p =>
         {
             p.popUpCanvasGroup = frame.Content;
@@ -79,14 +80,14 @@ public static class CommonPopupViews
         var backButton = back.SceneObject.AddComponent<Button>(b => b.Colors = UiStyle.Untinted);
 
         var card = UiFactory.Rect("Card", root, UiFactory.Center, Vector2.Zero, new Vector2(1040f, 560f));
-        UiFactory.Card(card, UiStyle.Cream);
+        UiFactory.Card(card);
         var title = UiFactory.Label("Title", card, new Vector2(0.5f, 1f), new Vector2(0f, -75f), new Vector2(900f, 80f), string.Empty, UiStyle.Title, UiStyle.Ink);
         var well = UiFactory.Rect("Message", card, UiFactory.Center, new Vector2(0f, 25f), new Vector2(900f, 190f));
         UiFactory.Image(well, UiStyle.CreamDark, cornerRadius: 18f);
         var message = UiFactory.Label(UiFactory.Fill("Text", well), string.Empty, UiStyle.Body, UiStyle.Ink, "Bold");
-        var copy = UiFactory.Button("CopyButton", card, new Vector2(0.5f, 0f), new Vector2(-230f, 95f), new Vector2(400f, 110f), ShareSheet.CopyCaption, UiStyle.Teal);
-        var open = UiFactory.Button("OpenButton", card, new Vector2(0.5f, 0f), new Vector2(230f, 95f), new Vector2(400f, 110f), "Open in browser", UiStyle.Coral, UiStyle.Body);
-        var close = UiFactory.Button("CloseButton", card, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(90f, 90f), "X", UiStyle.Coral);
+        var copy = UiFactory.Button("CopyButton", card, new Vector2(0.5f, 0f), new Vector2(-230f, 95f), new Vector2(400f, 110f), ShareSheet.CopyCaption, ButtonStyle.Secondary);
+        var open = UiFactory.Button("OpenButton", card, new Vector2(0.5f, 0f), new Vector2(230f, 95f), new Vector2(400f, 110f), "Open in browser", ButtonStyle.Primary, UiStyle.Body);
+        var close = UiFactory.Button("CloseButton", card, new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(104f, 104f), string.Empty, ButtonStyle.Secondary, icon: IconKind.Close);
         return root.SceneObject.AddComponent<ShareSheet>(s =>
         {
             s.group = group;

@@ -17,7 +17,7 @@ public static class HudView
         var root = UiFactory.Fill("MainPanel", parent);
 
         var best = UiFactory.Rect("BestCard", root, new Vector2(0f, 1f), new Vector2(230f, -95f), new Vector2(380f, 130f));
-        UiFactory.Card(best, UiStyle.Cream).RaycastTarget = false;
+        UiFactory.Card(best).RaycastTarget = false;
         var description = UiFactory.Label("Description", best, new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(150f, 70f), "BEST", UiStyle.Body, UiStyle.InkSoft);
         var bestScore = UiFactory.Label("BestScore", best, new Vector2(1f, 0.5f), new Vector2(-105f, 0f), new Vector2(190f, 90f), "0", UiStyle.Title, UiStyle.Ink);
         var badge = UiFactory.Rect("NewBest", best, new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(170f, 74f));

@@ -50,7 +50,7 @@ internal sealed class PopupFrame
         var content = contentRect.SceneObject.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
         contentRect.LocalScale = Vector2.Zero;
         var card = UiFactory.Rect("Card", contentRect, UiFactory.Center, Vector2.Zero, cardSize);
-        UiFactory.Card(card, UiStyle.Cream);
+        UiFactory.Card(card);
         return new PopupFrame(root, backImage, backButton, content, card);
     }
 }

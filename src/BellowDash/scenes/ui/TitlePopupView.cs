@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmo.Art.Kit;
 using Velmo.Engine.Core;
 using Velmo.Engine.UI;
 using Velmo.InGame.View;
@@ -14,12 +15,12 @@ public static class TitlePopupView
         var body = UiFactory.Fill("Body", root);
         var group = body.SceneObject.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
 
-        var play = UiFactory.Button("PlayButton", body, UiFactory.Center, new Vector2(0f, -150f), new Vector2(460f, 160f), "PLAY", UiStyle.Coral, UiStyle.Title);
+        var play = UiFactory.Button("PlayButton", body, UiFactory.Center, new Vector2(0f, -150f), new Vector2(460f, 160f), "PLAY", ButtonStyle.Primary, UiStyle.Title, IconKind.Play);
         var hint = UiFactory.Label("Hint", body, UiFactory.Center, new Vector2(0f, -290f), new Vector2(1100f, 60f),
             "Then make some noise: your voice makes the runner jump!", UiStyle.Body, UiStyle.White);
         hint.OutlineColor = UiStyle.Ink;
         hint.OutlineWidth = 4f;
-        var settings = UiFactory.Button("SettingButton", body, new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(260f, 100f), "Settings", UiStyle.Teal, UiStyle.Body);
+        var settings = UiFactory.Button("SettingButton", body, new Vector2(1f, 1f), new Vector2(-110f, -100f), new Vector2(128f, 128f), string.Empty, ButtonStyle.Secondary, icon: IconKind.Settings);
 
         return root.SceneObject.AddComponent<TitlePopup>(p =>
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmo.Art.Kit;
 using Velmo.Engine.Core;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
@@ -19,7 +20,7 @@ public static class TutorialPopupView
         Step(card, "Louder", 0f, UiStyle.Teal, "Louder jumps go\nhigher and faster", LevelIcon);
         Step(card, "Points", 410f, UiStyle.Gold, "Grab G-Points,\ndon't fall!", PointIcon);
 
-        var close = UiFactory.Button("CloseButton", card, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 120f), "Got it!", UiStyle.Coral);
+        var close = UiFactory.Button("CloseButton", card, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 120f), "Got it!", ButtonStyle.Primary);
         return frame.Root.SceneObject.AddComponent<TutorialPopup>(p =>
         {
             p.popUpCanvasGroup = frame.Content;

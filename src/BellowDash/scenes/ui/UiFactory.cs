@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmo.Art.Kit;
 using Velmo.Engine.Core;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
@@ -62,17 +63,13 @@ internal static class UiFactory
         });
     }
 
-    /// <summary>A rounded card with an ink rim and a soft shadow.</summary>
-    public static Image Card(RectTransform rect, Color fill)
+    /// <summary>The kit's rounded cream card with its ink rim and soft shadow.</summary>
+    public static Image Card(RectTransform rect)
     {
         return rect.SceneObject.AddComponent<Image>(image =>
         {
-            image.Color = fill;
-            image.CornerRadius = UiStyle.CornerRadius;
-            image.OutlineColor = UiStyle.Ink;
-            image.OutlineWidth = UiStyle.OutlineWidth;
-            image.ShadowColor = UiStyle.Shadow;
-            image.ShadowOffset = new Vector2(0f, -10f);
+            image.Sprite = ArtKit.Panel;
+            image.Type = ImageType.Sliced;
             image.RaycastTarget = true;
         });
     }
@@ -94,27 +91,47 @@ internal static class UiFactory
         string fontStyle = "ExtraBold", TextAnchor alignment = TextAnchor.MiddleCenter) =>
         Label(Rect(name, parent, anchor, position, size), value, fontSize, color, fontStyle, alignment);
 
-    /// <summary>A chunky rounded button with a caption; its press colours come from the widget's tint.</summary>
-    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, Color face, float fontSize = UiStyle.Subtitle)
+    /// <summary>A kit candy button with a caption (and an icon before it); label and icon sink with the face when pressed.</summary>
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, ButtonStyle style,
+        float fontSize = UiStyle.Subtitle, IconKind? icon = null)
     {
         var rect = Rect(name, parent, anchor, position, size);
-        var image = rect.SceneObject.AddComponent<Image>(i =>
+        var obj = rect.SceneObject;
+        obj.AddComponent<Image>(i =>
         {
-            i.Color = face;
-            i.CornerRadius = Math.Min(UiStyle.CornerRadius, size.Y * 0.5f);
-            i.OutlineColor = UiStyle.Ink;
-            i.OutlineWidth = UiStyle.OutlineWidth;
-            i.ShadowColor = UiStyle.Shadow;
-            i.ShadowOffset = new Vector2(0f, -8f);
+            i.Sprite = ArtKit.Button(style, pressed: false);
+            i.Type = ImageType.Sliced;
         });
-        var button = rect.SceneObject.AddComponent<Button>(b => b.TargetGraphic = image);
-        if (caption.Length > 0)
+        var button = obj.AddComponent<Button>();
+        var content = Rect("Content", rect, Center, new Vector2(0f, ButtonPainter.Lip * 0.5f), size - new Vector2(40f, ButtonPainter.Lip + 16f));
+        var iconSize = Math.Min(content.SizeDelta.Y, fontSize * 1.4f);
+        if (icon is { } kind)
         {
-            var label = Label(Fill("Label", rect), caption, fontSize, UiStyle.White);
-            label.OutlineColor = UiStyle.Ink;
-            label.OutlineWidth = 3f;
+            var iconRect = Rect("Icon", content, caption.Length == 0 ? Center : new Vector2(0f, 0.5f),
+                caption.Length == 0 ? Vector2.Zero : new Vector2(iconSize * 0.5f + 10f, 0f), new Vector2(iconSize, iconSize));
+            iconRect.SceneObject.AddComponent<Image>(i =>
+            {
+                i.Sprite = ArtKit.Icon(kind);
+                i.PreserveAspect = true;
+                i.RaycastTarget = false;
+            });
         }
 
+        if (caption.Length > 0)
+        {
+            var labelRect = icon is null ? Fill("Label", content) : Rect("Label", content, Center, new Vector2(iconSize * 0.5f + 5f, 0f),
+                new Vector2(content.SizeDelta.X - iconSize - 20f, content.SizeDelta.Y));
+            var label = Label(labelRect, caption, fontSize, style == ButtonStyle.Accent ? UiStyle.Ink : UiStyle.White);
+            label.OutlineColor = style == ButtonStyle.Accent ? Color.Clear : UiStyle.Ink;
+            label.OutlineWidth = style == ButtonStyle.Accent ? 0f : 3f;
+            label.Wrap = false;
+        }
+
+        obj.AddComponent<ButtonSkin>(s =>
+        {
+            s.Style = style;
+            s.Content = content;
+        });
         return button;
     }
 }

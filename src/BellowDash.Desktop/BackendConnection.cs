@@ -1,0 +1,43 @@
+using BellowDash.Backend.Hosting;
+using Velmo;
+using Velmo.Engine.Core;
+using Velmo.Services.Auth;
+
+namespace BellowDash.Desktop;
+
+/// <summary>
+/// The game's backend: the one named by --backend, or one started inside this process on 127.0.0.1 with a free port
+/// and its data under the user data folder. Disposing stops the started one.
+/// </summary>
+public sealed class BackendConnection : IDisposable
+{
+    private readonly RunningBackend? started;
+    private readonly ICredentialStore credentials;
+
+    private BackendConnection(Uri address, RunningBackend? started, ICredentialStore credentials)
+    {
+        Address = address;
+        this.started = started;
+        this.credentials = credentials;
+    }
+
+    public Uri Address { get; }
+
+    public static BackendConnection Connect(LaunchOptions options)
+    {
+        var credentials = CredentialStores.CreateDefault("BellowDash", options.ResolvedDataFolder);
+        if (options.BackendUrl is { } url)
+            return new BackendConnection(url, null, credentials);
+        var backend = BackendHost.StartAsync(Path.Combine(options.ResolvedDataFolder, "backend")).GetAwaiter().GetResult();
+        return new BackendConnection(backend.BaseAddress, backend, credentials);
+    }
+
+    /// <summary>Points the running world's cloud configuration (database pairs, time endpoint, sign-in) at the backend.</summary>
+    public void PointGame()
+    {
+        CloudConnection.PointAt(Address, credentials);
+        Log.Info("Backend " + Address);
+    }
+
+    public void Dispose() => started?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using Velmo.Engine.Hosting;
+
+namespace BellowDash.Tests.Audio;
+
+/// <summary>Steps a headless host at 60 frames a second on the wall clock, as a window would, for tests against real devices.</summary>
+public sealed class RealTimeStepper
+{
+    private const float FrameSeconds = 1f / 60f;
+
+    private readonly HeadlessHost host;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private int frames;
+
+    public RealTimeStepper(HeadlessHost host) => this.host = host;
+
+    public double Now => clock.Elapsed.TotalSeconds;
+
+    public void RunFor(double seconds)
+    {
+        var until = Now + seconds;
+        RunUntil(() => Now >= until, seconds + 1);
+    }
+
+    /// <summary>False when <paramref name="condition"/> still fails after <paramref name="timeoutSeconds"/>.</summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds)
+    {
+        var deadline = Now + timeoutSeconds;
+        while (!condition())
+        {
+            if (Now > deadline)
+            {
+                return false;
+            }
+
+            host.Step(1, FrameSeconds);
+            frames++;
+            var ahead = (frames * FrameSeconds) - Now;
+            if (ahead > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace BellowDash.WindowTests;
+
+/// <summary>
+/// The game from a fresh start in a real window: the splash, the title over the run, and a click on play that
+/// starts the run (the tutorial first, then the HUD once it is closed).
+/// </summary>
+public sealed class GameScreensTests
+{
+    private const string Splash = "SplashCanvas/Mark";
+    private const string PlayButton = "Canvas/Popups/TitlePopup/Body/PlayButton";
+    private const string Tutorial = "Canvas/Popups/TutorialPopup/Content/Card";
+    private const string TutorialClose = "Canvas/Popups/TutorialPopup/Content/Card/CloseButton";
+    private const string Score = "Canvas/MainPanel/CurrentScore";
+
+    private static readonly (byte, byte, byte) Coral = (0xFF, 0x7B, 0x5C);
+    private static readonly (byte, byte, byte) Cream = (0xFF, 0xF7, 0xE8);
+
+    [WindowFact]
+    public void AFreshStartShowsTheSplash()
+    {
+        using var game = GameRun.Game(frames: 60);
+        var mark = game.WaitForWidget(Splash)[Splash];
+        var frame = game.WaitForLastFrame();
+        game.KeepScreenshot("splash");
+
+        Assert.True(frame.ShareNear(mark.Inset(mark.Width / 4), Coral, 30) > 0.5, "The splash mark is not drawn.");
+        Assert.True(frame.ShareNear(new PixelRect(0, 0, frame.Width, 80), Cream, 12) > 0.9, "The splash background is not drawn.");
+    }
+
+    [WindowFact]
+    public void TheSplashHandsOverToTheTitle()
+    {
+        using var game = GameRun.Game(frames: 360);
+        WaitUntilActive(game, PlayButton);
+        var frame = game.WaitForLastFrame();
+        game.KeepScreenshot("title");
+
+        var play = ActiveRect(game, PlayButton);
+        Assert.True(frame.ShareNear(play.Inset(play.Height / 4), Coral, 40) > 0.3, "The play button is not drawn.");
+        Assert.False(IsActive(game, Score), "The HUD shows on the title screen.");
+    }
+
+    [WindowFact(NeedsPointer = true)]
+    public void ClickingPlayStartsTheRunWithTheTutorialFirst()
+    {
+        using var game = GameRun.Game(900, "--mic", "file:" + QuietWav());
+        var play = WaitUntilActive(game, PlayButton);
+        Thread.Sleep(300);
+        var window = Xdotool.GameWindow();
+        Xdotool.MoveTo(window, play.CenterX, play.CenterY);
+        Xdotool.Click();
+        Xdotool.MoveTo(window, 5, 5);
+
+        WaitUntilActive(game, Tutorial);
+        Assert.True(IsActive(game, Score), "The HUD did not appear when the run started.");
+        Assert.False(IsActive(game, PlayButton), "The title stayed open after play.");
+        game.WaitForLastFrame();
+        game.KeepScreenshot("tutorial");
+    }
+
+    [WindowFact(NeedsPointer = true)]
+    public void ClosingTheTutorialLeavesTheRunWithItsHud()
+    {
+        // A quiet microphone: without one the run stops at once with the missing-microphone notice.
+        var quiet = QuietWav();
+        using var game = GameRun.Game(1100, "--mic", "file:" + quiet);
+        var play = WaitUntilActive(game, PlayButton);
+        Thread.Sleep(300);
+        var window = Xdotool.GameWindow();
+        Xdotool.MoveTo(window, play.CenterX, play.CenterY);
+        Xdotool.Click();
+
+        WaitUntilActive(game, TutorialClose);
+
+        // The card grows in first: read where the button ended up.
+        Thread.Sleep(700);
+        var close = ActiveRect(game, TutorialClose);
+        Xdotool.MoveTo(window, close.CenterX, close.CenterY);
+        Xdotool.Click();
+        Xdotool.MoveTo(window, 5, 5);
+        WaitUntil(game, () => !IsActive(game, Tutorial), "the tutorial to close");
+
+        var frame = game.WaitForLastFrame();
+        game.KeepScreenshot("hud");
+        var score = ActiveRect(game, Score);
+        var digits = new PixelRect(score.CenterX - score.Height / 2, score.Y, score.Height, score.Height);
+        Assert.True(frame.ShareNear(digits, (0xFF, 0xFF, 0xFF), 20) > 0.05, "The score is not drawn.");
+    }
+
+    /// <summary>One second of faint noise, far below a jump, as a mono 16-bit WAV file.</summary>
+    private static string QuietWav()
+    {
+        const int rate = 44100;
+        var path = Path.Combine(Path.GetTempPath(), "bellowdash-quiet.wav");
+        using var writer = new BinaryWriter(File.Create(path));
+        writer.Write("RIFF"u8);
+        writer.Write(36 + rate * 2);
+        writer.Write("WAVEfmt "u8);
+        writer.Write(16);
+        writer.Write((short)1);
+        writer.Write((short)1);
+        writer.Write(rate);
+        writer.Write(rate * 2);
+        writer.Write((short)2);
+        writer.Write((short)16);
+        writer.Write("data"u8);
+        writer.Write(rate * 2);
+        var random = new Random(7);
+        for (var i = 0; i < rate; i++)
+        {
+            writer.Write((short)random.Next(-40, 41));
+        }
+
+        return path;
+    }
+
+    private static PixelRect WaitUntilActive(GameRun game, string path)
+    {
+        WaitUntil(game, () => IsActive(game, path), $"'{path}' to show");
+        return ActiveRect(game, path);
+    }
+
+    private static void WaitUntil(GameRun game, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(90))
+            {
+                throw new TimeoutException($"Waited in vain for {what}.\n{game.Output}");
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    private static bool IsActive(GameRun game, string path) => ReadWidget(game, path) is { Active: true };
+
+    private static PixelRect ActiveRect(GameRun game, string path) =>
+        ReadWidget(game, path)?.Rect ?? throw new InvalidOperationException($"'{path}' is not in the UI dump.");
+
+    /// <summary>One widget of the live UI dump, with whether it is shown.</summary>
+    private static (bool Active, PixelRect Rect)? ReadWidget(GameRun game, string path)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(game.DumpPath));
+            foreach (var widget in document.RootElement.GetProperty("widgets").EnumerateArray())
+            {
+                if (widget.GetProperty("path").GetString() == path)
+                {
+                    var rect = new PixelRect(
+                        (int)MathF.Round(widget.GetProperty("x").GetSingle()),
+                        (int)MathF.Round(widget.GetProperty("y").GetSingle()),
+                        (int)MathF.Round(widget.GetProperty("width").GetSingle()),
+                        (int)MathF.Round(widget.GetProperty("height").GetSingle()));
+                    return (widget.GetProperty("active").GetBoolean(), rect);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+        }
+
+        return null;
+    }
+}
