@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Velmo.Engine.Core;
+using Velmo.Engine.Routines;
 
 namespace Velmo;
 
@@ -82,6 +83,29 @@ public class VCManager : Component
         {
             ui?.OpenPopup<VelmoConnectPopup>(null);
         }
+    }
+
+    /// <summary>
+    /// Starts the duplicate-login watch for the signed-in account: the uids linked so far pass, and the record's
+    /// last-login time may be reported once. Call it after this device's own sign-in writes are done (the login
+    /// flow's record step rewrites the last-login time, which the watch would otherwise take for another device).
+    /// </summary>
+    public void WatchDuplicateLogin()
+    {
+        var velmoId = GlobalAuthManager.VelmoId;
+        if (velmoId.Length == 0 || VCManagerTable.FirebaseManager is not { } firebase || GlobalManagerTable.DataManager?.UserData is not { } record)
+        {
+            return;
+        }
+
+        firebase.StartDuplicateLoginWatch(velmoId, linkedUidList.Count, record.State.DuplicateLoginCheckPath);
+    }
+
+    /// <summary>The account is in use on another device: forget the sign-in and show the notice that ends the game.</summary>
+    public void OnDuplicateLogin()
+    {
+        VCManagerTable.AuthManager?.ResetSignInInfo();
+        VCManagerTable.UIManager?.OpenPopup<DuplicateLoginPopup>(null);
     }
 
     /// <summary>Writes all of the player's data under the current cloud user id as a copy of the current data.</summary>
@@ -274,6 +298,14 @@ public class VCManager : Component
         {
             return DateTime.TryParse(node?.ToString(), CultureInfo.GetCultureInfo("en-US"), DateTimeStyles.AdjustToUniversal, out var time)
                 ? time : DateTime.MinValue;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (VCManagerTable.FirebaseManager is { } firebase)
+        {
+            firebase.OnDuplicateLoginDetected = OnDuplicateLogin;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Velmo.Engine.Core;
+using Velmo.Engine.Routines;
 using Velmo.Engine.Storage;
 using Velmo.Services.Auth;
 using Velmo.Services.Identity;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Velmo.Engine.Core;
+using Velmo.Engine.Routines;
 using Velmo.Engine.UI;
 
 namespace Velmo;
