@@ -24,6 +24,7 @@ public class VelmoConnectView : Component
     public Text? headerText;
     public Text? aosLoginText;
     public Text? iosLoginText;
+    public Text? logoutText;
 
     /// <summary>Used by a player already playing as a guest who links the account from inside the game.</summary>
     public bool isLinkFromGuest;
@@ -51,6 +52,7 @@ public class VelmoConnectView : Component
         ConnectText.Set(headerText, VCKey.Localize.TextConnectSetting1);
         ConnectText.Set(aosLoginText, VCKey.Localize.TextConnectBtnGoogle);
         ConnectText.Set(iosLoginText, VCKey.Localize.TextConnectBtnApple);
+        ConnectText.Set(logoutText, VCKey.Localize.TextConnectLogout1);
     }
 
     public void SetButtonStates()
