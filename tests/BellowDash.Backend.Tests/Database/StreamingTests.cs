@@ -31,6 +31,20 @@ public sealed class StreamingTests(BackendFixture backend) : IClassFixture<Backe
     }
 
     [Fact]
+    public async Task Writes_beside_a_stream_are_not_sent_to_it()
+    {
+        var (uid, token, _) = await backend.SignUpAsync();
+        await using var stream = await EventStream.OpenAsync(backend.Http, backend.Url("user8", $"users/{uid}/a", token));
+        Assert.Equal(("put", "/", "null"), await stream.NextDataAsync());
+
+        await backend.SendAsync(HttpMethod.Put, backend.Url("user8", $"users/{uid}/ab", token), "1");
+        await backend.SendAsync(HttpMethod.Patch, backend.Url("user8", $"users/{uid}", token), """{"b":2,"c/d":3}""");
+        await backend.SendAsync(HttpMethod.Put, backend.Url("user8", $"users/{uid}/a/x", token), "4");
+
+        Assert.Equal(("put", "/x", "4"), await stream.NextDataAsync());
+    }
+
+    [Fact]
     public async Task Every_listener_of_a_location_gets_the_event_promptly()
     {
         var path = "fanout/" + Guid.NewGuid().ToString("N");
