@@ -111,13 +111,16 @@ public class VCManager : Component
     /// <summary>Writes all of the player's data under the current cloud user id as a copy of the current data.</summary>
     public void SignInCopyUser(Action? successCallback, Action? failedCallback)
     {
-        var uid = VCManagerTable.FirebaseManager?.UID;
-        if (uid is null || VCManagerTable.UserDataManager?.GetUserData() is not { } userData)
+        var firebase = VCManagerTable.FirebaseManager;
+        var uid = firebase?.UID;
+        if (firebase is null || uid is null || VCManagerTable.UserDataManager?.GetUserData() is not { } userData)
         {
             failedCallback?.Invoke();
             return;
         }
 
+        // The copy belongs in the shard of the uid it is written under, not the one the old uid used.
+        firebase.ChangeTargetUserDBKey(uid);
         userData.UpdateAllUserData(uid, successCallback, failedCallback, true);
     }
 
