@@ -20,6 +20,8 @@ public class GlobalManagerTable : Component
     private static GlobalFirebaseManager? firebaseManager;
     private static VCManager? velmoConnectManager;
     private static GlobalAuthManager? authManager;
+    private static GlobalAdsManager? adsManager;
+    private static GDPRManager? gdprManager;
 
     public static GlobalDataManager? DataManager => ServiceLookup.Find(ref dataManager);
 
@@ -43,4 +45,8 @@ public class GlobalManagerTable : Component
     public static VCManager? VelmoConnectManager => ServiceLookup.Find(ref velmoConnectManager);
 
     public static GlobalAuthManager? AuthManager => ServiceLookup.Find(ref authManager);
+
+    public static GlobalAdsManager? AdsManager => ServiceLookup.Find(ref adsManager);
+
+    public static GDPRManager? GDPRManager => ServiceLookup.Find(ref gdprManager);
 }
