@@ -81,6 +81,8 @@ public static class ConnectShowcase
             var ui = VCManagerTable.UIManager!;
             vc.UpdateNickname("Runner7");
             view?.Init(null, null);
+            // What a guest sees: the hint about linking.
+            view?.linkRewardInfoObj?.SetActive(true);
             switch (screen)
             {
                 case "SetNickname":
@@ -89,7 +91,17 @@ public static class ConnectShowcase
                     var popup = ui.GetPopup<SetNicknamePopup>()!;
                     popup.OnClickEdit();
                     popup.nicknameInput!.Text = "Dash_Runner";
-                    popup.OnClickChange();
+                    // Pressed again whenever the warning ends, so a screenshot at any frame shows it shaking.
+                    while (popup.SceneObject.ActiveSelf)
+                    {
+                        if (!popup.IsShowToastMessage)
+                        {
+                            popup.OnClickChange();
+                        }
+
+                        yield return null;
+                    }
+
                     break;
                 case "ChangeNickname":
                     ui.OpenPopup<ChangeNicknamePopup>(null);
