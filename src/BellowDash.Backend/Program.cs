@@ -1,3 +1,5 @@
+using BellowDash.Backend.Ads;
+using BellowDash.Backend.Analytics;
 using BellowDash.Backend.Common;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Hosting;
@@ -6,7 +8,10 @@ using BellowDash.Backend.Time;
 
 // BellowDash.Backend [--urls http://127.0.0.1:8080] [--data DIR] ...   serves the backend (see CommandLine for options)
 // BellowDash.Backend admin common get|set ...                            changes the shared "Common" record
+// BellowDash.Backend admin analytics list ...                           lists the collected analytics events
 var line = CommandLine.Parse(args);
+if (line.Positional is ["admin", "analytics", .. var analyticsArgs])
+    return AnalyticsAdminCommand.Run(analyticsArgs, line, Console.Out);
 if (line.Positional is ["admin", .. var rest])
     return await AdminCommand.RunAsync(rest, line);
 
@@ -32,5 +37,7 @@ internal partial class Program
         routes.MapTime();
         routes.MapIdentity();
         routes.MapDatabase();
+        routes.MapAnalytics();
+        routes.MapAds();
     }
 }

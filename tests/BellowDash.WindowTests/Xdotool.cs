@@ -16,6 +16,9 @@ public static class Xdotool
 
     public static void Click() => Run("click", "1");
 
+    /// <summary>Types <paramref name="text"/> into the focused window, key by key.</summary>
+    public static void Type(string text) => Run("type", "--delay", "60", text);
+
     private static string Run(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

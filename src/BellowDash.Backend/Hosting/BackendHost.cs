@@ -64,6 +64,8 @@ public static class BackendHost
         services.AddSingleton(_ => new AccountStore(Path.Combine(options.DataDirectory, "auth.sqlite"), options.Clock));
         services.AddSingleton(_ => new AdminSecret(options.DataDirectory));
         services.AddSingleton<RequestAuth>();
+        services.AddSingleton(_ => new Analytics.AnalyticsStore(Analytics.AnalyticsStore.PathIn(options.DataDirectory)));
+        services.AddSingleton(_ => Ads.AdInventory.Load(options.DataDirectory));
         services.AddSingleton(new TrustedProviders(options.TrustedProviders));
         services.AddSingleton(s => new IdentityService(s.GetRequiredService<AccountStore>(), s.GetRequiredService<TokenService>(),
             s.GetRequiredService<TrustedProviders>(), options.Clock));

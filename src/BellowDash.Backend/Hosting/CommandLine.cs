@@ -6,7 +6,7 @@ namespace BellowDash.Backend.Hosting;
 /// <summary>
 /// Options of the standalone executable:
 /// --urls URL (default http://127.0.0.1:8080), --data DIR, --project-id ID, --signing-key-file PEM,
-/// --keep-alive SECONDS, --aos-ver VERSION, and one trusted identity provider with --idp-provider ID (default google.com),
+/// --keep-alive SECONDS, --aos-ver VERSION, --analytics-measurement-id ID, --analytics-secret SECRET, and one trusted identity provider with --idp-provider ID (default google.com),
 /// --idp-issuer ISS (repeatable), --idp-audience AUD (repeatable), --idp-jwks URL.
 /// The signing key may also come from the BELLOWDASH_SIGNING_KEY environment variable (PEM text).
 /// </summary>
@@ -63,6 +63,10 @@ internal sealed class CommandLine
             options = options with { KeepAliveInterval = TimeSpan.FromSeconds(double.Parse(keepAlive, System.Globalization.CultureInfo.InvariantCulture)) };
         if (One("--aos-ver") is { } aosVer)
             options = options with { CommonSeed = options.CommonSeed with { AosVer = aosVer } };
+        if (One("--analytics-measurement-id") is { } measurementId)
+            options = options with { AnalyticsMeasurementId = measurementId };
+        if (One("--analytics-secret") is { } analyticsSecret)
+            options = options with { AnalyticsApiSecret = analyticsSecret };
         if (All("--idp-issuer").Count > 0)
         {
             var provider = One("--idp-provider") ?? "google.com";
@@ -75,6 +79,9 @@ internal sealed class CommandLine
         }
         return options;
     }
+
+    /// <summary>The last value given for an option, or null.</summary>
+    public string? Option(string name) => One(name);
 
     private string? One(string name) => values.TryGetValue(name, out var list) ? list[^1] : null;
 

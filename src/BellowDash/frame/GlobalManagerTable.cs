@@ -18,6 +18,8 @@ public class GlobalManagerTable : Component
     private static AttendanceCheckManager? attendanceCheckManager;
     private static RankingManager? rankingManager;
     private static GlobalFirebaseManager? firebaseManager;
+    private static GlobalAdsManager? adsManager;
+    private static GDPRManager? gdprManager;
 
     public static GlobalDataManager? DataManager => ServiceLookup.Find(ref dataManager);
 
@@ -37,4 +39,8 @@ public class GlobalManagerTable : Component
     public static RankingManager? RankingManager => ServiceLookup.Find(ref rankingManager);
 
     public static GlobalFirebaseManager? FirebaseManager => ServiceLookup.Find(ref firebaseManager);
+
+    public static GlobalAdsManager? AdsManager => ServiceLookup.Find(ref adsManager);
+
+    public static GDPRManager? GDPRManager => ServiceLookup.Find(ref gdprManager);
 }

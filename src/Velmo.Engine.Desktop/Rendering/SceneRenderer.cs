@@ -35,6 +35,13 @@ public sealed class SceneRenderer : IDisposable
         text = new TextPainter(batch, painter, shapes, fonts);
     }
 
+    /// <summary>See <see cref="QuadBatch.DiscardBatches"/>.</summary>
+    internal bool DiscardBatches
+    {
+        get => batch.DiscardBatches;
+        set => batch.DiscardBatches = value;
+    }
+
     /// <summary>What the last frame drew, for the frame statistics and the benchmark.</summary>
     public FrameStats LastFrame { get; private set; }
 

@@ -133,6 +133,24 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
+    public void ASideHitAboveALowerSegmentStillFallsToTheDeadHeight()
+    {
+        StartRunning();
+        var wall = run.Pools.Pop(Velmo.Key.Pool.Ground(3, 1), run.Map.groundParent)!;
+        wall.Transform.LocalPosition = new Vector2(Player.Transform.Position.X + 1.5f, 1.05f);
+
+        Assert.True(run.Game.Host.StepUntil(() => run.Flow.GameState == GameState.GameOver, 120));
+        Assert.True(run.Game.Host.StepUntil(() => run.Popup(Velmo.Key.Popup.Result).IsOpen, 200), "the runner came to rest on the start ground");
+        Assert.True(Player.IsDie);
+
+        run.Flow.ContinueGame();
+        run.StepSeconds(0.5f);
+        Assert.True(Player.boxCollider!.Enabled);
+        Assert.True(Player.IsGround);
+        Assert.Equal(Player.StartPosition.Y, Player.Transform.Position.Y, 2);
+    }
+
+    [Fact]
     public void FallingIntoAGapOpensTheResultTheMomentTheDeadHeightIsReached()
     {
         StartRunning();

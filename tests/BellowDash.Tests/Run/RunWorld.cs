@@ -28,6 +28,13 @@ public sealed class RunWorld : IDisposable
             var popups = SceneObject.Find("Canvas/Popups")!.Transform;
             foreach (var key in new[] { Velmo.Key.Popup.Title, Velmo.Key.Popup.Tutorial, Velmo.Key.Popup.Result })
             {
+                // The scene's own screen steps aside, so the key opens the recording one.
+                if (SceneObject.Find("Canvas/Popups/" + key) is { } real)
+                {
+                    real.Name += "(Replaced)";
+                    SceneObject.Destroy(real);
+                }
+
                 new SceneObject(key, popups).AddComponent<RecordingPopup>();
             }
         });

@@ -32,6 +32,8 @@ public class Player : Component
     private bool isDie;
     private Action<float>? onMovement;
     private Action? restoreGravity;
+    private float gaugeLoudness = float.NaN;
+    private float gaugeAngle = float.NaN;
 
     /// <summary>Height-attenuation factor of repeated impulses in the air.</summary>
     public float a = 1f;
@@ -65,7 +67,7 @@ public class Player : Component
 
         if (!isJump && isGround)
         {
-            gaugeBar?.SetUI(loudness);
+            PointGauge(loudness);
         }
 
         Jump(loudness);
@@ -77,7 +79,7 @@ public class Player : Component
         rigidBody = GetComponent<Rigidbody2D>();
         playerAnimation = GetComponentInChildren<PlayerAnimation>();
         onMovement = OnMovement;
-        restoreGravity = () => rigidBody!.GravityScale = Config.gravity;
+        restoreGravity = FallAfterHit;
         MicroInput.OnMicroInput += onMovement;
         deafultYPos = Transform.LocalPosition.Y;
         startPosition = Transform.Position;
@@ -172,7 +174,7 @@ public class Player : Component
         }
 
         Move(loudness);
-        gaugeBar?.SetUI(loudness);
+        PointGauge(loudness);
         isJump = true;
         SpawnParticle(jumpParticlePos);
         GlobalManagerTable.SoundManager?.PlaySFX(Key.Sound.Jump, 1f, false);
@@ -268,6 +270,23 @@ public class Player : Component
         playerAnimation?.Play(PlayerAnimation.AnimationState.Die, restoreGravity);
     }
 
+    /// <summary>
+    /// After the death animation the runner drops: through everything, so that a side hit above a lower segment
+    /// still ends at the dead height and opens the result instead of leaving the runner lying on that segment.
+    /// </summary>
+    private void FallAfterHit()
+    {
+        if (rigidBody is not null)
+        {
+            rigidBody.GravityScale = Config.gravity;
+        }
+
+        if (boxCollider is not null)
+        {
+            boxCollider.Enabled = false;
+        }
+    }
+
     /// <summary>Stops the body where it is and takes its gravity away.</summary>
     private void Hang()
     {
@@ -282,6 +301,11 @@ public class Player : Component
     {
         Transform.Position = startPosition;
         deafultYPos = Transform.LocalPosition.Y;
+        if (boxCollider is not null)
+        {
+            boxCollider.Enabled = true;
+        }
+
         ShowGauge(false);
         if (rigidBody is not null)
         {
@@ -306,6 +330,22 @@ public class Player : Component
         var level = InGameManagerTable.MapGenerator?.StartGroundLevel ?? 0;
         Transform.Position = startPosition + new Vector2(0f, level * MapGenerator.CellInterval);
         deafultYPos = Transform.LocalPosition.Y;
+    }
+
+    /// <summary>
+    /// The gauge turns towards each loudness; the same loudness again (a silent room, frame after frame) leaves the
+    /// turn already under way instead of starting an identical one every frame.
+    /// </summary>
+    private void PointGauge(float loudness)
+    {
+        if (gaugeBar is null || (loudness == gaugeLoudness && gaugeBar.TargetAngle == gaugeAngle))
+        {
+            return;
+        }
+
+        gaugeBar.SetUI(loudness);
+        gaugeLoudness = loudness;
+        gaugeAngle = gaugeBar.TargetAngle;
     }
 
     private void ShowGauge(bool visible) => gaugeBar?.SceneObject.SetActive(visible);
