@@ -1,7 +1,9 @@
 using BellowDash.Backend.Ads;
 using BellowDash.Backend.Analytics;
 using BellowDash.Backend.Common;
+using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
+using BellowDash.Backend.DevIdentity;
 using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Identity;
 using BellowDash.Backend.Time;
@@ -37,6 +39,8 @@ internal partial class Program
         routes.MapTime();
         routes.MapIdentity();
         routes.MapDatabase();
+        routes.MapDevIdentity();
+        routes.MapConnect();
         routes.MapAnalytics();
         routes.MapAds();
     }

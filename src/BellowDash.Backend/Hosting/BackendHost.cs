@@ -1,4 +1,5 @@
 using BellowDash.Backend.Common;
+using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Identity;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -69,6 +70,7 @@ public static class BackendHost
         services.AddSingleton(new TrustedProviders(options.TrustedProviders));
         services.AddSingleton(s => new IdentityService(s.GetRequiredService<AccountStore>(), s.GetRequiredService<TokenService>(),
             s.GetRequiredService<TrustedProviders>(), options.Clock));
+        services.AddConnect(options);
     }
 }
 

@@ -1,3 +1,4 @@
+using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Identity;
 
@@ -31,6 +32,9 @@ public sealed record BackendOptions
 
     /// <summary>Values of the shared "Common" record written on first start.</summary>
     public CommonSeed CommonSeed { get; init; } = new();
+
+    /// <summary>The account platform and the development identity provider.</summary>
+    public ConnectOptions Connect { get; init; } = new();
 
     /// <summary>The analytics stream the collector takes events for; the game ships the same value.</summary>
     public string AnalyticsMeasurementId { get; init; } = "G-BELLOWDASH";

@@ -18,6 +18,8 @@ public class GlobalManagerTable : Component
     private static AttendanceCheckManager? attendanceCheckManager;
     private static RankingManager? rankingManager;
     private static GlobalFirebaseManager? firebaseManager;
+    private static VCManager? velmoConnectManager;
+    private static GlobalAuthManager? authManager;
     private static GlobalAdsManager? adsManager;
     private static GDPRManager? gdprManager;
 
@@ -39,6 +41,10 @@ public class GlobalManagerTable : Component
     public static RankingManager? RankingManager => ServiceLookup.Find(ref rankingManager);
 
     public static GlobalFirebaseManager? FirebaseManager => ServiceLookup.Find(ref firebaseManager);
+
+    public static VCManager? VelmoConnectManager => ServiceLookup.Find(ref velmoConnectManager);
+
+    public static GlobalAuthManager? AuthManager => ServiceLookup.Find(ref authManager);
 
     public static GlobalAdsManager? AdsManager => ServiceLookup.Find(ref adsManager);
 
