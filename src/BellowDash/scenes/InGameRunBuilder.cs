@@ -32,8 +32,12 @@ public static class InGameRunBuilder
     public const float TitleCameraY = 1.15f;
     public const float FramingSeconds = 0.6f;
 
+    /// <summary>The run's physics steps once per displayed frame: at 50 steps for 60 frames the scrolling world would judder.</summary>
+    public const float PhysicsStep = 1f / 60f;
+
     public static void Build(Scene scene)
     {
+        World.Current.Clock.FixedDeltaTime = PhysicsStep;
         var owner = new SceneObject("RunTemplates").AddComponent<TemplateOwner>();
         var templates = RunTemplates.BuildAll();
         foreach (var template in templates)

@@ -47,6 +47,9 @@ public sealed class SceneRenderer : IDisposable
 
     public void Render(World world)
     {
+        // The whole back buffer, whatever a resize or a fullscreen switch left the viewport at.
+        var parameters = device.PresentationParameters;
+        device.Viewport = new Viewport(0, 0, parameters.BackBufferWidth, parameters.BackBufferHeight);
         var viewport = device.Viewport;
         var screenSize = new Vector2(viewport.Width, viewport.Height);
         var stats = new FrameStats();

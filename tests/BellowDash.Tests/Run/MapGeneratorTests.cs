@@ -140,6 +140,31 @@ public sealed class MapGeneratorTests : IDisposable
     }
 
     [Fact]
+    public void AnEndlessRunReusesItsSegmentsAndGroupsOnceThePoolsAreWarm()
+    {
+        run.Start();
+        SceneObject.FindObjectOfType<CameraController>()!.playerTransform = null;
+        run.Player.SceneObject.SetActive(false);
+        GameRandom.Seed(9);
+        var warm = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            // The camera keeps up with the far end, so segments and groups fall behind and come back to their pools.
+            Map.RandomGroundSpawn();
+            Camera.Main!.Transform.Position = new Vector2(Map.GroundList[^1].Transform.Position.X - 12f, 0f);
+            run.Step();
+            if (i == 100)
+            {
+                warm = run.Pools.CreatedCount;
+            }
+        }
+
+        Assert.Equal(warm, run.Pools.CreatedCount);
+        Assert.InRange(Map.GroundList.Count, 2, 12);
+        Assert.InRange(Map.GPointsList.Count, 1, 12);
+    }
+
+    [Fact]
     public void SegmentsTenUnitsBehindTheCameraGoBackToTheirPool()
     {
         run.Start();

@@ -45,6 +45,21 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
+    public void AShoutIntoTheMicrophoneJumpsAndTheRoomDoesNot()
+    {
+        StartRunning();
+        Assert.True(run.Game.Host.StepUntil(() => SceneObject.FindObjectOfType<Velmo.Engine.Audio.AudioSource>()!.IsPlaying, 120));
+        run.Silence(0.3f);
+        run.StepSeconds(0.3f);
+        Assert.False(Player.IsJump);
+
+        run.Say(0.15f, 0.2f);
+        Assert.True(run.Game.Host.StepUntil(() => Player.IsJump, 20));
+        Assert.True(Velocity.Y > 0f);
+        Assert.InRange(Player.CurrentJumpLoudness, 14f, 16f);
+    }
+
+    [Fact]
     public void InTheAirOnlyAVoiceAsLoudAsTheTakeOffGivesAnotherImpulse()
     {
         StartRunning();
