@@ -73,7 +73,8 @@ public sealed class DesktopHost : Game
             new Preferences(Path.Combine(options.DataFolder, "preferences.json")),
             new ResourceStore(options.ResourceRoot),
             Platform));
-        Platform.SetScreenSaverInhibited(true);
+        // SDL keeps the screen awake by default; here the game decides (its NeverSleepSetter asks for it).
+        Platform.SetScreenSaverInhibited(World.GetSystem<ScreenSystem>()?.SleepTimeout == SleepTimeout.NeverSleep);
         fonts = new FontLibrary(Path.Combine(options.ResourceRoot, "Fonts"));
         renderer = new SceneRenderer(GraphicsDevice, fonts);
         if (World.GetSystem<UISystem>() is { } ui)
