@@ -18,6 +18,12 @@ public static class GameSetup
             return;
         }
 
+        if (Velmo.Scenes.Ui.ConnectShowcase.IsShowcase(options.Scene))
+        {
+            Velmo.Scenes.Ui.ConnectShowcase.Start(world, options.Scene);
+            return;
+        }
+
         GameBootstrap.Start(world, options.Scene);
         if (!options.Headless)
         {

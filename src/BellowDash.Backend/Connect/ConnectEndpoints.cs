@@ -20,6 +20,7 @@ internal static partial class ConnectEndpoints
         group.MapGet("/player", GetPlayer);
         group.MapPost("/player", PostPlayerAsync);
         group.MapPost("/user/transaction", TransactionAsync);
+        group.MapNicknamePage();
         return group;
     }
 

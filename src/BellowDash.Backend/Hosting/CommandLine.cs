@@ -9,6 +9,9 @@ namespace BellowDash.Backend.Hosting;
 /// --keep-alive SECONDS, --aos-ver VERSION, --analytics-measurement-id ID, --analytics-secret SECRET, and one trusted identity provider with --idp-provider ID (default google.com),
 /// --idp-issuer ISS (repeatable), --idp-audience AUD (repeatable), --idp-jwks URL.
 /// The signing key may also come from the BELLOWDASH_SIGNING_KEY environment variable (PEM text).
+/// The account platform: --dev-idp-issuer ISS, --desktop-client-id ID, --platform-client-id ID, and for a real provider
+/// --provider-token-endpoint URL with the platform's client secret in BELLOWDASH_PLATFORM_CLIENT_SECRET (a trusted
+/// provider given with --idp-issuer turns the development provider off).
 /// </summary>
 internal sealed class CommandLine
 {
@@ -67,6 +70,7 @@ internal sealed class CommandLine
             options = options with { AnalyticsMeasurementId = measurementId };
         if (One("--analytics-secret") is { } analyticsSecret)
             options = options with { AnalyticsApiSecret = analyticsSecret };
+        options = options with { Connect = ConnectOptions(options.Connect) };
         if (All("--idp-issuer").Count > 0)
         {
             var provider = One("--idp-provider") ?? "google.com";
@@ -79,6 +83,15 @@ internal sealed class CommandLine
         }
         return options;
     }
+
+    private Connect.ConnectOptions ConnectOptions(Connect.ConnectOptions connect) => connect with
+    {
+        DevProviderIssuer = One("--dev-idp-issuer") ?? connect.DevProviderIssuer,
+        DesktopClientId = One("--desktop-client-id") ?? connect.DesktopClientId,
+        PlatformClientId = One("--platform-client-id") ?? connect.PlatformClientId,
+        ProviderTokenEndpoint = One("--provider-token-endpoint") ?? connect.ProviderTokenEndpoint,
+        PlatformClientSecret = Environment.GetEnvironmentVariable("BELLOWDASH_PLATFORM_CLIENT_SECRET") ?? connect.PlatformClientSecret,
+    };
 
     /// <summary>The last value given for an option, or null.</summary>
     public string? Option(string name) => One(name);

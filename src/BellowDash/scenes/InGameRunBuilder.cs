@@ -88,7 +88,7 @@ public static class InGameRunBuilder
         landingAnchor.Transform.LocalPosition = new Vector2(0f, 0.02f);
 
         var gauge = new SceneObject("MicroGauge", runner.Transform);
-        gauge.Transform.LocalPosition = new Vector2(-0.75f, 1.55f);
+        gauge.Transform.LocalPosition = new Vector2(-1.3f, 1.3f);
         RunTemplates.Place("Dial", gauge.Transform, GaugePainter.Dial, Vector2.Zero, 15);
         var arrow = RunTemplates.Place("Arrow", gauge.Transform, GaugePainter.Arrow, Vector2.Zero, 16).SceneObject;
         arrow.Transform.LocalRotation = -90f;

@@ -61,13 +61,14 @@ public static class ConnectScreens
         Button? guest = null;
         if (withGuestButton)
         {
-            guest = UiFactory.Button("GuestButton", loginObj, UiFactory.Center, new Vector2(0f, -80f), new Vector2(640f, 110f), "Play as guest", ButtonStyle.Secondary, UiStyle.Body);
+            guest = UiFactory.Button("GuestButton", loginObj, UiFactory.Center, new Vector2(0f, -80f), new Vector2(640f, 110f), " ", ButtonStyle.Secondary, UiStyle.Body);
         }
 
         var linkedObj = UiFactory.Rect("LinkedButtons", rect, UiFactory.Center, new Vector2(0f, -10f), new Vector2(860f, 300f));
         var badge = UiFactory.Rect("LinkedBadge", linkedObj, UiFactory.Center, new Vector2(0f, 70f), new Vector2(640f, 110f));
         UiFactory.Image(badge, UiStyle.CreamDark, cornerRadius: 24f);
-        UiFactory.Label("Check", badge, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(80f, 80f), "✓", UiStyle.Subtitle, UiStyle.Teal);
+        var check = UiFactory.Rect("Check", badge, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(56f, 56f));
+        UiFactory.Image(check, UiStyle.Teal, cornerRadius: 28f);
         var linkedText = Label("Text", badge, UiFactory.Center, new Vector2(30f, 0f), new Vector2(520f, 90f), UiStyle.Body, UiStyle.Ink, VCFontType.VCBold);
         linkedText.Value = "Velmo Connect";
         var logout = UiFactory.Button("LogoutButton", linkedObj, UiFactory.Center, new Vector2(0f, -80f), new Vector2(480f, 110f), " ", ButtonStyle.Secondary, UiStyle.Body);
@@ -75,8 +76,8 @@ public static class ConnectScreens
 
         var reward = UiFactory.Rect("LinkRewardInfo", rect, Bottom, new Vector2(0f, 40f), new Vector2(760f, 64f));
         UiFactory.Image(reward, Palette.GoldLight, cornerRadius: 32f);
-        Label("Text", reward, UiFactory.Center, Vector2.Zero, new Vector2(720f, 56f), UiStyle.Caption, UiStyle.Ink, VCFontType.VCBold).Value =
-            "Link once: keep your best score on every device";
+        var rewardText = Label("Text", reward, UiFactory.Center, Vector2.Zero, new Vector2(720f, 56f), UiStyle.Caption, UiStyle.Ink, VCFontType.VCBold);
+        var guestText = guest is null ? null : Caption(guest);
 
         return rect.SceneObject.AddComponent<VelmoConnectView>(v =>
         {
@@ -94,6 +95,8 @@ public static class ConnectScreens
             v.iosLoginText = appleText;
             v.isLinkFromGuest = isLinkFromGuest;
             v.logoutText = logoutText;
+            v.guestText = guestText;
+            v.linkRewardText = rewardText;
         });
     }
 
@@ -123,7 +126,6 @@ public static class ConnectScreens
         var fake = Label("Text", UiFactory.Fill("TextArea", well), Vector2.Zero, Vector2.Zero, Vector2.Zero, UiStyle.Subtitle, UiStyle.Ink, VCFontType.VCBold);
         ((RectTransform)fake.Transform).Stretch();
         var input = well.SceneObject.AddComponent<InputField>(f => f.TextComponent = fake);
-        UiFactory.Label("Pen", well, new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(60f, 60f), "✎", UiStyle.Subtitle, UiStyle.InkSoft);
 
         var warning = Label("Warning", card, UiFactory.Center, new Vector2(0f, -75f), new Vector2(900f, 60f), UiStyle.Body, UiStyle.Coral, VCFontType.VCBold);
 

@@ -25,6 +25,8 @@ public class VelmoConnectView : Component
     public Text? aosLoginText;
     public Text? iosLoginText;
     public Text? logoutText;
+    public Text? guestText;
+    public Text? linkRewardText;
 
     /// <summary>Used by a player already playing as a guest who links the account from inside the game.</summary>
     public bool isLinkFromGuest;
@@ -53,6 +55,18 @@ public class VelmoConnectView : Component
         ConnectText.Set(aosLoginText, VCKey.Localize.TextConnectBtnGoogle);
         ConnectText.Set(iosLoginText, VCKey.Localize.TextConnectBtnApple);
         ConnectText.Set(logoutText, VCKey.Localize.TextConnectLogout1);
+        var language = VCManagerTable.LocalizeManager?.LanguageType ?? VCLanguageType.EN;
+        SetExtra(guestText, ConnectViewTexts.Guest(language), language);
+        SetExtra(linkRewardText, ConnectViewTexts.LinkReward(language), language);
+    }
+
+    private static void SetExtra(Text? text, string value, VCLanguageType language)
+    {
+        if (text is not null)
+        {
+            text.Value = value;
+            text.Language = VCLocalizeManager.LanguageTagOf(language);
+        }
     }
 
     public void SetButtonStates()
