@@ -56,6 +56,21 @@ public sealed class DamagedDatabaseTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task The_standalone_backend_names_the_damaged_file_and_exits_without_serving()
+    {
+        await WriteRecordsAsync();
+        Damage(Path.Combine(data, "db", "user1.sqlite"), "truncated to half");
+
+        await using var process = BackendProcess.Start(data, BackendProcess.FreePort());
+        Assert.False(await process.WaitUntilServingAsync());
+        await process.KillAsync(); // also waits for the last lines of its output
+
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("user1.sqlite", process.Errors);
+        Assert.Contains("is damaged", process.Errors);
+    }
+
     private async Task WriteRecordsAsync()
     {
         await using var backend = await BackendHost.StartAsync(data);

@@ -74,6 +74,83 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse(OtherRecord), JsonNode.Parse(await backend.GetJsonAsync(otherShard, $"users/{other}"))));
     }
 
+    [Fact]
+    public async Task Random_requests_to_the_sign_in_account_collector_and_time_endpoints_never_fail_the_server()
+    {
+        var (_, myToken, refreshToken) = await backend.SignUpAsync();
+        var random = new Random(1314);
+        var tokens = TokenForms(myToken, "someone-else");
+        string[] routes =
+        [
+            "identitytoolkit/v1/accounts:signUp", "identitytoolkit/v1/accounts:signInWithIdp", "identitytoolkit/v1/accounts:signInWithPassword",
+            "identitytoolkit/v1/accounts:lookup", "identitytoolkit/v1/accounts:delete", "identitytoolkit/v1/accounts:signOut",
+            "identitytoolkit/v1/accounts:nothing", "securetoken/v1/token", "securetoken/v1/jwks", "auth/login", "user/nickname", "player",
+            "user/transaction", "mp/collect", "time", "dev-idp/authorize", "dev-idp/token", "dev-idp/jwks", "dev-idp/.well-known/openid-configuration",
+            "ads/rewarded", "ads/%00", "connect/signed-in", "nowhere",
+        ];
+        string[] queries =
+        [
+            "", "?key=local", "?oauthType=google&oauthCode=x&redirectURI=http://127.0.0.1:1/&clientId=bellow-dash-connect", "?oauthType=&oauthCode=",
+            "?velmoId=VC1", "?velmoId=" + new string('v', 3000), "?measurement_id=G-1&api_secret=x", "?client_id=bellow-dash-desktop&response_type=code" +
+            "&redirect_uri=http://127.0.0.1:1/cb&code_challenge=abc&code_challenge_method=S256&state=s", "?unit=%zz", "?%zz",
+        ];
+        string[] bodies =
+        [
+            "{}", "{\"returnSecureToken\":true}", "{\"idToken\":\"TOKEN\"}", "{\"postBody\":\"providerId=google.com&id_token=TOKEN\",\"idToken\":\"TOKEN\"}",
+            "{\"email\":\"a@b.c\",\"password\":\"123456\"}", "{\"refreshToken\":\"REFRESH\"}", "grant_type=refresh_token&refresh_token=REFRESH",
+            "grant_type=authorization_code&code=x&code_verifier=y&redirect_uri=z", "{\"nickname\":\"Marigold\"}", "{\"nickname\":null}",
+            "{\"velmoId\":\"VC1\",\"playerId\":\"p\",\"newPlayerId\":\"q\",\"nickname\":\"n\"}", "{\"velmoId\":\"VC1\",\"firebaseUId\":\"u\",\"appName\":\"a\"}",
+            "{\"client_id\":\"c\",\"events\":[{\"name\":\"start_app\",\"params\":{\"a\":1}}]}", "{\"client_id\":1,\"events\":{}}",
+            "{\"events\":[" + string.Join(",", Enumerable.Repeat("{\"name\":\"x\"}", 200)) + "]}", "[]", "null", "\"text\"", "1e999",
+        ];
+        string[] types = ["application/json", "application/x-www-form-urlencoded", "text/plain", "multipart/form-data; boundary=b"];
+        var failures = new List<string>();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        for (var i = 0; i < 1500; i++)
+        {
+            var address = backend.Backend.BaseAddress + Pick(random, routes) + Pick(random, queries);
+            using var request = new HttpRequestMessage(new HttpMethod(Pick(random, ["GET", "POST", "POST", "PUT", "DELETE", "PATCH"])), address);
+            var token = Pick(random, tokens) ?? "";
+            if (request.Method != HttpMethod.Get)
+            {
+                var text = Pick(random, bodies).Replace("TOKEN", token).Replace("REFRESH", random.Next(2) == 0 ? refreshToken : "garbage");
+                var bytes = Encoding.UTF8.GetBytes(text).ToList();
+                if (random.Next(3) == 0 && bytes.Count > 0)
+                    bytes.RemoveRange(random.Next(bytes.Count), 1);
+                request.Content = new ByteArrayContent(bytes.ToArray());
+                request.Content.Headers.TryAddWithoutValidation("Content-Type", Pick(random, types));
+            }
+            if (random.Next(2) == 0)
+                request.Headers.TryAddWithoutValidation("Authorization", Pick(random, ["Bearer ", "Bearer", "Basic ", "bearer ", ""]) + token);
+            try
+            {
+                using var response = await http.SendAsync(request);
+                if ((int)response.StatusCode >= 500)
+                    failures.Add($"{(int)response.StatusCode} {await ReadSome(response)} <- #{i} {request.Method} {address[..Math.Min(address.Length, 160)]}");
+            }
+            catch (HttpRequestException e)
+            {
+                failures.Add($"{e.Message} <- #{i} {request.Method} {address[..Math.Min(address.Length, 160)]}");
+            }
+        }
+        Assert.True(failures.Count == 0, $"{failures.Count} server failures:\n" + string.Join("\n", failures.Take(25)));
+    }
+
+    [Theory]
+    [InlineData("securetoken/v1/token")]
+    [InlineData("dev-idp/token")]
+    [InlineData("dev-idp/authorize")]
+    public async Task A_form_body_that_breaks_its_multipart_framing_is_refused_not_a_server_error(string route)
+    {
+        using var http = new HttpClient();
+        using var content = new ByteArrayContent("grant_type=refresh_token&refresh_token=x"u8.ToArray());
+        content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=b");
+
+        using var response = await http.PostAsync(new Uri(backend.Backend.BaseAddress, route), content);
+
+        Assert.InRange((int)response.StatusCode, 400, 499);
+    }
+
     private async Task Seed(string other, string otherToken, string otherShard)
     {
         async Task Put(string instance, string path, string json) =>
