@@ -91,15 +91,21 @@ public static class ConnectShowcase
                     var popup = ui.GetPopup<SetNicknamePopup>()!;
                     popup.OnClickEdit();
                     popup.nicknameInput!.Text = "Dash_Runner";
-                    // Pressed again whenever the warning ends, so a screenshot at any frame shows it shaking.
+                    // Raised again halfway through its one-second shake, so it never ends and a screenshot at any
+                    // frame shows it shaking. (Pressing again once it had ended left one frame without it: the shake
+                    // ends after the routines of its frame have run.)
+                    popup.OnClickChange();
                     while (popup.SceneObject.ActiveSelf)
                     {
-                        if (!popup.IsShowToastMessage)
+                        yield return new Engine.Routines.WaitForSeconds(0.5f);
+                        if (popup.IsShowToastMessage && popup.impossibleText is { } warning)
+                        {
+                            popup.ShowToastMessage(warning.Value);
+                        }
+                        else
                         {
                             popup.OnClickChange();
                         }
-
-                        yield return null;
                     }
 
                     break;
