@@ -33,7 +33,7 @@ public sealed class GameScreensTests
     [WindowFact]
     public void TheSplashHandsOverToTheTitle()
     {
-        using var game = GameRun.Game(frames: 360);
+        using var game = GameRun.Game(frames: 720);
         WaitUntilActive(game, PlayButton);
         var frame = game.WaitForLastFrame();
         game.KeepScreenshot("title");

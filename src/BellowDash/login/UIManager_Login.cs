@@ -48,6 +48,9 @@ public class UIManager_Login : Component
     public float connectUpdateBoundSeconds = 20f;
 
     private PopupController? popupController;
+
+    /// <summary>Raised with each new progress text, also one replaced within the same frame.</summary>
+    public event Action<string>? ProgressChanged;
     private Action? onRetry;
 
     public string AppVersion => appVersion.Length > 0 ? appVersion : Application.Version;
@@ -336,6 +339,11 @@ public class UIManager_Login : Component
         if (progressText is not null)
         {
             progressText.Value = text;
+        }
+
+        if (text.Length > 0)
+        {
+            ProgressChanged?.Invoke(text);
         }
     }
 }

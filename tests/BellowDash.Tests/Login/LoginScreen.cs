@@ -10,7 +10,7 @@ namespace BellowDash.Tests.Login;
 
 /// <summary>
 /// One install running the login scene against a test backend: the permission service scripted, every progress
-/// text the player saw kept in order, and the credentials in a folder of its own so a second launch can resume them.
+/// text shown kept in order, and the credentials in a folder of its own so a second launch can resume them.
 /// </summary>
 internal sealed class LoginScreen : IDisposable
 {
@@ -48,18 +48,11 @@ internal sealed class LoginScreen : IDisposable
         SceneManager.LoadScene(Velmo.Key.Scene.Login);
         Game.Step();
         Flow!.appVersion = "1.0.0";
+        Flow.ProgressChanged += Progress.Add;
     }
 
-    /// <summary>Steps frames with real time between them until <paramref name="condition"/> holds, noting each new progress text.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 20) => CloudBackend.Pump(Game, () =>
-    {
-        if (Flow is { } flow && flow.ProgressText is { Length: > 0 } text && (Progress.Count == 0 || Progress[^1] != text))
-        {
-            Progress.Add(text);
-        }
-
-        return condition();
-    }, seconds);
+    /// <summary>Steps frames with real time between them until <paramref name="condition"/> holds.</summary>
+    public bool Pump(Func<bool> condition, double seconds = 20) => CloudBackend.Pump(Game, condition, seconds);
 
     public bool ReachesTheRun() => Pump(() => ActiveScene == Velmo.Key.Scene.InGame);
 
