@@ -8,4 +8,10 @@ if (args.Length > 0 && args[0] == "voice-latency")
     return;
 }
 
+if (args.Length > 0 && args[0] == "run-soak")
+{
+    BellowDash.Bench.Run.RunSoakProbe.Run(args);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

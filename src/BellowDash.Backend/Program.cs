@@ -1,12 +1,19 @@
+using BellowDash.Backend.Ads;
+using BellowDash.Backend.Analytics;
 using BellowDash.Backend.Common;
+using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
+using BellowDash.Backend.DevIdentity;
 using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Identity;
 using BellowDash.Backend.Time;
 
 // BellowDash.Backend [--urls http://127.0.0.1:8080] [--data DIR] ...   serves the backend (see CommandLine for options)
 // BellowDash.Backend admin common get|set ...                            changes the shared "Common" record
+// BellowDash.Backend admin analytics list ...                           lists the collected analytics events
 var line = CommandLine.Parse(args);
+if (line.Positional is ["admin", "analytics", .. var analyticsArgs])
+    return AnalyticsAdminCommand.Run(analyticsArgs, line, Console.Out);
 if (line.Positional is ["admin", .. var rest])
     return await AdminCommand.RunAsync(rest, line);
 
@@ -23,5 +30,9 @@ internal partial class Program
         routes.MapTime();
         routes.MapIdentity();
         routes.MapDatabase();
+        routes.MapDevIdentity();
+        routes.MapConnect();
+        routes.MapAnalytics();
+        routes.MapAds();
     }
 }

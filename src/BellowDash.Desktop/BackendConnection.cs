@@ -13,12 +13,14 @@ public sealed class BackendConnection : IDisposable
 {
     private readonly RunningBackend? started;
     private readonly ICredentialStore credentials;
+    private readonly string dataFolder;
 
-    private BackendConnection(Uri address, RunningBackend? started, ICredentialStore credentials)
+    private BackendConnection(Uri address, RunningBackend? started, ICredentialStore credentials, string dataFolder)
     {
         Address = address;
         this.started = started;
         this.credentials = credentials;
+        this.dataFolder = dataFolder;
     }
 
     public Uri Address { get; }
@@ -27,17 +29,22 @@ public sealed class BackendConnection : IDisposable
     {
         var credentials = CredentialStores.CreateDefault("BellowDash", options.ResolvedDataFolder);
         if (options.BackendUrl is { } url)
-            return new BackendConnection(url, null, credentials);
+            return new BackendConnection(url, null, credentials, options.ResolvedDataFolder);
         var backend = BackendHost.StartAsync(Path.Combine(options.ResolvedDataFolder, "backend")).GetAwaiter().GetResult();
-        return new BackendConnection(backend.BaseAddress, backend, credentials);
+        return new BackendConnection(backend.BaseAddress, backend, credentials, options.ResolvedDataFolder);
     }
 
     /// <summary>Points the running world's cloud configuration (database pairs, time endpoint, sign-in) at the backend.</summary>
     public void PointGame()
     {
         CloudConnection.PointAt(Address, credentials);
+        ServiceConnection.PointAt(Address, dataFolder);
         Log.Info("Backend " + Address);
     }
 
-    public void Dispose() => started?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        ServiceConnection.Reset();
+        started?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }

@@ -20,6 +20,12 @@ public static class GameSetup
             return;
         }
 
+        if (Velmo.Scenes.Ui.ConnectShowcase.IsShowcase(options.Scene))
+        {
+            Velmo.Scenes.Ui.ConnectShowcase.Start(world, options.Scene);
+            return;
+        }
+
         Permission.Service = new DialogPermissionService(new PermissionStore(PermissionFile(options)));
         GameBootstrap.Start(world, options.Scene);
         if (!options.Headless)

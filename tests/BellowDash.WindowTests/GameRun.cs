@@ -15,7 +15,7 @@ public sealed class GameRun : IDisposable
     private readonly StringBuilder output = new();
     private readonly string folder;
 
-    private GameRun(IEnumerable<string> args)
+    private GameRun(IEnumerable<string> args, bool headless = false)
     {
         folder = Directory.CreateTempSubdirectory("bellowdash-window-").FullName;
 
@@ -30,7 +30,8 @@ public sealed class GameRun : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BellowDash.Desktop.dll"));
-        foreach (var arg in new[] { "--data", Path.Combine(folder, "data"), "--mic", "none", "--dump-ui", DumpPath, "--screenshot", ScreenshotPath }.Concat(args))
+        var common = new[] { "--data", Path.Combine(folder, "data"), "--mic", "none", "--dump-ui", DumpPath };
+        foreach (var arg in common.Concat(headless ? new[] { "--headless" } : new[] { "--screenshot", ScreenshotPath }).Concat(args))
         {
             start.ArgumentList.Add(arg);
         }
@@ -65,6 +66,21 @@ public sealed class GameRun : IDisposable
     /// <summary>The game from a fresh start (the splash) for <paramref name="frames"/> frames, with any further options.</summary>
     public static GameRun Game(int frames, params string[] options) =>
         new(new[] { "--frames", frames.ToString(), "--window", "1280x720" }.Concat(options));
+
+    /// <summary>The showcase for <paramref name="frames"/> frames without a window.</summary>
+    public static GameRun HeadlessShowcase(int frames) => new(new[] { "--scene", "ArtKit", "--frames", frames.ToString() }, headless: true);
+
+    /// <summary>Waits for the game to finish and returns its exit code.</summary>
+    public int WaitForExit()
+    {
+        if (!process.WaitForExit(Timeout))
+        {
+            throw new TimeoutException($"The game did not finish its frames.\n{Output}");
+        }
+
+        process.WaitForExit();
+        return process.ExitCode;
+    }
 
     /// <summary>Waits until the UI dump lists <paramref name="widgetPath"/>.</summary>
     public UiDumpFile WaitForWidget(string widgetPath)

@@ -46,7 +46,7 @@ public sealed class GameScreensTests
     [WindowFact(NeedsPointer = true)]
     public void ClickingPlayStartsTheRunWithTheTutorialFirst()
     {
-        using var game = GameRun.Game(900, "--mic", "file:" + QuietWav());
+        using var game = GameRun.Game(420, "--mic", "file:" + VoiceWav("bellowdash-quiet.wav", shouts: false));
         var play = WaitUntilActive(game, PlayButton);
         Thread.Sleep(300);
         var window = Xdotool.GameWindow();
@@ -64,9 +64,9 @@ public sealed class GameScreensTests
     [WindowFact(NeedsPointer = true)]
     public void ClosingTheTutorialLeavesTheRunWithItsHud()
     {
-        // A quiet microphone: without one the run stops at once with the missing-microphone notice.
-        var quiet = QuietWav();
-        using var game = GameRun.Game(1100, "--mic", "file:" + quiet);
+        // Short shouts from a file: without a microphone the run stops at once with the missing-microphone notice.
+        // The last frame comes about three seconds into the run.
+        using var game = GameRun.Game(420, "--mic", "file:" + VoiceWav("bellowdash-shouts.wav", shouts: true));
         var play = WaitUntilActive(game, PlayButton);
         Thread.Sleep(300);
         var window = Xdotool.GameWindow();
@@ -90,14 +90,18 @@ public sealed class GameScreensTests
         Assert.True(frame.ShareNear(digits, (0xFF, 0xFF, 0xFF), 20) > 0.05, "The score is not drawn.");
     }
 
-    /// <summary>One second of faint noise, far below a jump, as a mono 16-bit WAV file.</summary>
-    private static string QuietWav()
+    /// <summary>
+    /// A mono 16-bit WAV the game loops as its microphone: faint noise, far below a jump, with (when asked) a short
+    /// loud buzz every 0.8 s that makes the runner jump.
+    /// </summary>
+    private static string VoiceWav(string name, bool shouts)
     {
         const int rate = 44100;
-        var path = Path.Combine(Path.GetTempPath(), "bellowdash-quiet.wav");
+        const int seconds = 4;
+        var path = Path.Combine(Path.GetTempPath(), name);
         using var writer = new BinaryWriter(File.Create(path));
         writer.Write("RIFF"u8);
-        writer.Write(36 + rate * 2);
+        writer.Write(36 + rate * seconds * 2);
         writer.Write("WAVEfmt "u8);
         writer.Write(16);
         writer.Write((short)1);
@@ -107,11 +111,12 @@ public sealed class GameScreensTests
         writer.Write((short)2);
         writer.Write((short)16);
         writer.Write("data"u8);
-        writer.Write(rate * 2);
+        writer.Write(rate * seconds * 2);
         var random = new Random(7);
-        for (var i = 0; i < rate; i++)
+        for (var i = 0; i < rate * seconds; i++)
         {
-            writer.Write((short)random.Next(-40, 41));
+            var inShout = shouts && i % (rate * 8 / 10) < rate * 22 / 100;
+            writer.Write(inShout ? (short)((i / 40) % 2 == 0 ? 14000 : -14000) : (short)random.Next(-40, 41));
         }
 
         return path;

@@ -16,6 +16,19 @@ public static class Xdotool
 
     public static void Click() => Run("click", "1");
 
+    /// <summary>Presses and releases one key, by its X name ("F11").</summary>
+    public static void Key(string name) => Run("key", name);
+
+    /// <summary>The size of the X screen in pixels.</summary>
+    public static (int Width, int Height) DisplaySize()
+    {
+        var parts = Run("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return (int.Parse(parts[0]), int.Parse(parts[1]));
+    }
+
+    /// <summary>Types <paramref name="text"/> into the focused window, key by key.</summary>
+    public static void Type(string text) => Run("type", "--delay", "60", text);
+
     private static string Run(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -1,4 +1,5 @@
 using BellowDash.Backend.Common;
+using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Identity;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -62,9 +63,12 @@ public static class BackendHost
         services.AddSingleton(_ => new AccountStore(Path.Combine(options.DataDirectory, "auth.sqlite"), options.Clock));
         services.AddSingleton(_ => new AdminSecret(options.DataDirectory));
         services.AddSingleton<RequestAuth>();
+        services.AddSingleton(_ => new Analytics.AnalyticsStore(Analytics.AnalyticsStore.PathIn(options.DataDirectory)));
+        services.AddSingleton(_ => Ads.AdInventory.Load(options.DataDirectory));
         services.AddSingleton(new TrustedProviders(options.TrustedProviders));
         services.AddSingleton(s => new IdentityService(s.GetRequiredService<AccountStore>(), s.GetRequiredService<TokenService>(),
             s.GetRequiredService<TrustedProviders>(), options.Clock));
+        services.AddConnect(options);
     }
 }
 

@@ -1,3 +1,4 @@
+using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Identity;
 
@@ -31,6 +32,15 @@ public sealed record BackendOptions
 
     /// <summary>Values of the shared "Common" record written on first start.</summary>
     public CommonSeed CommonSeed { get; init; } = new();
+
+    /// <summary>The account platform and the development identity provider.</summary>
+    public ConnectOptions Connect { get; init; } = new();
+
+    /// <summary>The analytics stream the collector takes events for; the game ships the same value.</summary>
+    public string AnalyticsMeasurementId { get; init; } = "G-BELLOWDASH";
+
+    /// <summary>The collector's key for that stream. Shipped inside every game, so it names the stream rather than guarding secrets.</summary>
+    public string AnalyticsApiSecret { get; init; } = "bd-collect-3f9c2e71";
 
     /// <summary>Clock in Unix milliseconds; replaceable so tests can move time.</summary>
     public Func<long> Clock { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

@@ -6,9 +6,12 @@ namespace BellowDash.Backend.Hosting;
 /// <summary>
 /// Options of the standalone executable:
 /// --urls URL (default http://127.0.0.1:8080), --data DIR, --project-id ID, --signing-key-file PEM,
-/// --keep-alive SECONDS, --aos-ver VERSION, and one trusted identity provider with --idp-provider ID (default google.com),
+/// --keep-alive SECONDS, --aos-ver VERSION, --analytics-measurement-id ID, --analytics-secret SECRET, and one trusted identity provider with --idp-provider ID (default google.com),
 /// --idp-issuer ISS (repeatable), --idp-audience AUD (repeatable), --idp-jwks URL.
 /// The signing key may also come from the BELLOWDASH_SIGNING_KEY environment variable (PEM text).
+/// The account platform: --dev-idp-issuer ISS, --desktop-client-id ID, --platform-client-id ID, and for a real provider
+/// --provider-token-endpoint URL with the platform's client secret in BELLOWDASH_PLATFORM_CLIENT_SECRET (a trusted
+/// provider given with --idp-issuer turns the development provider off).
 /// </summary>
 internal sealed class CommandLine
 {
@@ -63,6 +66,11 @@ internal sealed class CommandLine
             options = options with { KeepAliveInterval = TimeSpan.FromSeconds(double.Parse(keepAlive, System.Globalization.CultureInfo.InvariantCulture)) };
         if (One("--aos-ver") is { } aosVer)
             options = options with { CommonSeed = options.CommonSeed with { AosVer = aosVer } };
+        if (One("--analytics-measurement-id") is { } measurementId)
+            options = options with { AnalyticsMeasurementId = measurementId };
+        if (One("--analytics-secret") is { } analyticsSecret)
+            options = options with { AnalyticsApiSecret = analyticsSecret };
+        options = options with { Connect = ConnectOptions(options.Connect) };
         if (All("--idp-issuer").Count > 0)
         {
             var provider = One("--idp-provider") ?? "google.com";
@@ -75,6 +83,18 @@ internal sealed class CommandLine
         }
         return options;
     }
+
+    private Connect.ConnectOptions ConnectOptions(Connect.ConnectOptions connect) => connect with
+    {
+        DevProviderIssuer = One("--dev-idp-issuer") ?? connect.DevProviderIssuer,
+        DesktopClientId = One("--desktop-client-id") ?? connect.DesktopClientId,
+        PlatformClientId = One("--platform-client-id") ?? connect.PlatformClientId,
+        ProviderTokenEndpoint = One("--provider-token-endpoint") ?? connect.ProviderTokenEndpoint,
+        PlatformClientSecret = Environment.GetEnvironmentVariable("BELLOWDASH_PLATFORM_CLIENT_SECRET") ?? connect.PlatformClientSecret,
+    };
+
+    /// <summary>The last value given for an option, or null.</summary>
+    public string? Option(string name) => One(name);
 
     private string? One(string name) => values.TryGetValue(name, out var list) ? list[^1] : null;
 

@@ -20,8 +20,15 @@ public class GlobalAnalyticsManager : Component
     private readonly AnalyticsParameter[] outGameParameterArray = Array.Empty<AnalyticsParameter>();
     private bool canUseFirebase;
 
-    /// <summary>Where events go; the start-up chain sets the configured collector.</summary>
-    public IAnalyticsService Service { get; set; } = new RecordingAnalyticsService();
+    private readonly RecordingAnalyticsService unconnected = new();
+    private IAnalyticsService? service;
+
+    /// <summary>Where events go: one set here, else the collector the game was pointed at, else memory only.</summary>
+    public IAnalyticsService Service
+    {
+        get => service ?? ServiceConnection.Analytics ?? (IAnalyticsService)unconnected;
+        set => service = value;
+    }
 
     public long SessionId => sessionId;
 

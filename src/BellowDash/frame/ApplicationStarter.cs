@@ -1,9 +1,13 @@
 using System.Collections;
 using Velmo.Engine.Core;
+using Velmo.Engine.Storage;
 
 namespace Velmo;
 
-/// <summary>The load scene's start-up: once per creation of the scene it hands over to the next scene.</summary>
+/// <summary>
+/// The load scene's start-up: once per creation of the scene it resets the connect language to the configured
+/// default and hands over to the next scene.
+/// </summary>
 public class ApplicationStarter : Component
 {
     public bool isGoOnStart = true;
@@ -18,7 +22,22 @@ public class ApplicationStarter : Component
             return;
         }
 
+        SelectDefaultLanguage();
         StartRoutine(LoadNextScene());
+    }
+
+    private static void SelectDefaultLanguage()
+    {
+        var language = VCConfig.Localize.DefaultLanguageType;
+        if (VCManagerTable.LocalizeManager is { } localize)
+        {
+            localize.SelectLanguage(language);
+        }
+        else
+        {
+            // The connect texts load later; they start from the saved language, so save the default for them.
+            Prefs.SetInt(VCLocalizeManager.SavedLanguageTypeKey, (int)language);
+        }
     }
 
     private IEnumerator LoadNextScene()

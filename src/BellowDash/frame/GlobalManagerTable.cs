@@ -13,11 +13,15 @@ public class GlobalManagerTable : Component
     private static GlobalTimeManager? timeManager;
     private static GlobalSoundManager? soundManager;
     private static GlobalFlowManager? flowManager;
-    private static GlobalAnalyticsManager? analyticsManager;
-    private static PopupController? popupController;
-    private static AttendanceCheckManager? attendanceCheckManager;
-    private static RankingManager? rankingManager;
+    private static GlobalAdsManager? adsManager;
     private static GlobalFirebaseManager? firebaseManager;
+    private static GlobalAnalyticsManager? analyticsManager;
+    private static GDPRManager? gdprManager;
+    private static PopupController? popupController;
+    private static RankingManager? rankingManager;
+    private static VCManager? velmoConnectManager;
+    private static GlobalAuthManager? authManager;
+    private static AttendanceCheckManager? attendanceCheckManager;
 
     public static GlobalDataManager? DataManager => ServiceLookup.Find(ref dataManager);
 
@@ -27,14 +31,22 @@ public class GlobalManagerTable : Component
 
     public static GlobalFlowManager? FlowManager => ServiceLookup.Find(ref flowManager);
 
+    public static GlobalAdsManager? AdsManager => ServiceLookup.Find(ref adsManager);
+
+    public static GlobalFirebaseManager? FirebaseManager => ServiceLookup.Find(ref firebaseManager);
+
     public static GlobalAnalyticsManager? AnalyticsManager => ServiceLookup.Find(ref analyticsManager);
+
+    public static GDPRManager? GDPRManager => ServiceLookup.Find(ref gdprManager);
 
     /// <summary>The controller flagged global, not a scene's own.</summary>
     public static PopupController? PopupController => ServiceLookup.FindFirst(ref popupController, c => c.IsGlobal);
 
-    public static AttendanceCheckManager? AttendanceCheckManager => ServiceLookup.Find(ref attendanceCheckManager);
-
     public static RankingManager? RankingManager => ServiceLookup.Find(ref rankingManager);
 
-    public static GlobalFirebaseManager? FirebaseManager => ServiceLookup.Find(ref firebaseManager);
+    public static VCManager? VelmoConnectManager => ServiceLookup.Find(ref velmoConnectManager);
+
+    public static GlobalAuthManager? AuthManager => ServiceLookup.Find(ref authManager);
+
+    public static AttendanceCheckManager? AttendanceCheckManager => ServiceLookup.Find(ref attendanceCheckManager);
 }

@@ -35,5 +35,6 @@ public static class CloudConnection
             config.defaultDBPairList.Add(new DBPair { key = key, url = DatabaseUrl(backend, key).AbsoluteUri });
 
         Const.GetTimeUrl = new Uri(backend, "time").AbsoluteUri;
+        ConnectConnection.PointAt(backend);
     }
 }

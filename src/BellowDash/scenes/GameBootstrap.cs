@@ -9,6 +9,7 @@ public static class GameBootstrap
     {
         GameScenes.Register(world.Scenes);
         GlobalManagers.Create();
+        Ui.ConnectScreens.Create();
         world.Scenes.Load(firstScene);
     }
 }

@@ -27,6 +27,8 @@ public static class GlobalManagers
         GameSounds.AddTable(root);
         root.AddComponent<GlobalFlowManager>();
         root.AddComponent<GlobalAnalyticsManager>();
+        root.AddComponent<GlobalAdsManager>();
+        root.AddComponent<GDPRManager>();
         root.AddComponent<AttendanceCheckManager>();
         root.AddComponent<RankingManager>();
         root.AddComponent<HapticManager>();
@@ -42,6 +44,7 @@ public static class GlobalManagers
         CommonPopupViews.BuildSimpleNotice(popups);
         popups.SceneObject.AddComponent<PopupController>(c => c.isGlobal = true);
         CommonPopupViews.BuildShareSheet(root.Transform);
+        AdScreens.Build(root.Transform);
         return root;
     }
 }

@@ -21,5 +21,7 @@ public static class InGameScene
         var voice = new SceneObject("MicroInput");
         voice.AddComponent<AudioSource>(source => source.OutputAudible = false);
         voice.AddComponent<MicroInput>();
+
+        InGameRunBuilder.Build(scene);
     }
 }

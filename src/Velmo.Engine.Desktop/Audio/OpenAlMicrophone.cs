@@ -14,8 +14,14 @@ public sealed class OpenAlMicrophone : IMicrophoneDriver
     /// <summary>Half a second of room in OpenAL's own ring, so a slow frame loses nothing.</summary>
     private const float CaptureBufferSeconds = 0.5f;
 
+    /// <summary>Asking OpenAL for its devices can mean a round trip to the sound server: once a second is enough.</summary>
+    private static readonly TimeSpan DeviceListLifetime = TimeSpan.FromSeconds(1);
+
     private readonly string? preferredDevice;
+    private readonly System.Diagnostics.Stopwatch sinceListed = new();
+    private IReadOnlyList<string> listed = Array.Empty<string>();
     private bool unavailableReported;
+    private bool missingReported;
 
     public OpenAlMicrophone(string? preferredDevice = null) => this.preferredDevice = preferredDevice;
 
@@ -23,33 +29,13 @@ public sealed class OpenAlMicrophone : IMicrophoneDriver
     {
         get
         {
-            try
+            if (!sinceListed.IsRunning || sinceListed.Elapsed > DeviceListLifetime)
             {
-                var names = OpenAlNative.ReadList(OpenAlNative.GetString(IntPtr.Zero, OpenAlNative.CaptureDeviceSpecifier));
-                if (preferredDevice is not null)
-                {
-                    return names.Contains(preferredDevice) ? new[] { preferredDevice } : Array.Empty<string>();
-                }
-
-                var fallback = OpenAlNative.GetString(IntPtr.Zero, OpenAlNative.CaptureDefaultDeviceSpecifier);
-                var preferred = fallback == IntPtr.Zero ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8(fallback);
-                if (preferred is not null && names.Remove(preferred))
-                {
-                    names.Insert(0, preferred);
-                }
-
-                return names;
+                listed = ListDevices();
+                sinceListed.Restart();
             }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                if (!unavailableReported)
-                {
-                    unavailableReported = true;
-                    Log.Error($"OpenAL is not available, so there is no microphone: {e.Message}");
-                }
 
-                return Array.Empty<string>();
-            }
+            return listed;
         }
     }
 
@@ -75,5 +61,51 @@ public sealed class OpenAlMicrophone : IMicrophoneDriver
 
     public void Dispose()
     {
+    }
+
+    private IReadOnlyList<string> ListDevices()
+    {
+        List<string> names;
+        string? systemDefault;
+        try
+        {
+            names = OpenAlNative.ReadList(OpenAlNative.GetString(IntPtr.Zero, OpenAlNative.CaptureDeviceSpecifier));
+            var pointer = OpenAlNative.GetString(IntPtr.Zero, OpenAlNative.CaptureDefaultDeviceSpecifier);
+            systemDefault = pointer == IntPtr.Zero ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8(pointer);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            if (!unavailableReported)
+            {
+                unavailableReported = true;
+                Log.Error($"OpenAL is not available, so there is no microphone: {e.Message}");
+            }
+
+            return Array.Empty<string>();
+        }
+
+        if (preferredDevice is not null)
+        {
+            if (names.Contains(preferredDevice))
+            {
+                return new[] { preferredDevice };
+            }
+
+            if (!missingReported)
+            {
+                missingReported = true;
+                Log.Error($"There is no capture device named \"{preferredDevice}\". The devices are: "
+                          + (names.Count == 0 ? "none" : string.Join(", ", names.Select(n => $"\"{n}\""))) + ".");
+            }
+
+            return Array.Empty<string>();
+        }
+
+        if (systemDefault is not null && names.Remove(systemDefault))
+        {
+            names.Insert(0, systemDefault);
+        }
+
+        return names;
     }
 }

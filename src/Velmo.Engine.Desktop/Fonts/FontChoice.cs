@@ -13,14 +13,19 @@ public static class FontChoice
     /// <summary>The language's face; with no language, the script of the first Hangul or Japanese character decides.</summary>
     public static FontScript ScriptOf(string? language, ReadOnlySpan<char> text)
     {
-        switch (language?.ToUpperInvariant())
+        if (Is(language, "KR") || Is(language, "KO"))
         {
-            case "KR" or "KO":
-                return FontScript.Korean;
-            case "JP" or "JA":
-                return FontScript.Japanese;
-            case "EN":
-                return FontScript.English;
+            return FontScript.Korean;
+        }
+
+        if (Is(language, "JP") || Is(language, "JA"))
+        {
+            return FontScript.Japanese;
+        }
+
+        if (Is(language, "EN"))
+        {
+            return FontScript.English;
         }
 
         foreach (var c in text)
@@ -38,4 +43,6 @@ public static class FontChoice
 
         return FontScript.English;
     }
+
+    private static bool Is(string? language, string code) => string.Equals(language, code, StringComparison.OrdinalIgnoreCase);
 }

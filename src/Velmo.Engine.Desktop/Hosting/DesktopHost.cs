@@ -23,7 +23,8 @@ public sealed class DesktopHost : Game
     private readonly Action<World> setup;
     private readonly GraphicsDeviceManager graphics;
     private readonly Stopwatch frameTimer = new();
-    private KeyboardState previousKeys;
+    private bool fullScreenKeyHeld;
+    private Rectangle? windowedBounds;
     private SceneRenderer? renderer;
     private FontLibrary? fonts;
     private DesktopInput? input;
@@ -46,6 +47,8 @@ public sealed class DesktopHost : Game
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
         Platform.TargetFrameRateChanged += ApplyTargetFrameRate;
         ApplyTargetFrameRate(60);
     }
@@ -70,7 +73,8 @@ public sealed class DesktopHost : Game
             new Preferences(Path.Combine(options.DataFolder, "preferences.json")),
             new ResourceStore(options.ResourceRoot),
             Platform));
-        Platform.SetScreenSaverInhibited(true);
+        // SDL keeps the screen awake by default; here the game decides (its NeverSleepSetter asks for it).
+        Platform.SetScreenSaverInhibited(World.GetSystem<ScreenSystem>()?.SleepTimeout == SleepTimeout.NeverSleep);
         fonts = new FontLibrary(Path.Combine(options.ResourceRoot, "Fonts"));
         renderer = new SceneRenderer(GraphicsDevice, fonts);
         if (World.GetSystem<UISystem>() is { } ui)
@@ -84,16 +88,51 @@ public sealed class DesktopHost : Game
         setup(World);
     }
 
-    protected override void Update(GameTime gameTime)
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
-        var keys = Keyboard.GetState();
-        if (keys.IsKeyDown(Keys.F11) && !previousKeys.IsKeyDown(Keys.F11))
+        // From the key event rather than a poll of the keyboard, so a tap shorter than a frame still counts.
+        if (e.Key == Keys.F11 && !fullScreenKeyHeld)
         {
-            graphics.ToggleFullScreen();
+            fullScreenKeyHeld = true;
+            ToggleFullScreen();
+        }
+    }
+
+    /// <summary>
+    /// Borderless fullscreen: the window loses its frame and covers the display, and gets its old size and place
+    /// back on the next press. Unlike a mode switch this works with any window manager, or none.
+    /// </summary>
+    private void ToggleFullScreen()
+    {
+        if (windowedBounds is { } bounds)
+        {
+            windowedBounds = null;
+            Window.IsBorderless = false;
+            Resize(bounds.Width, bounds.Height);
+            Window.Position = bounds.Location;
+            return;
         }
 
-        previousKeys = keys;
-        base.Update(gameTime);
+        windowedBounds = new Rectangle(Window.Position, new Point(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight));
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        Window.IsBorderless = true;
+        Window.Position = Point.Zero;
+        Resize(display.Width, display.Height);
+    }
+
+    private void Resize(int width, int height)
+    {
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
+        graphics.ApplyChanges();
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key == Keys.F11)
+        {
+            fullScreenKeyHeld = false;
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -158,16 +197,14 @@ public sealed class DesktopHost : Game
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         var bounds = Window.ClientBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0 || graphics.IsFullScreen)
+        if (bounds.Width <= 0 || bounds.Height <= 0 || windowedBounds is not null)
         {
             return;
         }
 
         if (bounds.Width != graphics.PreferredBackBufferWidth || bounds.Height != graphics.PreferredBackBufferHeight)
         {
-            graphics.PreferredBackBufferWidth = bounds.Width;
-            graphics.PreferredBackBufferHeight = bounds.Height;
-            graphics.ApplyChanges();
+            Resize(bounds.Width, bounds.Height);
         }
     }
 

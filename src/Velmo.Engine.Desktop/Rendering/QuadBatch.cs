@@ -38,6 +38,9 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     public GraphicsDevice GraphicsDevice { get; }
 
+    /// <summary>Builds every batch but never hands it to the device: the benchmark's measure of our own share of a frame.</summary>
+    internal bool DiscardBatches { get; set; }
+
     /// <summary>Draw calls issued since <see cref="Begin"/>, for the frame statistics.</summary>
     public int DrawCalls { get; private set; }
 
@@ -92,6 +95,13 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     {
         if (quadCount == 0 || texture is null)
         {
+            return;
+        }
+
+        if (DiscardBatches)
+        {
+            DrawCalls++;
+            quadCount = 0;
             return;
         }
 

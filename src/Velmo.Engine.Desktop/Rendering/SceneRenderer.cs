@@ -35,11 +35,21 @@ public sealed class SceneRenderer : IDisposable
         text = new TextPainter(batch, painter, shapes, fonts);
     }
 
+    /// <summary>See <see cref="QuadBatch.DiscardBatches"/>.</summary>
+    internal bool DiscardBatches
+    {
+        get => batch.DiscardBatches;
+        set => batch.DiscardBatches = value;
+    }
+
     /// <summary>What the last frame drew, for the frame statistics and the benchmark.</summary>
     public FrameStats LastFrame { get; private set; }
 
     public void Render(World world)
     {
+        // The whole back buffer, whatever a resize or a fullscreen switch left the viewport at.
+        var parameters = device.PresentationParameters;
+        device.Viewport = new Viewport(0, 0, parameters.BackBufferWidth, parameters.BackBufferHeight);
         var viewport = device.Viewport;
         var screenSize = new Vector2(viewport.Width, viewport.Height);
         var stats = new FrameStats();

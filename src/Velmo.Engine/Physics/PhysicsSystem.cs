@@ -33,6 +33,8 @@ public sealed class PhysicsSystem : WorldSystem
 
     public PhysicsSystem()
     {
+        // Sub-stepping for fast bodies allocates proxies every step; nothing in these games outruns its colliders.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         simulation.ContactManager.BeginContact = OnBeginContact;
         simulation.ContactManager.EndContact = OnEndContact;
         rayCallback = OnRayHit;

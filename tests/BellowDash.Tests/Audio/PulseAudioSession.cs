@@ -5,46 +5,43 @@ namespace BellowDash.Tests.Audio;
 
 /// <summary>
 /// A private PulseAudio server with a null sink "voice" whose monitor is the default source: whatever is played
-/// into "voice" is what OpenAL captures, in real time. Started once per test run; <see cref="Stop"/> ends it.
+/// into "voice" is what OpenAL captures, in real time. One server serves the tests of the "PulseAudio"
+/// collection and is ended with it; <see cref="Unavailable"/> first checks, once per run, that one can start here.
 /// </summary>
-public static class PulseAudioSession
+public sealed class PulseAudioSession : IDisposable
 {
-    private static readonly Lazy<string?> Started = new(Start);
-    private static string? runtimeDirectory;
+    private static readonly Lazy<string?> Probe = new(ProbeOnce);
 
-    /// <summary>Null when the server runs; otherwise why it cannot.</summary>
-    public static string? Unavailable => Started.Value;
+    private readonly string? runtimeDirectory;
 
-    public static string RuntimeDirectory => runtimeDirectory ?? throw new InvalidOperationException("PulseAudio was not started.");
-
-    /// <summary>Plays a file into the null sink; the returned process ends when the file has been played.</summary>
-    public static Process Play(string wavPath) => Run("paplay", "-d", "voice", wavPath);
-
-    private static void Stop()
+    public PulseAudioSession()
     {
-        if (runtimeDirectory is null)
+        if (Unavailable is not null)
         {
             return;
         }
 
-        if (Unavailable is null)
+        runtimeDirectory = StartServer(out var failure);
+        if (runtimeDirectory is null)
         {
-            Run("pulseaudio", "-k").WaitForExit(5000);
+            throw new InvalidOperationException(failure);
         }
 
-        try
-        {
-            Directory.Delete(runtimeDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
+        // libpulse (inside OpenAL) reads the process environment, which .NET's own copy does not reach.
+        SetNativeEnvironment("PULSE_SERVER", "unix:" + Path.Combine(runtimeDirectory, "pulse", "native"));
     }
 
-    public static Process Run(string program, params string[] arguments)
+    /// <summary>Null when a server can run here; otherwise why it cannot.</summary>
+    public static string? Unavailable => Probe.Value;
+
+    /// <summary>Plays a file into the null sink; the returned process ends when the file has been played.</summary>
+    public Process Play(string wavPath) => Run(runtimeDirectory, "paplay", "-d", "voice", wavPath);
+
+    public Process Run(string program, params string[] arguments) => Run(runtimeDirectory, program, arguments);
+
+    public void Dispose() => StopServer(runtimeDirectory);
+
+    private static Process Run(string? runtimeDirectory, string program, params string[] arguments)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var argument in arguments)
@@ -60,7 +57,7 @@ public static class PulseAudioSession
         return Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start.");
     }
 
-    private static string? Start()
+    private static string? ProbeOnce()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -75,8 +72,18 @@ public static class PulseAudioSession
             }
         }
 
-        runtimeDirectory = Directory.CreateTempSubdirectory("bellowdash-pulse-").FullName;
+        // A trial server, ended at once: the tests start their own when they run.
+        var directory = StartServer(out var failure);
+        StopServer(directory);
+        return failure;
+    }
+
+    /// <summary>The new server's runtime folder, or null with the reason.</summary>
+    private static string? StartServer(out string? failure)
+    {
+        var directory = Directory.CreateTempSubdirectory("bellowdash-pulse-").FullName;
         var daemon = Run(
+            directory,
             "pulseaudio",
             "--daemonize=yes",
             "--exit-idle-time=-1",
@@ -88,22 +95,42 @@ public static class PulseAudioSession
         daemon.WaitForExit(10000);
         if (daemon.ExitCode != 0)
         {
-            return "PulseAudio could not start here: " + daemon.StandardError.ReadToEnd().Trim().Split('\n')[^1];
+            failure = "PulseAudio could not start here: " + daemon.StandardError.ReadToEnd().Trim().Split('\n')[^1];
+            Directory.Delete(directory, recursive: true);
+            return null;
         }
 
-        var source = Run("pactl", "set-default-source", "voice.monitor");
+        var source = Run(directory, "pactl", "set-default-source", "voice.monitor");
         source.WaitForExit(5000);
         if (source.ExitCode != 0)
         {
-            return "PulseAudio started but the null sink's monitor could not be made the default source.";
+            failure = "PulseAudio started but the null sink's monitor could not be made the default source.";
+            StopServer(directory);
+            return null;
         }
 
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        failure = null;
+        return directory;
+    }
 
-        // libpulse (inside OpenAL) reads the process environment, which .NET's own copy does not reach.
-        SetNativeEnvironment("PULSE_SERVER", "unix:" + Path.Combine(runtimeDirectory, "pulse", "native"));
-        SetNativeEnvironment("XDG_RUNTIME_DIR", runtimeDirectory);
-        return null;
+    private static void StopServer(string? directory)
+    {
+        if (directory is null)
+        {
+            return;
+        }
+
+        Run(directory, "pulseaudio", "-k").WaitForExit(5000);
+        try
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 
     private static bool OnPath(string tool) =>

@@ -10,9 +10,13 @@ namespace BellowDash.Tests.Audio;
 /// The sound card path: the mix goes out through MonoGame to the PulseAudio null sink, whose monitor OpenAL
 /// captures back, so the test hears what a player would. A source routed to analysis only must stay unheard.
 /// </summary>
+[Collection(PulseAudioCollection.Name)]
 public sealed class SoundOutputTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    // Taking the session makes sure the collection's server is up before OpenAL opens a device.
+    public SoundOutputTests(PulseAudioSession pulse) => Assert.NotNull(pulse);
 
     public void Dispose() => host.Dispose();
 

@@ -14,6 +14,7 @@ namespace BellowDash.Tests.Audio;
 /// The whole voice path on real capture: espeak-ng's speech played into PulseAudio's null sink, captured by
 /// OpenAL from its monitor, analysed by the voice input frame by frame in real time.
 /// </summary>
+[Collection(PulseAudioCollection.Name)]
 public sealed class VoiceCaptureTests : IDisposable
 {
     private readonly ITestOutputHelper output;
@@ -21,8 +22,11 @@ public sealed class VoiceCaptureTests : IDisposable
     private readonly List<(double At, float Loudness)> heard = new();
     private readonly RealTimeStepper clock;
 
-    public VoiceCaptureTests(ITestOutputHelper output)
+    private readonly PulseAudioSession pulse;
+
+    public VoiceCaptureTests(PulseAudioSession pulse, ITestOutputHelper output)
     {
+        this.pulse = pulse;
         this.output = output;
         clock = new RealTimeStepper(game.Host);
     }
@@ -33,13 +37,16 @@ public sealed class VoiceCaptureTests : IDisposable
     public void SpeechIntoTheSoundServerJumpsAndSilenceDoesNot()
     {
         var speech = Path.Combine(game.Host.DataFolder, "speech.wav");
-        var espeak = PulseAudioSession.Run("espeak-ng", "-a", "180", "-w", speech, "Jump! Jump! Hey, jump higher!");
+        var espeak = pulse.Run("espeak-ng", "-a", "180", "-w", speech, "Jump! Jump! Hey, jump higher!");
         espeak.WaitForExit(20000);
         Assert.True(File.Exists(speech), "espeak-ng wrote no file");
 
         AudioSystem.For(game.World).Microphones.UseDriver(new OpenAlMicrophone());
         game.World.Scenes.Register("VoiceCapture", 97, InGameScene.Build);
         game.LoadScene("VoiceCapture");
+
+        // The state is held by hand here; a runner would run off the start ground and end the run.
+        SceneObject.Find("Player")!.SetActive(false);
         game.Step();
         MicroInput.OnMicroInput += loudness => heard.Add((clock.Now, loudness));
         InGameManagerTable.FlowManager!.GameState = GameState.Game;
@@ -56,7 +63,7 @@ public sealed class VoiceCaptureTests : IDisposable
         var silence = Since(silenceFrom);
 
         var voiceFrom = clock.Now;
-        using var player = PulseAudioSession.Play(speech);
+        using var player = pulse.Play(speech);
         Assert.True(clock.RunUntil(() => player.HasExited, 20), "paplay did not finish");
         var voice = Since(voiceFrom);
 

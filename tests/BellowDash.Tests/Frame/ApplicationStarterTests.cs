@@ -1,6 +1,7 @@
 using BellowDash.Tests.Support;
 using Velmo;
 using Velmo.Engine.Core;
+using Velmo.Engine.Storage;
 
 namespace BellowDash.Tests.Frame;
 
@@ -11,10 +12,11 @@ public sealed class ApplicationStarterTests : IDisposable
     public void Dispose() => game.Dispose();
 
     [Theory]
-    [InlineData(true, "01.Login")]
-    [InlineData(false, "LoadUnderTest")]
-    public void TheStarterMovesOnOnlyWhenAskedTo(bool isGoOnStart, string expectedScene)
+    [InlineData(true, "01.Login", VCLanguageType.EN)]
+    [InlineData(false, "LoadUnderTest", VCLanguageType.JP)]
+    public void TheStarterResetsTheLanguageAndMovesOnOnlyWhenAskedTo(bool isGoOnStart, string expectedScene, VCLanguageType expectedLanguage)
     {
+        Prefs.SetInt(VCLocalizeManager.SavedLanguageTypeKey, (int)VCLanguageType.JP);
         game.World.Scenes.Register("LoadUnderTest", 98, _ =>
             new SceneObject("Starter").AddComponent<ApplicationStarter>(s => s.isGoOnStart = isGoOnStart));
 
@@ -22,6 +24,21 @@ public sealed class ApplicationStarterTests : IDisposable
         game.Step(5);
 
         Assert.Equal(expectedScene, SceneManager.ActiveScene.Name);
+        Assert.Equal(expectedLanguage, VCLocalizeManager.SavedLanguageType);
+    }
+
+    [Fact]
+    public void ALoadedConnectLanguageIsSwitchedToTheDefault()
+    {
+        var localize = new SceneObject("Localize").AddComponent<VCLocalizeManager>();
+        SceneObject.DontDestroyOnLoad(localize.SceneObject);
+        game.Step();
+        localize.SelectLanguage(VCLanguageType.KR);
+
+        game.LoadScene(Velmo.Key.Scene.Load);
+        game.Step(2);
+
+        Assert.Equal(VCConfig.Localize.DefaultLanguageType, localize.LanguageType);
     }
 
     [Fact]

@@ -22,6 +22,9 @@ public sealed class MicroInputTests : IDisposable
         notice = (SimpleNoticePopUp)GlobalManagerTable.PopupController!.GetPopUp(Velmo.Key.Popup.SimpleNotice)!;
         game.World.Scenes.Register(TestScene, 98, InGameScene.Build);
         game.LoadScene(TestScene);
+
+        // These tests hold the game state by hand; a runner left in them would run off the start ground and end it.
+        SceneObject.Find("Player")!.SetActive(false);
         game.Step();
     }
 

@@ -82,6 +82,8 @@ public sealed class InGameScreensTests : IDisposable
         game.Step();
         var steps = probe.Steps;
         var gameTime = Time.GameTime;
+        var runner = SceneObject.Find("Player")!.Transform;
+        var standing = runner.Position;
 
         game.StepSeconds(1f);
 
@@ -90,6 +92,8 @@ public sealed class InGameScreensTests : IDisposable
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(steps, probe.Steps);
         Assert.Equal(gameTime, Time.GameTime);
+        Assert.Equal(standing, runner.Position);
+        Assert.Equal(0, Flow.CurrentScore);
         Assert.Equal(1f, Tutorial.popUpCanvasGroup!.Alpha);
         Assert.Equal(Vector2.One, Tutorial.popUpCanvasGroup.Transform.LocalScale);
 
@@ -99,6 +103,7 @@ public sealed class InGameScreensTests : IDisposable
         game.StepSeconds(0.3f);
         Assert.False(Tutorial.IsOpen);
         Assert.True(probe.Steps > steps);
+        Assert.True(runner.Position.X > standing.X, "The runner should run once the tutorial is closed.");
     }
 
     [Fact]

@@ -21,6 +21,8 @@ public static class ArtKit
 
     public static Sprite Card => CardSprite.Value;
 
+    public static Sprite Field => Get("Field", FieldPainter.Paint);
+
     public static Sprite Button(ButtonStyle style, bool pressed)
     {
         lock (Gate)

@@ -9,6 +9,8 @@ namespace Velmo.Art.Raster;
 /// </summary>
 public sealed class Canvas
 {
+    private const long ParallelArea = 128 * 128;
+
     private readonly Vector4[] pixels;
 
     public Canvas(int width, int height)
@@ -30,26 +32,44 @@ public sealed class Canvas
         var x1 = Math.Min(Width - 1, (int)MathF.Ceiling(shape.Max.X + softness));
         var y1 = Math.Min(Height - 1, (int)MathF.Ceiling(shape.Max.Y + softness));
         var edge = MathF.Max(softness, 1e-3f);
-        for (var y = y0; y <= y1; y++)
+        if (y1 < y0 || x1 < x0)
         {
-            for (var x = x0; x <= x1; x++)
-            {
-                var point = new Vector2(x + 0.5f, y + 0.5f);
-                var coverage = Math.Clamp(0.5f - shape.Distance(point) / edge, 0f, 1f);
-                if (coverage <= 0f)
-                {
-                    continue;
-                }
+            return this;
+        }
 
-                var color = paint.At(point);
-                var alpha = color.A * coverage * opacity;
-                var source = new Vector4(color.R * alpha, color.G * alpha, color.B * alpha, alpha);
-                ref var target = ref pixels[y * Width + x];
-                target = source + target * (1f - alpha);
+        // Rows are independent; big shapes (skylines, skies) are painted on every core.
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) >= ParallelArea)
+        {
+            Parallel.For(y0, y1 + 1, y => FillRow(shape, paint, opacity, edge, y, x0, x1));
+        }
+        else
+        {
+            for (var y = y0; y <= y1; y++)
+            {
+                FillRow(shape, paint, opacity, edge, y, x0, x1);
             }
         }
 
         return this;
+    }
+
+    private void FillRow(Shape shape, Paint paint, float opacity, float edge, int y, int x0, int x1)
+    {
+        for (var x = x0; x <= x1; x++)
+        {
+            var point = new Vector2(x + 0.5f, y + 0.5f);
+            var coverage = Math.Clamp(0.5f - shape.Distance(point) / edge, 0f, 1f);
+            if (coverage <= 0f)
+            {
+                continue;
+            }
+
+            var color = paint.At(point);
+            var alpha = color.A * coverage * opacity;
+            var source = new Vector4(color.R * alpha, color.G * alpha, color.B * alpha, alpha);
+            ref var target = ref pixels[y * Width + x];
+            target = source + target * (1f - alpha);
+        }
     }
 
     /// <summary>A soft drop shadow: the shape blurred by <paramref name="blur"/> pixels.</summary>

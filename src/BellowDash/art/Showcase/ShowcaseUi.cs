@@ -25,7 +25,7 @@ public static class ShowcaseUi
 
     private static void TypePanel(Transform parent)
     {
-        var panel = KitBuilder.Panel("TypePanel", parent, TopLeft, new Vector2(48, -40), new Vector2(860, 600)).Transform;
+        var panel = KitBuilder.Panel("TypePanel", parent, TopLeft, new Vector2(48, -40), new Vector2(860, 640)).Transform;
         var title = KitBuilder.Label("Title", panel, "Bellow Dash", TypeScale.Display, Palette.Coral, Top, new Vector2(0, -22), new Vector2(780, 120), "ExtraBold");
         title.OutlineColor = Palette.Ink;
         title.OutlineWidth = 5f;
@@ -54,7 +54,7 @@ public static class ShowcaseUi
         var x = 60f;
         foreach (var (size, name) in scale)
         {
-            KitBuilder.Label($"Scale{name}", panel, $"Aa{name}", size, Palette.InkSoft, TopLeft, new Vector2(x, -470 - (64 - size) * 0.5f), new Vector2(size * 3.2f, 70), "Bold", "EN", TextAnchor.LowerLeft);
+            KitBuilder.Label($"Scale{name}", panel, $"Aa{name}", size, Palette.InkSoft, TopLeft, new Vector2(x, -480 - (64 - size) * 0.5f), new Vector2(size * 3.2f, 70), "Bold", "EN", TextAnchor.LowerLeft);
             x += size * 3.4f;
         }
     }
@@ -74,7 +74,7 @@ public static class ShowcaseUi
 
     private static void ButtonPanel(Transform parent)
     {
-        var panel = KitBuilder.Panel("ButtonPanel", parent, TopRight, new Vector2(-48, -40), new Vector2(900, 600)).Transform;
+        var panel = KitBuilder.Panel("ButtonPanel", parent, TopRight, new Vector2(-48, -40), new Vector2(900, 640)).Transform;
         KitBuilder.Label("Title", panel, "Buttons & icons", TypeScale.Subtitle, Palette.Ink, Top, new Vector2(0, -30), new Vector2(800, 64), "ExtraBold");
 
         KitBuilder.Button("PlayButton", panel, "PLAY", ButtonStyle.Primary, TopLeft, new Vector2(50, -110), new Vector2(380, 128));
@@ -96,5 +96,7 @@ public static class ShowcaseUi
                 button.SceneObject.AddComponent<SoundToggle>(t => t.Icon = button.Transform.Find("Icon")!.SceneObject.GetComponent<Image>());
             }
         }
+
+        KitBuilder.TextField("NameField", panel, "Your nickname", TopLeft, new Vector2(50, -528), new Vector2(800, 84), characterLimit: 12);
     }
 }

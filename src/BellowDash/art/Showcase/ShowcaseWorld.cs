@@ -20,7 +20,8 @@ public static class ShowcaseWorld
         cameraObject.AddComponent<Camera>(c =>
         {
             c.OrthographicSize = 5.4f;
-            c.BackgroundColor = Palette.SkyHorizon;
+            // Beyond the sky sprite (a tall window) the clear colour carries its top on.
+            c.BackgroundColor = Palette.SkyTop;
         });
         cameraObject.AddComponent<DesignAreaCamera>();
 
@@ -48,10 +49,10 @@ public static class ShowcaseWorld
         var points = new SceneObject("GPoints");
         for (var i = 0; i < 3; i++)
         {
-            WorldSprites.Place($"GPoint{i}", points.Transform, ArtKit.GPoint, new Vector2(7.75f + 0.6f * i, GroundTop + 1.9f + (i == 1 ? 0.35f : 0f)), 10);
+            WorldSprites.Place($"GPoint{i}", points.Transform, ArtKit.GPoint, new Vector2(7.75f + 0.6f * i, GroundTop + 1.55f + (i == 1 ? 0.3f : 0f)), 10);
         }
 
-        Burst(points.Transform, new Vector2(9.55f, GroundTop + 2.45f));
+        Burst(points.Transform, new Vector2(9.55f, GroundTop + 2.05f));
         Runners();
     }
 
@@ -85,7 +86,7 @@ public static class ShowcaseWorld
     }
 
     /// <summary>A run of <paramref name="cells"/> ground cells from <paramref name="left"/>, its surface at <paramref name="top"/>.</summary>
-    private static void Segment(Transform parent, float left, int cells, float top = GroundTop, int depth = 2)
+    private static void Segment(Transform parent, float left, int cells, float top = GroundTop, int depth = 4)
     {
         var segment = new SceneObject($"Segment{left:0.##}", parent);
         for (var i = 0; i < cells; i++)

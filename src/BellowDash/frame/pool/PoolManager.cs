@@ -32,6 +32,11 @@ public class PoolManager : Singleton<PoolManager>
 
     public bool HasPool(string key) => pools.ContainsKey(key);
 
+    /// <summary>Copies made for one key so far, or 0 when nothing is pooled under it.</summary>
+    public int CreatedCountOf(string key) => pools.TryGetValue(key, out var pool) ? pool.CreatedCount : 0;
+
+    public IEnumerable<string> Keys => pools.Keys;
+
     public void CreatePool(PooledObject template, int count)
     {
         var key = template.SceneObject.Name;

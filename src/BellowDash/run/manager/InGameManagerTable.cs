@@ -9,8 +9,14 @@ namespace Velmo.InGame.Manager;
 /// </summary>
 public class InGameManagerTable : Component
 {
+    private static PoolManager? poolManager;
     private static PopupController? popupController;
+    private static MapGenerator? mapGenerator;
     private static IngameFlowManager? flowManager;
+
+    public static PoolManager? PoolManager => ServiceLookup.Find(ref poolManager);
+
+    public static MapGenerator? MapGenerator => ServiceLookup.Find(ref mapGenerator);
 
     /// <summary>The scene's own popup controller, never the global one that survives scene changes.</summary>
     public static PopupController? PopupController => ServiceLookup.FindFirst(ref popupController, c => !c.IsGlobal);
@@ -21,7 +27,9 @@ public class InGameManagerTable : Component
 
     private static void ClearCaches()
     {
+        poolManager = null;
         popupController = null;
+        mapGenerator = null;
         flowManager = null;
     }
 }

@@ -15,8 +15,8 @@ public static class TitlePopupView
         var body = UiFactory.Fill("Body", root);
         var group = body.SceneObject.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
 
-        var play = UiFactory.Button("PlayButton", body, UiFactory.Center, new Vector2(0f, -150f), new Vector2(460f, 160f), "PLAY", ButtonStyle.Primary, UiStyle.Title, IconKind.Play);
-        var hint = UiFactory.Label("Hint", body, UiFactory.Center, new Vector2(0f, -290f), new Vector2(1100f, 60f),
+        var play = UiFactory.Button("PlayButton", body, UiFactory.Center, new Vector2(0f, -330f), new Vector2(400f, 150f), "PLAY", ButtonStyle.Primary, UiStyle.Title, IconKind.Play);
+        var hint = UiFactory.Label("Hint", body, UiFactory.Center, new Vector2(0f, -455f), new Vector2(1100f, 60f),
             "Then make some noise: your voice makes the runner jump!", UiStyle.Body, UiStyle.White);
         hint.OutlineColor = UiStyle.Ink;
         hint.OutlineWidth = 4f;

@@ -1,0 +1,262 @@
+using System.Diagnostics;
+using Velmo;
+using Velmo.Engine.Audio;
+using Velmo.Engine.Core;
+using Velmo.Engine.Hosting;
+using Velmo.Engine.Storage;
+using Velmo.InGame;
+using Velmo.InGame.Entity;
+using Velmo.InGame.Manager;
+using Velmo.Scenes;
+
+namespace BellowDash.Bench.Run;
+
+/// <summary>
+/// Ten minutes of play at 60 frames per second in the real in-game scene, headless: a scripted voice shouts at
+/// each segment's edge (louder before a climb), every end of a run is continued, every fourth one is reset and
+/// started again. After two minutes of warm-up it measures the CPU time of each frame, the engine objects and pool
+/// copies created, and the managed bytes allocated per frame.
+/// Run: dotnet run -c Release --project bench/BellowDash.Bench -- run-soak [minutes]
+/// </summary>
+public static class RunSoakProbe
+{
+    private const int Rate = 44100;
+    private const int Fps = 60;
+    private const int SamplesPerFrame = Rate / Fps;
+    private const int WarmUpFrames = 120 * Fps;
+    private const long MicrophoneClipBytes = 64 * 1024;
+
+    public static void Run(string[] args)
+    {
+        var minutes = args.Length > 1 && args[1] != "--alloc" ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10.0;
+        var frames = (int)(minutes * 60 * Fps);
+
+        using var host = new HeadlessHost();
+        var microphone = new ScriptedMicrophone();
+        AudioSystem.For(host.World).Microphones.UseDriver(microphone);
+        GameScenes.Register(host.World.Scenes);
+        GlobalManagers.Create();
+        Prefs.SetInt(Velmo.Key.UserData.IsTutorial, 1);
+        GameRandom.Seed(2024);
+        SceneManager.LoadScene(Velmo.Key.Scene.InGame);
+        host.Step(40);
+
+        var bot = new VoiceBot(microphone);
+        var flow = InGameManagerTable.FlowManager!;
+        flow.StartGame();
+
+        for (var i = 0; i < WarmUpFrames; i++)
+        {
+            bot.Frame(host);
+        }
+
+        using var sampler = args.Contains("--alloc") ? new AllocationSampler() : null;
+        var pools = PoolManager.Instance!;
+        var poolCopiesBefore = pools.CreatedCount;
+        var perKeyBefore = pools.Keys.ToDictionary(k => k, pools.CreatedCountOf);
+        var idBefore = NextInstanceId();
+        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var gcBefore = GC.CollectionCount(0);
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var frameTicks = new long[frames];
+        var restartFrames = 0;
+        long restartBytes = 0;
+        var statsBefore = bot.Snapshot();
+
+        for (var i = 0; i < frames; i++)
+        {
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            bot.Frame(host);
+            frameTicks[i] = Stopwatch.GetTimestamp() - start;
+
+            // A continue or reset records into a fresh looping microphone clip, 0.5 s later: tell those frames apart.
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            if (frameBytes >= MicrophoneClipBytes)
+            {
+                restartFrames++;
+                restartBytes += frameBytes;
+            }
+        }
+
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        var gcs = GC.CollectionCount(0) - gcBefore;
+        var engineObjects = NextInstanceId() - idBefore - 2;
+        var poolCopies = pools.CreatedCount - poolCopiesBefore;
+        var stats = bot.Snapshot() - statsBefore;
+
+        Array.Sort(frameTicks);
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        var mean = frameTicks.Average(t => Ms(t));
+        Console.WriteLine($"Simulated {minutes:0.#} min ({frames} frames at {Fps} fps) after {WarmUpFrames / Fps} s of warm-up.");
+        Console.WriteLine($"Play: {stats.Shouts} shouts, {stats.Landings} landings, {stats.Points} G-Points, {stats.Ends} runs ended, {stats.Continues} continues, {stats.Resets} resets.");
+        Console.WriteLine();
+        Console.WriteLine("| Measure | Value | Target |");
+        Console.WriteLine("|---|---:|---:|");
+        Console.WriteLine($"| CPU per frame, mean (wall clock of the frame) | {mean:0.000} ms | |");
+        Console.WriteLine($"| CPU per frame, median / p99 / max | {Ms(frameTicks[frames / 2]):0.000} / {Ms(frameTicks[(int)(frames * 0.99)]):0.000} / {Ms(frameTicks[^1]):0.000} ms | |");
+        Console.WriteLine($"| Process CPU per frame | {cpu.TotalMilliseconds / frames:0.000} ms | |");
+        Console.WriteLine($"| Pool copies created after warm-up | {poolCopies} | 0 |");
+        Console.WriteLine($"| Engine objects created after warm-up (objects and components) | {engineObjects} | 0 |");
+        Console.WriteLine($"| Managed bytes per frame, mean | {(double)bytes / frames:0.0} B | < 256 B |");
+        Console.WriteLine($"| Managed bytes per frame, mean without the {restartFrames} microphone restarts | {(double)(bytes - restartBytes) / (frames - restartFrames):0.0} B | < 256 B |");
+        Console.WriteLine($"| Bytes per microphone restart (its {ConfigDataObject.Instance!.lengthSec} s clip) | {(restartFrames == 0 ? 0 : restartBytes / restartFrames)} B | |");
+        Console.WriteLine($"| Gen-0 collections during the run | {gcs} | |");
+        foreach (var key in pools.Keys.Where(k => pools.CreatedCountOf(k) != perKeyBefore[k]))
+        {
+            Console.WriteLine($"pool {key} grew from {perKeyBefore[key]} to {pools.CreatedCountOf(key)} copies");
+        }
+        if (sampler is not null)
+        {
+            Console.WriteLine();
+            foreach (var (type, sampled) in sampler.Top(15))
+            {
+                Console.WriteLine($"sampled {sampled / 1024,8} KB  {type}");
+            }
+        }
+    }
+
+    /// <summary>The id of a fresh probe object (a template and its transform, so two ids); ids only go up.</summary>
+    private static int NextInstanceId()
+    {
+        var probe = SceneObject.CreateTemplate("IdProbe");
+        SceneObject.Destroy(probe);
+        return probe.InstanceId;
+    }
+
+    private readonly record struct PlayStats(int Shouts, int Landings, int Points, int Ends, int Continues, int Resets)
+    {
+        public static PlayStats operator -(PlayStats a, PlayStats b) =>
+            new(a.Shouts - b.Shouts, a.Landings - b.Landings, a.Points - b.Points, a.Ends - b.Ends, a.Continues - b.Continues, a.Resets - b.Resets);
+    }
+
+    /// <summary>Shouts at the edge of the segment the runner stands on, for as long as the next one needs.</summary>
+    private sealed class VoiceBot
+    {
+        private readonly ScriptedMicrophone microphone;
+        private readonly float[] loud = new float[SamplesPerFrame];
+        private readonly float[] quiet = new float[SamplesPerFrame];
+        private int shoutFrames;
+        private float amplitude;
+        private int waitFrames;
+        private bool wasGround = true;
+        private int shouts;
+        private int landings;
+        private int points;
+        private int ends;
+        private int continues;
+        private int resets;
+        private int lastScore;
+
+        public VoiceBot(ScriptedMicrophone microphone) => this.microphone = microphone;
+
+        public PlayStats Snapshot() => new(shouts, landings, points, ends, continues, resets);
+
+        public void Frame(HeadlessHost host)
+        {
+            var flow = InGameManagerTable.FlowManager!;
+            var player = Player;
+            Decide(flow, player);
+
+            // The recording only runs during play: nothing is spoken while no one listens.
+            if (microphone.Pending > SamplesPerFrame * 2)
+            {
+            }
+            else if (shoutFrames > 0)
+            {
+                for (var i = 0; i < loud.Length; i++)
+                {
+                    loud[i] = (i / 50) % 2 == 0 ? amplitude : -amplitude;
+                }
+
+                microphone.Say(loud);
+                shoutFrames--;
+            }
+            else
+            {
+                microphone.Say(quiet);
+            }
+
+            host.Step();
+            if (flow.CurrentScore > lastScore)
+            {
+                points += flow.CurrentScore - lastScore;
+            }
+
+            lastScore = flow.CurrentScore;
+            landings += player.IsGround && !wasGround ? 1 : 0;
+            wasGround = player.IsGround;
+        }
+
+        public static Player Player => PlayerHolder.Get();
+
+        private void Decide(IngameFlowManager flow, Player player)
+        {
+            if (waitFrames > 0)
+            {
+                waitFrames--;
+                if (waitFrames == 0 && flow.GameState == GameState.Title)
+                {
+                    flow.StartGame();
+                }
+
+                return;
+            }
+
+            if (player.IsDie)
+            {
+                ends++;
+                if (ends % 4 == 0)
+                {
+                    resets++;
+                    flow.ResetGame(true);
+                    lastScore = 0;
+                }
+                else
+                {
+                    continues++;
+                    flow.ContinueGame();
+                }
+
+                waitFrames = 40;
+                return;
+            }
+
+            if (flow.GameState != GameState.Game || shoutFrames > 0 || !player.IsGround || player.IsJump)
+            {
+                return;
+            }
+
+            var map = InGameManagerTable.MapGenerator!;
+            var x = player.Transform.Position.X;
+            for (var i = 0; i < map.GroundList.Count; i++)
+            {
+                var bounds = map.GroundList[i].BoxCollider!.Bounds;
+                if (x < bounds.Min.X || x > bounds.Max.X)
+                {
+                    continue;
+                }
+
+                if (bounds.Max.X - x < 0.45f)
+                {
+                    var next = i + 1 < map.GroundList.Count ? map.GroundList[i + 1].BoxCollider!.Bounds : bounds;
+                    var climb = next.Max.Y - bounds.Max.Y;
+                    var gap = next.Min.X - bounds.Max.X;
+                    amplitude = climb > 1f || gap > 2.5f ? 0.2f : 0.15f;
+                    shoutFrames = climb > 1.5f ? 16 : climb > 0.5f ? 10 : 6;
+                    shouts++;
+                }
+
+                return;
+            }
+        }
+    }
+
+    private static class PlayerHolder
+    {
+        private static Player? player;
+
+        public static Player Get() => player.IsAlive() ? player : player = SceneObject.FindObjectOfType<Player>()!;
+    }
+}

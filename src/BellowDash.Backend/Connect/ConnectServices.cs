@@ -1,0 +1,26 @@
+using BellowDash.Backend.DevIdentity;
+using BellowDash.Backend.Hosting;
+using BellowDash.Backend.Identity;
+
+namespace BellowDash.Backend.Connect;
+
+/// <summary>The services of the account platform and of the development identity provider.</summary>
+public static class ConnectServices
+{
+    public static IServiceCollection AddConnect(this IServiceCollection services, BackendOptions options)
+    {
+        var connect = options.Connect;
+        services.AddSingleton(_ => new ConnectStore(Path.Combine(options.DataDirectory, "connect.sqlite"), options.Clock));
+        services.AddSingleton(s => new AccessTokens(s.GetRequiredService<SigningKey>(), options.ProjectId, connect.AccessTokenLifetime, options.Clock));
+        // A real provider configured for the same provider id takes the place of the development one.
+        var realProvider = options.TrustedProviders.Any(p => p.ProviderId == connect.ProviderId);
+        if (connect.DevProviderEnabled && !realProvider)
+        {
+            services.AddSingleton(_ => new DevAccountStore(Path.Combine(options.DataDirectory, "dev-idp.sqlite")));
+            services.AddSingleton(s => new DevIdentityProvider(connect, DevProviderKey.Load(options.DataDirectory),
+                s.GetRequiredService<DevAccountStore>(), options.Clock));
+        }
+        services.AddSingleton(s => new ProviderCodeExchange(connect, s.GetService<DevIdentityProvider>()));
+        return services;
+    }
+}

@@ -1,0 +1,36 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
+namespace BellowDash.Backend.DevIdentity;
+
+/// <summary>One-time codes held in memory: a code is gone after its first redemption, good or bad, and after it expires.</summary>
+public sealed class CodeStore(Func<long> clock)
+{
+    private readonly ConcurrentDictionary<string, AuthorizationCode> codes = new(StringComparer.Ordinal);
+
+    public string Issue(AuthorizationCode code)
+    {
+        Sweep();
+        var value = Base64Url(RandomNumberGenerator.GetBytes(32));
+        codes[value] = code;
+        return value;
+    }
+
+    /// <summary>The code's grant, removed so it can never be used again; null when unknown or expired.</summary>
+    public AuthorizationCode? Redeem(string value)
+    {
+        if (!codes.TryRemove(value, out var code))
+            return null;
+        return code.ExpiresAtMs > clock() ? code : null;
+    }
+
+    private void Sweep()
+    {
+        var now = clock();
+        foreach (var (key, code) in codes)
+            if (code.ExpiresAtMs <= now)
+                codes.TryRemove(key, out _);
+    }
+
+    internal static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

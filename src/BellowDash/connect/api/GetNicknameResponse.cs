@@ -1,0 +1,6 @@
+namespace Velmo;
+
+public class GetNicknameResponse : NetworkResponse
+{
+    public string nickname = string.Empty;
+}

@@ -1,0 +1,7 @@
+namespace Velmo;
+
+public class SetNicknameErrorResponse : NetworkErrorResponse
+{
+    /// <summary>The name is taken by another account.</summary>
+    public bool isDuplicate;
+}

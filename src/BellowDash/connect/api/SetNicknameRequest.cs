@@ -1,0 +1,6 @@
+namespace Velmo;
+
+public class SetNicknameRequest : NetworkRequest
+{
+    public string nickname = string.Empty;
+}

@@ -1,0 +1,6 @@
+namespace Velmo;
+
+public class SetNicknameResponse : NetworkResponse
+{
+    public string nickname = string.Empty;
+}

@@ -1,0 +1,7 @@
+namespace Velmo;
+
+public enum PanelBeginAnimationType
+{
+    Animator = 0,
+    None = 1,
+}

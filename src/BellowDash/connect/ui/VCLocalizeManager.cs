@@ -1,0 +1,67 @@
+using Velmo.Data;
+using Velmo.Engine.Core;
+using Velmo.Engine.Storage;
+
+namespace Velmo;
+
+/// <summary>Loads the connect texts once and returns the text of a key in the connect language.</summary>
+public class VCLocalizeManager : Component
+{
+    public const string SavedLanguageTypeKey = "SavedLanguageType";
+    public const string LocalizeDataPath = "Localize/VCLocalizeData";
+
+    private VCLanguageType languageType;
+    private GameData? gameData;
+
+    public VCLanguageType LanguageType => languageType;
+
+    public static VCLanguageType SavedLanguageType =>
+        Prefs.HasKey(SavedLanguageTypeKey) ? (VCLanguageType)Prefs.GetInt(SavedLanguageTypeKey) : VCConfig.Localize.DefaultLanguageType;
+
+    /// <summary>Language tag of the connect language for the text renderer ("EN", "KR", "JP").</summary>
+    public static string LanguageTagOf(VCLanguageType type) => type switch
+    {
+        VCLanguageType.KR => "KR",
+        VCLanguageType.JP => "JP",
+        _ => "EN",
+    };
+
+    public void SelectLanguage(VCLanguageType type)
+    {
+        languageType = type;
+        Prefs.SetInt(SavedLanguageTypeKey, (int)type);
+    }
+
+    public string? GetStringByKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            VCUtils.Log("Check String Key is NULL OR EMPTY");
+            return "NONE";
+        }
+
+        var table = Data.GetStringTable(key);
+        return languageType switch
+        {
+            VCLanguageType.EN => table.EN,
+            VCLanguageType.KR => table.KO,
+            VCLanguageType.JP => table.JA,
+            _ => "NONE",
+        };
+    }
+
+    protected override void Awake()
+    {
+        gameData = Load();
+        SelectLanguage(SavedLanguageType);
+    }
+
+    private GameData Data => gameData ??= Load();
+
+    private static GameData Load()
+    {
+        var bytes = Resources.LoadBytes(LocalizeDataPath)
+            ?? throw new FileNotFoundException($"The connect texts \"{LocalizeDataPath}\" are missing from the game's resources.");
+        return new GameData(new MemoryStream(bytes), Format.Json, null, System.Text.Encoding.UTF8, leaveOpen: false);
+    }
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+using Velmo.Engine.Core;
+using Velmo.Engine.UI;
+
+namespace Velmo.InGame;
+
+/// <summary>
+/// The hidden tuning panel: edits the in-memory tuning numbers with step buttons and typed values, puts back the
+/// values of the first start of the process, and restarts the game. A debug button outside it shows and hides it.
+/// </summary>
+public class TestPanel : Component
+{
+    private static float moveSpeed;
+    private static float addMoveSpeed;
+    private static float jumpMaxPower;
+    private static float jumpMaxLoudness;
+    private static float jumpMinLoudness;
+    private static float moveMinLoudness;
+    private static int scoreWeight;
+    private static bool isFirstInit;
+
+    public TestUI moveSpeedUI = new();
+    public TestUI addMoveSpeedUI = new();
+    public TestUI jumpMaxPowerUI = new();
+    public TestUI jumpMaxLoudnessUI = new();
+    public TestUI jumpMinLoudnessUI = new();
+    public TestUI moveMinLoudnessUI = new();
+    public TestUI gravityUI = new();
+    public TestUI lengthSecUI = new();
+    public Button? defaultButton;
+    public Button? closeButton;
+    public Button? debugButton;
+    public Button? reStartBtn;
+
+    private float lengthSecValue;
+    private bool isStarted;
+
+    private static ConfigDataObject Config => ConfigDataObject.Instance!;
+
+    /// <summary>Forgets the saved defaults, as a new process would.</summary>
+    internal static void ForgetDefaults() => isFirstInit = false;
+
+    public void Refresh()
+    {
+        var config = Config;
+        moveSpeedUI.text = Format(config.moveSpeed);
+        addMoveSpeedUI.text = Format(config.addMoveSpeed);
+        jumpMaxPowerUI.text = Format(config.jumpMaxPower);
+        jumpMaxLoudnessUI.text = Format(config.jumpMaxLoudness);
+        jumpMinLoudnessUI.text = Format(config.jumpMinLoudness);
+        moveMinLoudnessUI.text = Format(config.moveMinLoudness);
+        gravityUI.text = Format(config.scoreWeight);
+        lengthSecUI.text = Format(lengthSecValue);
+    }
+
+    protected override void OnEnable()
+    {
+        if (isStarted)
+        {
+            Refresh();
+        }
+    }
+
+    protected override void Start()
+    {
+        debugButton?.OnClick.AddListener(() => SceneObject.SetActive(!SceneObject.ActiveSelf));
+        defaultButton?.OnClick.AddListener(RestoreDefaults);
+        closeButton?.OnClick.AddListener(() => SceneObject.SetActive(false));
+        reStartBtn?.OnClick.AddListener(() => SceneManager.LoadSceneAsync(0));
+
+        SaveDefaults();
+        lengthSecValue = Config.lengthSec;
+
+        BindFloat(moveSpeedUI, v => Config.moveSpeed = v, () => Config.moveSpeed);
+        BindFloat(addMoveSpeedUI, v => Config.addMoveSpeed = v, () => Config.addMoveSpeed);
+        BindFloat(jumpMaxPowerUI, v => Config.jumpMaxPower = v, () => Config.jumpMaxPower);
+        BindFloat(jumpMaxLoudnessUI, v => Config.jumpMaxLoudness = v, () => Config.jumpMaxLoudness);
+        BindFloat(jumpMinLoudnessUI, v => Config.jumpMinLoudness = v, () => Config.jumpMinLoudness);
+        BindFloat(moveMinLoudnessUI, v => Config.moveMinLoudness = v, () => Config.moveMinLoudness);
+        BindFloat(lengthSecUI, v => lengthSecValue = v, () => lengthSecValue);
+
+        gravityUI.Reset();
+        gravityUI.ButtonInit(() => StepWeight(10), () => StepWeight(1), () => StepWeight(-10), () => StepWeight(-1));
+        gravityUI.inputField?.OnEndEdit.AddListener(typed =>
+        {
+            if (int.TryParse(typed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+            {
+                Config.scoreWeight = value;
+            }
+
+            Refresh();
+        });
+
+        Refresh();
+        isStarted = true;
+        SceneObject.SetActive(false);
+    }
+
+    private static void SaveDefaults()
+    {
+        if (isFirstInit)
+        {
+            return;
+        }
+
+        var config = Config;
+        moveSpeed = config.moveSpeed;
+        jumpMaxPower = config.jumpMaxPower;
+        jumpMaxLoudness = config.jumpMaxLoudness;
+        jumpMinLoudness = config.jumpMinLoudness;
+        moveMinLoudness = config.moveMinLoudness;
+        scoreWeight = config.scoreWeight;
+        addMoveSpeed = config.addMoveSpeed;
+        isFirstInit = true;
+    }
+
+    private static string Format(float value) => string.Format(CultureInfo.InvariantCulture, "{0}", value);
+
+    private static string Format(int value) => string.Format(CultureInfo.InvariantCulture, "{0}", value);
+
+    private void RestoreDefaults()
+    {
+        var config = Config;
+        config.moveSpeed = moveSpeed;
+        config.jumpMaxPower = jumpMaxPower;
+        config.jumpMaxLoudness = jumpMaxLoudness;
+        config.jumpMinLoudness = jumpMinLoudness;
+        config.moveMinLoudness = moveMinLoudness;
+        config.scoreWeight = scoreWeight;
+        config.addMoveSpeed = addMoveSpeed;
+        Refresh();
+    }
+
+    private void BindFloat(TestUI row, Action<float> set, Func<float> get)
+    {
+        row.Reset();
+        row.ButtonInit(() => Step(1f), () => Step(0.1f), () => Step(-1f), () => Step(-0.1f));
+        row.inputField?.OnEndEdit.AddListener(typed =>
+        {
+            if (float.TryParse(typed, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+            {
+                set(value);
+            }
+
+            Refresh();
+        });
+
+        void Step(float amount)
+        {
+            set(MathF.Round(get() + amount, 3));
+            Refresh();
+        }
+    }
+
+    private void StepWeight(int amount)
+    {
+        Config.scoreWeight += amount;
+        Refresh();
+    }
+}

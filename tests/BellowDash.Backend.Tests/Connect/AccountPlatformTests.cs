@@ -1,0 +1,112 @@
+using System.Text.Json;
+using BellowDash.Backend.Connect;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace BellowDash.Backend.Tests.Connect;
+
+public sealed class AccountPlatformTests(ConnectBackendFixture backend) : IClassFixture<ConnectBackendFixture>
+{
+    private static string Email() => "player-" + Guid.NewGuid().ToString("N")[..8] + "@example.test";
+
+    private static string Name() => "P" + Guid.NewGuid().ToString("N")[..10];
+
+    [Fact]
+    public async Task The_first_login_makes_the_account_and_a_returning_player_gets_it_back_with_its_nickname()
+    {
+        var email = Email();
+        var (velmoId, token, isFirst) = await backend.AccountAsync(email);
+        Assert.True(isFirst);
+        var nickname = Name();
+        var (status, body) = await backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname }, token);
+        Assert.Equal((200, nickname), (status, body.GetProperty("nickname").GetString()));
+
+        var signIn = await backend.DesktopSignInAsync(email);
+        var (again, answer) = await backend.LoginAsync(signIn.ServerAuthCode);
+        Assert.Equal(200, again);
+        Assert.Equal(velmoId, answer.GetProperty("velmoId").GetString());
+        Assert.Equal(nickname, answer.GetProperty("nickname").GetString());
+        Assert.False(answer.GetProperty("isFirstLogin").GetBoolean());
+    }
+
+    [Fact]
+    public async Task A_server_code_signs_in_once_and_only_for_the_platforms_client_and_type()
+    {
+        var signIn = await backend.DesktopSignInAsync(Email());
+        Assert.Equal(400, (await backend.LoginAsync(signIn.ServerAuthCode, clientId: "someone-else")).Status);
+        Assert.Equal(200, (await backend.LoginAsync(signIn.ServerAuthCode)).Status);
+        Assert.Equal(401, (await backend.LoginAsync(signIn.ServerAuthCode)).Status);
+
+        var other = await backend.DesktopSignInAsync(Email());
+        using var answer = await backend.Http.GetAsync(backend.Url("auth/login?oauthType=apple&oauthCode=" + other.ServerAuthCode + "&redirectURI=x&clientId=" + backend.Options.PlatformClientId));
+        Assert.Equal(400, (int)answer.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_taken_nickname_in_any_letter_case_answers_409_with_isDuplicate()
+    {
+        var (_, first, _) = await backend.AccountAsync(Email());
+        var (_, second, _) = await backend.AccountAsync(Email());
+        var nickname = Name();
+        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname }, first)).Status);
+
+        var (status, body) = await backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname = nickname.ToLowerInvariant() }, second);
+        Assert.Equal(409, status);
+        Assert.True(body.GetProperty("isDuplicate").GetBoolean());
+        Assert.Equal(409, body.GetProperty("responseCode").GetInt64());
+
+        // The holder may change the case of its own name.
+        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname = nickname.ToUpperInvariant() }, first)).Status);
+    }
+
+    [Theory]
+    [InlineData("none", "Valid1", 401)]
+    [InlineData("altered", "Valid1", 401)]
+    [InlineData("expired", "Valid1", 401)]
+    [InlineData("good", "a", 400)]
+    [InlineData("good", "FourteenChars1", 400)]
+    [InlineData("good", "under_score", 400)]
+    [InlineData("good", "한글이름", 400)]
+    public async Task Nickname_changes_need_the_accounts_token_and_a_valid_name(string token, string nickname, int expected)
+    {
+        var (_, good, _) = await backend.AccountAsync(Email());
+        var bearer = token switch
+        {
+            "none" => null,
+            "altered" => good[..^4] + (good.EndsWith("AAAA") ? "BBBB" : "AAAA"),
+            _ => good,
+        };
+        if (token == "expired")
+            backend.Advance(backend.Options.AccessTokenLifetime + TimeSpan.FromMinutes(1));
+        var nicknameField = nickname == "Valid1" ? Name() : nickname;
+        Assert.Equal(expected, (await backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname = nicknameField }, bearer)).Status);
+    }
+
+    [Fact]
+    public async Task A_player_is_recorded_only_by_its_own_account_and_then_found()
+    {
+        var (velmoId, token, _) = await backend.AccountAsync(Email());
+        var (_, otherToken, _) = await backend.AccountAsync(Email());
+        var (_, before) = await backend.SendAsync(HttpMethod.Get, "player?velmoId=" + velmoId);
+        Assert.False(before.GetProperty("isPlayerExist").GetBoolean());
+
+        var player = new { playerId = "guestUid", velmoId, nickname = "Runner7", newPlayerId = "googleUid" };
+        Assert.Equal(401, (await backend.SendAsync(HttpMethod.Post, "player", player)).Status);
+        Assert.Equal(401, (await backend.SendAsync(HttpMethod.Post, "player", player, otherToken)).Status);
+        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Post, "player", player, token)).Status);
+
+        var (_, after) = await backend.SendAsync(HttpMethod.Get, "player?velmoId=" + velmoId);
+        Assert.True(after.GetProperty("isPlayerExist").GetBoolean());
+        Assert.Equal("Runner7", after.GetProperty("nickname").GetString());
+    }
+
+    [Fact]
+    public async Task A_transaction_is_recorded_and_one_without_its_cloud_user_is_refused()
+    {
+        var uid = "uid-" + Guid.NewGuid().ToString("N");
+        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Post, "user/transaction", new { velmoId = "", firebaseUId = uid, appName = "Bellow Dash" })).Status);
+        Assert.Equal(400, (await backend.SendAsync(HttpMethod.Post, "user/transaction", new { velmoId = "x", firebaseUId = "", appName = "Bellow Dash" })).Status);
+
+        var store = backend.Backend.Services.GetRequiredService<ConnectStore>();
+        Assert.Contains(("", uid, "Bellow Dash"), store.Transactions());
+    }
+}

@@ -1,0 +1,86 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using BellowDash.Backend.Connect;
+using BellowDash.Backend.Hosting;
+using Velmo.Services.Identity;
+
+namespace BellowDash.Backend.Tests.Connect;
+
+/// <summary>A backend on loopback with the development identity provider and a clock the tests can move.</summary>
+public sealed class ConnectBackendFixture : IAsyncLifetime
+{
+    private long offsetMs;
+
+    public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "bd-connect-tests-" + Guid.NewGuid().ToString("N"));
+
+    public RunningBackend Backend { get; private set; } = null!;
+
+    public HttpClient Http { get; } = new(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(30) };
+
+    public ConnectOptions Options { get; } = new();
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref offsetMs, (long)by.TotalMilliseconds);
+
+    public async Task InitializeAsync() => Backend = await BackendHost.StartAsync(new BackendOptions
+    {
+        DataDirectory = DataDirectory,
+        Connect = Options,
+        Clock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + Interlocked.Read(ref offsetMs),
+    });
+
+    public async Task DisposeAsync()
+    {
+        await Backend.DisposeAsync();
+        Http.Dispose();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public Uri Url(string path) => new(Backend.BaseAddress, path.TrimStart('/'));
+
+    public OAuthSettings DesktopSettings => new(Url("dev-idp/authorize"), Url("dev-idp/token"), Options.DesktopClientId);
+
+    /// <summary>A whole desktop sign-in through the system-browser flow, with the headless browser as the player.</summary>
+    public async Task<OAuthResult> DesktopSignInAsync(string email)
+    {
+        using var browser = new BellowDash.Tests.Connect.HeadlessBrowser();
+        Task? player = null;
+        var client = new DesktopOAuthClient(DesktopSettings, url => player = browser.SignInAsync(url, email));
+        var result = await client.SignInAsync();
+        await player!;
+        return result;
+    }
+
+    public async Task<(int Status, JsonElement Body)> LoginAsync(string code, string? clientId = null)
+    {
+        var url = Url($"auth/login?oauthType=google&oauthCode={code}&redirectURI=http://127.0.0.1/connect/signed-in&clientId={clientId ?? Options.PlatformClientId}");
+        using var answer = await Http.GetAsync(url);
+        return ((int)answer.StatusCode, await answer.Content.ReadFromJsonAsync<JsonElement>());
+    }
+
+    public async Task<(int Status, JsonElement Body)> SendAsync(HttpMethod method, string path, object? body = null, string? bearer = null)
+    {
+        using var request = new HttpRequestMessage(method, Url(path));
+        if (body is not null)
+            request.Content = JsonContent.Create(body);
+        if (bearer is not null)
+            request.Headers.Authorization = new("Bearer", bearer);
+        using var answer = await Http.SendAsync(request);
+        var text = await answer.Content.ReadAsStringAsync();
+        return ((int)answer.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    /// <summary>A signed-in platform account: its id and bearer token.</summary>
+    public async Task<(string VelmoId, string Token, bool IsFirstLogin)> AccountAsync(string email)
+    {
+        var signIn = await DesktopSignInAsync(email);
+        var (status, body) = await LoginAsync(signIn.ServerAuthCode);
+        Assert.Equal(200, status);
+        return (body.GetProperty("velmoId").GetString()!, body.GetProperty("accessToken").GetString()!, body.GetProperty("isFirstLogin").GetBoolean());
+    }
+}

@@ -1,0 +1,158 @@
+using System.Net;
+using System.Text.Json;
+using BellowDash.Backend.DevIdentity;
+using BellowDash.Backend.Identity;
+using BellowDash.Tests.Connect;
+using Velmo.Services.Identity;
+
+namespace BellowDash.Backend.Tests.Connect;
+
+public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IClassFixture<ConnectBackendFixture>
+{
+    private static JsonElement Claims(string jwt) => JsonDocument.Parse(Jwt.FromBase64Url(jwt.Split('.')[1])).RootElement.Clone();
+
+    private static string Email() => "player-" + Guid.NewGuid().ToString("N")[..8] + "@example.test";
+
+    private string AuthorizeUrl(PkceCodes codes, string redirect = "http://127.0.0.1:9/callback", string? clientId = null, string method = "S256", string? state = null, string scope = "openid email") =>
+        backend.Url("dev-idp/authorize") + "?response_type=code&client_id=" + Uri.EscapeDataString(clientId ?? backend.Options.DesktopClientId) +
+        "&redirect_uri=" + Uri.EscapeDataString(redirect) + "&scope=" + Uri.EscapeDataString(scope) + "&state=" + Uri.EscapeDataString(state ?? codes.State) +
+        "&nonce=" + codes.Nonce + "&code_challenge=" + codes.Challenge + "&code_challenge_method=" + method;
+
+    private async Task<(int Status, JsonElement Body)> TokenAsync(string code, string verifier, string redirect = "http://127.0.0.1:9/callback", string? clientId = null)
+    {
+        using var answer = await backend.Http.PostAsync(backend.Url("dev-idp/token"), new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["grant_type"] = "authorization_code", ["code"] = code, ["redirect_uri"] = redirect,
+            ["client_id"] = clientId ?? backend.Options.DesktopClientId, ["code_verifier"] = verifier,
+        }));
+        return ((int)answer.StatusCode, JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.Clone());
+    }
+
+    private async Task<string> CodeAsync(PkceCodes codes, string email)
+    {
+        using var browser = new HeadlessBrowser();
+        var location = await browser.SignInAsync(AuthorizeUrl(codes), email, followRedirect: false);
+        var query = location.Query.TrimStart('?').Split('&').Select(p => p.Split('=')).ToDictionary(p => p[0], p => Uri.UnescapeDataString(p[1]));
+        Assert.Equal(codes.State, query["state"]);
+        return query["code"];
+    }
+
+    [Fact]
+    public async Task The_desktop_flow_through_the_page_gives_this_clients_id_token_and_a_server_code()
+    {
+        var email = Email();
+        var result = await backend.DesktopSignInAsync(email);
+
+        var claims = Claims(result.IdToken);
+        Assert.Equal(backend.Options.DevProviderIssuer, claims.GetProperty("iss").GetString());
+        Assert.Equal(backend.Options.DesktopClientId, claims.GetProperty("aud").GetString());
+        Assert.Equal(email, claims.GetProperty("email").GetString());
+        Assert.True(claims.TryGetProperty("nonce", out _));
+        Assert.NotEmpty(result.ServerAuthCode);
+    }
+
+    [Fact]
+    public async Task A_code_is_good_once_and_never_after_it_expires()
+    {
+        var codes = PkceCodes.Create();
+        var code = await CodeAsync(codes, Email());
+        Assert.Equal(200, (await TokenAsync(code, codes.Verifier)).Status);
+        var again = await TokenAsync(code, codes.Verifier);
+        Assert.Equal((400, "invalid_grant"), (again.Status, again.Body.GetProperty("error").GetString()));
+
+        var late = PkceCodes.Create();
+        var lateCode = await CodeAsync(late, Email());
+        backend.Advance(backend.Options.CodeLifetime + TimeSpan.FromSeconds(1));
+        Assert.Equal(400, (await TokenAsync(lateCode, late.Verifier)).Status);
+    }
+
+    [Theory]
+    [InlineData("verifier")]
+    [InlineData("redirect")]
+    [InlineData("client")]
+    public async Task A_token_request_that_does_not_repeat_the_authorisation_is_refused(string wrong)
+    {
+        var codes = PkceCodes.Create();
+        var code = await CodeAsync(codes, Email());
+        var (status, body) = wrong switch
+        {
+            "verifier" => await TokenAsync(code, PkceCodes.Create().Verifier),
+            "redirect" => await TokenAsync(code, codes.Verifier, redirect: "http://127.0.0.1:10/callback"),
+            _ => await TokenAsync(code, codes.Verifier, clientId: backend.Options.PlatformClientId),
+        };
+        Assert.Equal((400, "invalid_grant"), (status, body.GetProperty("error").GetString()));
+    }
+
+    [Theory]
+    [InlineData("redirect", "https://attacker.test/callback")]
+    [InlineData("method", "plain")]
+    [InlineData("state", "")]
+    [InlineData("client", "someone-else")]
+    [InlineData("scope", "email")]
+    public async Task An_unsafe_authorisation_request_gets_no_sign_in_page(string part, string value)
+    {
+        var codes = PkceCodes.Create();
+        var url = part switch
+        {
+            "redirect" => AuthorizeUrl(codes, redirect: value),
+            "method" => AuthorizeUrl(codes, method: value),
+            "state" => AuthorizeUrl(codes, state: value),
+            "client" => AuthorizeUrl(codes, clientId: value),
+            _ => AuthorizeUrl(codes, scope: value),
+        };
+        using var browser = new HeadlessBrowser();
+        Assert.Equal(HttpStatusCode.BadRequest, await browser.OpenAsync(url));
+        Assert.DoesNotContain("<form", browser.LastPage);
+    }
+
+    [Fact]
+    public async Task Cancelling_on_the_page_reports_access_denied_to_the_game()
+    {
+        using var browser = new HeadlessBrowser();
+        Task? player = null;
+        var client = new DesktopOAuthClient(backend.DesktopSettings, url => player = browser.CancelAsync(url));
+
+        var error = await Assert.ThrowsAsync<OAuthException>(() => client.SignInAsync());
+        await player!;
+        Assert.True(error.IsCancelled);
+    }
+
+    [Fact]
+    public async Task A_known_account_is_picked_from_the_list_and_keeps_its_subject_and_its_name_is_escaped()
+    {
+        var email = Email();
+        using var browser = new HeadlessBrowser();
+        var first = PkceCodes.Create();
+        await browser.SignInAsync(AuthorizeUrl(first), email, "<script>x</script>", followRedirect: false);
+
+        var second = PkceCodes.Create();
+        await browser.OpenAsync(AuthorizeUrl(second));
+        Assert.DoesNotContain("<script>x", browser.LastPage);
+        Assert.Contains("&lt;script&gt;x", browser.LastPage);
+        var location = await browser.PickAsync(AuthorizeUrl(second), email, followRedirect: false);
+        var code = Uri.UnescapeDataString(location.Query.Split("code=")[1].Split('&')[0]);
+        var (status, body) = await TokenAsync(code, second.Verifier);
+        Assert.Equal(200, status);
+        Assert.Equal(email, Claims(body.GetProperty("id_token").GetString()!).GetProperty("email").GetString());
+    }
+
+    [Fact]
+    public async Task The_sign_in_service_trusts_the_providers_id_tokens_and_keeps_one_user_per_account()
+    {
+        var email = Email();
+        async Task<string> CloudUid()
+        {
+            var signIn = await backend.DesktopSignInAsync(email);
+            var body = JsonSerializer.Serialize(new
+            {
+                postBody = $"id_token={signIn.IdToken}&providerId=google.com", requestUri = "http://127.0.0.1", returnSecureToken = true,
+            });
+            using var answer = await backend.Http.PostAsync(backend.Url("identitytoolkit/v1/accounts:signInWithIdp"), new StringContent(body));
+            var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement;
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            return json.GetProperty("localId").GetString()!;
+        }
+
+        Assert.Equal(await CloudUid(), await CloudUid());
+    }
+}

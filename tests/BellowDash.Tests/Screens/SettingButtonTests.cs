@@ -1,0 +1,51 @@
+using BellowDash.Tests.Support;
+using Velmo.Engine.Core;
+using Velmo.InGame.Manager;
+using Velmo.InGame.View;
+using Velmo.Scenes;
+
+namespace BellowDash.Tests.Screens;
+
+public sealed class SettingButtonTests : IDisposable
+{
+    private const string TestScene = "InGameWithSettings";
+
+    private readonly GameWorld game = new();
+
+    public SettingButtonTests()
+    {
+        game.World.Scenes.Register(TestScene, 97, scene =>
+        {
+            InGameScene.Build(scene);
+            var popups = SceneObject.Find(InGameUiBuilder.CanvasName + "/" + InGameUiBuilder.PopupsName)!.Transform;
+            new SceneObject(Velmo.Key.Popup.Setting, popups).AddComponent<RecordingPopup>();
+            new SceneObject("CornerSettings").AddComponent<SettingButton>();
+        });
+        game.LoadScene(TestScene);
+        game.StepSeconds(0.6f);
+    }
+
+    public void Dispose() => game.Dispose();
+
+    private static RecordingPopup Settings => (RecordingPopup)InGameManagerTable.PopupController!.GetPopUp(Velmo.Key.Popup.Setting)!;
+
+    [Fact]
+    public void ASettingButtonOpensTheScenesSettingsPopup()
+    {
+        SceneObject.FindObjectOfType<SettingButton>()!.OnClick.Invoke();
+
+        Assert.True(Settings.IsOpen);
+        Assert.Same(Settings, InGameManagerTable.PopupController!.TopActivePopup);
+    }
+
+    [Fact]
+    public void TheTitleShowsItsSettingsButtonOnceASettingsPopupExists()
+    {
+        var title = (TitlePopup)InGameManagerTable.PopupController!.GetPopUp(Velmo.Key.Popup.Title)!;
+        Assert.True(title.settingButton!.SceneObject.ActiveSelf);
+
+        title.settingButton.OnClick.Invoke();
+
+        Assert.True(Settings.IsOpen);
+    }
+}

@@ -1,0 +1,50 @@
+using BellowDash.Desktop;
+
+namespace BellowDash.WindowTests;
+
+/// <summary>The command line: what each option sets, and the mistakes it refuses with a reason.</summary>
+public sealed class LaunchOptionsTests
+{
+    [Fact]
+    public void OptionsSetTheirFields()
+    {
+        var options = LaunchOptionsParser.Parse(new[] { "--window", "800x600", "--frames=30", "--screenshot", "a.png", "--dump-ui", "ui.json", "--data", "d", "--headless", "--scene", "ArtKit" });
+
+        Assert.Equal((800, 600), (options.WindowWidth, options.WindowHeight));
+        Assert.Equal(30, options.Frames);
+        Assert.Equal("a.png", options.ScreenshotPath);
+        Assert.Equal("ui.json", options.UiDumpPath);
+        Assert.Equal("d", options.ResolvedDataFolder);
+        Assert.True(options.Headless);
+        Assert.Equal("ArtKit", options.Scene);
+    }
+
+    [Fact]
+    public void DefaultsAreAWindowedGameWithTheUsersDataFolder()
+    {
+        var options = LaunchOptionsParser.Parse(Array.Empty<string>());
+
+        Assert.Equal((1280, 720), (options.WindowWidth, options.WindowHeight));
+        Assert.Null(options.Frames);
+        Assert.False(options.Headless);
+        Assert.EndsWith("BellowDash", options.ResolvedDataFolder);
+        Assert.True(Path.IsPathRooted(options.ResolvedDataFolder));
+    }
+
+    [Theory]
+    [InlineData("--frames", "0", "above zero")]
+    [InlineData("--frames", "ten", "above zero")]
+    [InlineData("--window", "1280", "1280x720")]
+    [InlineData("--window", "10x10", "64 to 16384")]
+    [InlineData("--bogus", null, "Unknown option")]
+    [InlineData("--screenshot", null, "needs a value")]
+    [InlineData("--headless=yes", null, "takes no value")]
+    public void MistakesAreRefusedWithAReason(string option, string? value, string reason)
+    {
+        var args = value is null ? new[] { option } : new[] { option, value };
+
+        var error = Assert.Throws<LaunchOptionsException>(() => LaunchOptionsParser.Parse(args));
+
+        Assert.Contains(reason, error.Message);
+    }
+}
