@@ -42,6 +42,7 @@ public static class GameLauncher
                 WindowWidth = options.WindowWidth,
                 WindowHeight = options.WindowHeight,
                 Frames = options.Frames,
+                FrameSeconds = options.FrameSeconds,
                 ScreenshotPath = options.ScreenshotPath,
                 UiDumpPath = options.UiDumpPath,
                 DataFolder = options.ResolvedDataFolder,

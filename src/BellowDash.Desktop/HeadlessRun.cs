@@ -6,7 +6,7 @@ using Velmo.Engine.Hosting;
 namespace BellowDash.Desktop;
 
 /// <summary>
-/// The same game without a window: frames of 1/60 s, as fast as they compute when a frame budget is given,
+/// The same game without a window: frames of 1/60 s (or --frame-time), as fast as they compute when a frame budget is given,
 /// paced to the wall clock otherwise, until the game quits.
 /// </summary>
 public static class HeadlessRun
@@ -22,10 +22,11 @@ public static class HeadlessRun
         using var host = new HeadlessHost(options.ResolvedDataFolder);
         setup(host.World);
         var uiDump = options.UiDumpPath is { } dumpPath ? new UiDumpWriter(dumpPath) : null;
+        var frameSeconds = options.FrameSeconds ?? HeadlessHost.DefaultFrameSeconds;
         var clock = Stopwatch.StartNew();
         for (var frame = 1; ; frame++)
         {
-            host.Step();
+            host.Step(1, frameSeconds);
             uiDump?.Write(host.World);
             if (host.Platform.QuitRequested || frame >= options.Frames)
             {
@@ -34,7 +35,7 @@ public static class HeadlessRun
 
             if (options.Frames is null)
             {
-                var ahead = frame * HeadlessHost.DefaultFrameSeconds - clock.Elapsed.TotalSeconds;
+                var ahead = frame * frameSeconds - clock.Elapsed.TotalSeconds;
                 if (ahead > 0)
                 {
                     Thread.Sleep(TimeSpan.FromSeconds(ahead));

@@ -11,6 +11,9 @@ public sealed record LaunchOptions
 
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Game seconds per frame instead of the wall clock's (null: real time).</summary>
+    public float? FrameSeconds { get; init; }
+
     public string? UiDumpPath { get; init; }
 
     /// <summary>The user data folder; null means the OS one (see <see cref="ResolvedDataFolder"/>).</summary>

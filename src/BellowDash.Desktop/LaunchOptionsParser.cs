@@ -11,6 +11,7 @@ public static class LaunchOptionsParser
     {
         new("--window", "WxH", "window size in pixels (default 1280x720)", (o, v) => ParseWindow(o, v)),
         new("--frames", "N", "quit after N frames", (o, v) => o with { Frames = PositiveInt("--frames", v) }),
+        new("--frame-time", "SECONDS", "advance the game this long per frame, not by the clock (e.g. 0.016667)", (o, v) => o with { FrameSeconds = FrameTime(v) }),
         new("--screenshot", "PATH", "save the last frame as PNG", (o, v) => o with { ScreenshotPath = v }),
         new("--dump-ui", "PATH", "write every widget's object path and screen rectangle as JSON", (o, v) => o with { UiDumpPath = v }),
         new("--data", "DIR", "user data folder (default: the system's user data folder)", (o, v) => o with { DataFolder = v }),
@@ -81,6 +82,11 @@ public static class LaunchOptionsParser
         Uri.TryCreate(value, UriKind.Absolute, out var url) && url.Scheme is "http" or "https"
             ? url
             : throw new LaunchOptionsException($"Option --backend needs an http or https address, not '{value}'.");
+
+    private static float FrameTime(string? value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0f && seconds <= 0.25f
+            ? seconds
+            : throw new LaunchOptionsException($"Option --frame-time needs seconds above 0 and at most 0.25, not '{value}'.");
 
     private static LaunchOptions ParseWindow(LaunchOptions options, string? value)
     {

@@ -63,9 +63,13 @@ public sealed class GameRun : IDisposable
     public static GameRun Showcase(int frames, string window = "1280x720") =>
         new(new[] { "--scene", "ArtKit", "--frames", frames.ToString(), "--window", window });
 
-    /// <summary>The game from a fresh start (the splash) for <paramref name="frames"/> frames, with any further options.</summary>
+    /// <summary>
+    /// The game from a fresh start (the splash) for <paramref name="frames"/> frames, with any further options.
+    /// Each frame is 1/60 s of game time, so a busy machine (CI runs every test assembly at once) does not turn the
+    /// same frames into a longer run.
+    /// </summary>
     public static GameRun Game(int frames, params string[] options) =>
-        new(new[] { "--frames", frames.ToString(), "--window", "1280x720" }.Concat(options));
+        new(new[] { "--frames", frames.ToString(), "--window", "1280x720", "--frame-time", "0.0166667" }.Concat(options));
 
     /// <summary>The showcase for <paramref name="frames"/> frames without a window.</summary>
     public static GameRun HeadlessShowcase(int frames) => new(new[] { "--scene", "ArtKit", "--frames", frames.ToString() }, headless: true);

@@ -8,10 +8,11 @@ public sealed class LaunchOptionsTests
     [Fact]
     public void OptionsSetTheirFields()
     {
-        var options = LaunchOptionsParser.Parse(new[] { "--window", "800x600", "--frames=30", "--screenshot", "a.png", "--dump-ui", "ui.json", "--data", "d", "--headless", "--scene", "ArtKit" });
+        var options = LaunchOptionsParser.Parse(new[] { "--window", "800x600", "--frames=30", "--frame-time", "0.02", "--screenshot", "a.png", "--dump-ui", "ui.json", "--data", "d", "--headless", "--scene", "ArtKit" });
 
         Assert.Equal((800, 600), (options.WindowWidth, options.WindowHeight));
         Assert.Equal(30, options.Frames);
+        Assert.Equal(0.02f, options.FrameSeconds);
         Assert.Equal("a.png", options.ScreenshotPath);
         Assert.Equal("ui.json", options.UiDumpPath);
         Assert.Equal("d", options.ResolvedDataFolder);
@@ -34,6 +35,7 @@ public sealed class LaunchOptionsTests
     [Theory]
     [InlineData("--frames", "0", "above zero")]
     [InlineData("--frames", "ten", "above zero")]
+    [InlineData("--frame-time", "1", "at most 0.25")]
     [InlineData("--window", "1280", "1280x720")]
     [InlineData("--window", "10x10", "64 to 16384")]
     [InlineData("--bogus", null, "Unknown option")]

@@ -88,53 +88,6 @@ public sealed class DesktopHost : Game
         setup(World);
     }
 
-    private void OnKeyDown(object? sender, InputKeyEventArgs e)
-    {
-        // From the key event rather than a poll of the keyboard, so a tap shorter than a frame still counts.
-        if (e.Key == Keys.F11 && !fullScreenKeyHeld)
-        {
-            fullScreenKeyHeld = true;
-            ToggleFullScreen();
-        }
-    }
-
-    /// <summary>
-    /// Borderless fullscreen: the window loses its frame and covers the display, and gets its old size and place
-    /// back on the next press. Unlike a mode switch this works with any window manager, or none.
-    /// </summary>
-    private void ToggleFullScreen()
-    {
-        if (windowedBounds is { } bounds)
-        {
-            windowedBounds = null;
-            Window.IsBorderless = false;
-            Resize(bounds.Width, bounds.Height);
-            Window.Position = bounds.Location;
-            return;
-        }
-
-        windowedBounds = new Rectangle(Window.Position, new Point(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight));
-        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        Window.IsBorderless = true;
-        Window.Position = Point.Zero;
-        Resize(display.Width, display.Height);
-    }
-
-    private void Resize(int width, int height)
-    {
-        graphics.PreferredBackBufferWidth = width;
-        graphics.PreferredBackBufferHeight = height;
-        graphics.ApplyChanges();
-    }
-
-    private void OnKeyUp(object? sender, InputKeyEventArgs e)
-    {
-        if (e.Key == Keys.F11)
-        {
-            fullScreenKeyHeld = false;
-        }
-    }
-
     protected override void Draw(GameTime gameTime)
     {
         if (World is null || renderer is null)
@@ -143,7 +96,7 @@ public sealed class DesktopHost : Game
         }
 
         // Real time between drawn frames: Update may run more or less often than Draw.
-        var delta = frameTimer.IsRunning ? (float)frameTimer.Elapsed.TotalSeconds : 1f / 60f;
+        var delta = options.FrameSeconds ?? (frameTimer.IsRunning ? (float)frameTimer.Elapsed.TotalSeconds : 1f / 60f);
         frameTimer.Restart();
 
         UpdateScreenSize();
@@ -192,6 +145,53 @@ public sealed class DesktopHost : Game
         renderer?.Dispose();
         fonts?.Dispose();
         base.UnloadContent();
+    }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        // From the key event rather than a poll of the keyboard, so a tap shorter than a frame still counts.
+        if (e.Key == Keys.F11 && !fullScreenKeyHeld)
+        {
+            fullScreenKeyHeld = true;
+            ToggleFullScreen();
+        }
+    }
+
+    /// <summary>
+    /// Borderless fullscreen: the window loses its frame and covers the display, and gets its old size and place
+    /// back on the next press. Unlike a mode switch this works with any window manager, or none.
+    /// </summary>
+    private void ToggleFullScreen()
+    {
+        if (windowedBounds is { } bounds)
+        {
+            windowedBounds = null;
+            Window.IsBorderless = false;
+            Resize(bounds.Width, bounds.Height);
+            Window.Position = bounds.Location;
+            return;
+        }
+
+        windowedBounds = new Rectangle(Window.Position, new Point(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight));
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        Window.IsBorderless = true;
+        Window.Position = Point.Zero;
+        Resize(display.Width, display.Height);
+    }
+
+    private void Resize(int width, int height)
+    {
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
+        graphics.ApplyChanges();
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key == Keys.F11)
+        {
+            fullScreenKeyHeld = false;
+        }
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

@@ -12,6 +12,12 @@ public sealed record DesktopHostOptions
     /// <summary>Close after this many frames; run until closed when null.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>
+    /// Game seconds per frame, whatever the wall clock says; null for real time. Makes a run of N frames the same
+    /// stretch of game time on a loaded machine (window tests), at the price of running slow or fast.
+    /// </summary>
+    public float? FrameSeconds { get; init; }
+
     /// <summary>Where to save the last frame as PNG (the frame before closing).</summary>
     public string? ScreenshotPath { get; init; }
 
