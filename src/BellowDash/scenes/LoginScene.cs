@@ -36,9 +36,12 @@ public static class LoginScene
         var retryButton = UiFactory.Button("RetryButton", retry, new Vector2(1f, 0.5f), new Vector2(-170f, 0f), new Vector2(320f, 110f), "Retry",
             ButtonStyle.Primary, icon: IconKind.Retry);
 
-        var loginButtons = UiFactory.Rect("LoginButtons", root, new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(900f, 200f));
-        var again = UiFactory.Button("TryAgainButton", loginButtons, UiFactory.Center, Vector2.Zero, new Vector2(460f, 120f), "Try again",
-            ButtonStyle.Secondary, icon: IconKind.Retry);
+        // The sign-in buttons: the connect account block on a card, with a way to start over below it.
+        var loginButtons = UiFactory.Rect("LoginButtons", root, UiFactory.Center, new Vector2(0f, -150f), new Vector2(1000f, 660f));
+        UiFactory.Card(loginButtons);
+        var connectView = ConnectScreens.BuildView(loginButtons, new Vector2(0f, 40f), isLinkFromGuest: false, withGuestButton: true);
+        var again = UiFactory.Button("TryAgainButton", loginButtons, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(420f, 100f), "Try again",
+            ButtonStyle.Secondary, UiStyle.Body, IconKind.Retry);
         again.OnClick.AddListener(() => SceneManager.LoadScene(Key.Scene.Login));
 
         var popups = UiFactory.Fill("Popups", root);
@@ -53,6 +56,7 @@ public static class LoginScene
             login.progressText = titleLoadPanel.prograssText;
             login.versionText = version;
             login.microphonePermission = permission;
+            login.velmoConnectView = connectView;
             login.loginButtonObj = loginButtons.SceneObject;
             login.retryObj = retry.SceneObject;
             login.retryText = retryText;

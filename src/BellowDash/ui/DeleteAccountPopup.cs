@@ -30,7 +30,7 @@ public class DeleteAccountPopup : PopUp
         var connect = LoginPartners.Connect;
         connect.ResetSignInInfo();
         connect.IsLogOut = true;
-        SceneManager.LoadSceneAsync(Key.Scene.Login);
+        SceneManager.LoadSceneAsync(VCConfig.Config.LoginSceneName);
         ClosePopUp(null);
     }
 

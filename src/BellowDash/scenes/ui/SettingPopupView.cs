@@ -8,9 +8,9 @@ using Velmo.Engine.UI;
 namespace Velmo.Scenes.Ui;
 
 /// <summary>
-/// The settings card, top to bottom: three switches (sound, music, vibration) each with its "off" badge, the
-/// connect account block, the player's id with its copy button, the privacy options, and the delete-account row;
-/// a toast at the foot of the screen after a copy. Its own animator plays "Show" and "Hide" and tells the popup
+/// The settings card: on the left three switches (sound, music, vibration) each with its "off" badge, the player's
+/// id with its copy button, the privacy options and the delete-account row; on the right the connect account
+/// block; a toast at the foot of the screen after a copy. Its own animator plays "Show" and "Hide" and tells the popup
 /// when each has ended. The account-deletion prompt beside it.
 /// </summary>
 public static class SettingPopupView
@@ -23,31 +23,35 @@ public static class SettingPopupView
 
     public static SettingPopUp Build(Transform parent)
     {
-        var frame = PopupFrame.Create(Key.Popup.Setting, parent, new Vector2(1100f, 880f));
+        var frame = PopupFrame.Create(Key.Popup.Setting, parent, new Vector2(1760f, 960f));
         var card = frame.Card;
-        UiFactory.Label("Heading", card, Top, new Vector2(0f, -80f), new Vector2(800f, 90f), "Settings", UiStyle.Title, UiStyle.Ink);
+        UiFactory.Label("Heading", card, Top, new Vector2(0f, -75f), new Vector2(800f, 90f), "Settings", UiStyle.Title, UiStyle.Ink);
         var close = UiFactory.Button("CloseButton", card, new Vector2(1f, 1f), new Vector2(-70f, -70f), new Vector2(104f, 104f), string.Empty,
             ButtonStyle.Secondary, icon: IconKind.Close);
 
-        var (sfx, sfxOff) = Switch("SfxButton", card, -320f, "Sound");
-        var (bgm, bgmOff) = Switch("BgmButton", card, 0f, "Music");
-        var (haptic, hapticOff) = Switch("HapticButton", card, 320f, "Vibration");
+        // Left: the game's own options; the delete-account row's place in it depends on the privacy button above it.
+        var options = UiFactory.Rect("Options", card, Top, new Vector2(-430f, -540f), new Vector2(820f, 800f));
+        var (sfx, sfxOff) = Switch("SfxButton", options, -270f, "Sound");
+        var (bgm, bgmOff) = Switch("BgmButton", options, 0f, "Music");
+        var (haptic, hapticOff) = Switch("HapticButton", options, 270f, "Vibration");
 
-        // The connect account block is set into this slot by the account screens.
-        var connectSlot = UiFactory.Rect("VelmoConnectView", card, Top, new Vector2(0f, -410f), new Vector2(960f, 110f));
-
-        var uidRow = UiFactory.Rect("UidRow", card, Top, new Vector2(6f, -530f), new Vector2(960f, 100f));
+        var uidRow = UiFactory.Rect("UidRow", options, Top, new Vector2(6f, -330f), new Vector2(800f, 100f));
         UiFactory.Image(uidRow, UiStyle.CreamDark, cornerRadius: 24f);
-        var uid = UiFactory.Label("UidText", uidRow, new Vector2(0f, 0.5f), new Vector2(345f, 0f), new Vector2(650f, 80f), SettingPopUp.UidPrefix,
+        var uid = UiFactory.Label("UidText", uidRow, new Vector2(0f, 0.5f), new Vector2(285f, 0f), new Vector2(530f, 80f), SettingPopUp.UidPrefix,
             UiStyle.Caption, UiStyle.Ink, "Bold", TextAnchor.MiddleLeft);
-        var copy = UiFactory.Button("CopyButton", uidRow, new Vector2(1f, 0.5f), new Vector2(-130f, 0f), new Vector2(230f, 84f), "Copy",
+        var copy = UiFactory.Button("CopyButton", uidRow, new Vector2(1f, 0.5f), new Vector2(-125f, 0f), new Vector2(220f, 84f), "Copy",
             ButtonStyle.Secondary, UiStyle.Body);
 
-        var privacy = UiFactory.Button("PrivacyButton", card, Top, new Vector2(6f, -630f), new Vector2(520f, 96f), "Privacy options",
+        var privacy = UiFactory.Button("PrivacyButton", options, Top, new Vector2(6f, -560f), new Vector2(560f, 100f), "Privacy options",
             ButtonStyle.Secondary, UiStyle.Body);
-        var deleteRow = UiFactory.Rect("DeleteAccount", card, Top, SettingPopUp.DeleteAccountPositionWithoutPrivacy, new Vector2(520f, 96f));
-        var delete = UiFactory.Button("DeleteAccountButton", deleteRow, UiFactory.Center, Vector2.Zero, new Vector2(520f, 96f), "Delete account",
+        var deleteRow = UiFactory.Rect("DeleteAccount", options, Top, SettingPopUp.DeleteAccountPositionWithoutPrivacy, new Vector2(560f, 100f));
+        var delete = UiFactory.Button("DeleteAccountButton", deleteRow, UiFactory.Center, Vector2.Zero, new Vector2(560f, 100f), "Delete account",
             ButtonStyle.Primary, UiStyle.Body);
+
+        // Right: the connect account block, signing in to or out of the account from here.
+        var account = UiFactory.Rect("Account", card, Top, new Vector2(430f, -500f), new Vector2(860f, 620f));
+        UiFactory.Image(account, UiStyle.CreamDark.WithAlpha(0.6f), cornerRadius: 32f);
+        var connectView = ConnectScreens.BuildView(account, Vector2.Zero, isLinkFromGuest: true, withGuestButton: false);
 
         var toastRect = UiFactory.Rect("Toast", frame.Root, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(640f, 96f));
         UiFactory.Image(toastRect, UiStyle.Ink.WithAlpha(0.9f), cornerRadius: 48f);
@@ -75,7 +79,7 @@ public static class SettingPopupView
             p.uidText = uid;
             p.uidCopyButton = copy;
             p.toastMessage = toast;
-            p.velmoConnectView = connectSlot;
+            p.velmoConnectView = connectView;
             p.deleteAccountButton = delete;
             p.deleteAccountRect = deleteRow;
         });
@@ -108,7 +112,7 @@ public static class SettingPopupView
     /// <summary>A switch with its name, and a coral "OFF" badge on its corner that shows while it is off.</summary>
     private static (Button Button, SceneObject OffMarker) Switch(string name, RectTransform card, float x, string caption)
     {
-        var button = UiFactory.Button(name, card, Top, new Vector2(x, -250f), new Vector2(290f, 150f), caption, ButtonStyle.Secondary, UiStyle.Body);
+        var button = UiFactory.Button(name, card, Top, new Vector2(x, -90f), new Vector2(250f, 150f), caption, ButtonStyle.Secondary, UiStyle.Body);
         var badge = UiFactory.Rect("OffImage", button.Transform, new Vector2(1f, 1f), new Vector2(-20f, -8f), new Vector2(96f, 52f));
         var image = UiFactory.Image(badge, UiStyle.Coral, cornerRadius: 26f);
         image.OutlineColor = UiStyle.Ink;
