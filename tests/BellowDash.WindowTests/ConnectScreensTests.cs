@@ -2,7 +2,7 @@ namespace BellowDash.WindowTests;
 
 /// <summary>
 /// The connect screens in a real window, one screen and language a run: the connect view, the nickname popup with
-/// its warning shaking, and the log-out popup, each in English, Korean and Japanese.
+/// its warning shaking, and the log-out popup, each in English, Korean and Japanese, and the other connect popups once.
 /// </summary>
 public sealed class ConnectScreensTests
 {
@@ -22,6 +22,9 @@ public sealed class ConnectScreensTests
         { "Logout", "EN", Popups + "VelmoLogoutPopup/Content/Card", "Log Out" },
         { "Logout", "KR", Popups + "VelmoLogoutPopup/Content/Card", "로그아웃" },
         { "Logout", "JP", Popups + "VelmoLogoutPopup/Content/Card", "ログアウト" },
+        { "ChangeNickname", "EN", Popups + "ChangeNicknamePopup/Content/Card", "Change Nickname" },
+        { "AlreadyLinked", "EN", Popups + "AlreadyLinkedPopup/Content/Card", "Log In" },
+        { "DuplicateLogin", "KR", Popups + "DuplicateLoginPopup/Content/Card", "확인" },
     };
 
     [WindowTheory]

@@ -119,4 +119,40 @@ public sealed class ConnectUiTests : IDisposable
         Assert.Equal(tag, text.Language);
         Assert.Equal(style, text.FontStyle);
     }
+
+    [Fact]
+    public void Changing_the_nickname_asks_a_signed_out_player_to_connect_and_sends_a_signed_in_one_to_the_web_page()
+    {
+        GlobalAuthManager.CredentialStore = new Velmo.Services.Auth.FileCredentialStore(Path.Combine(Path.GetTempPath(), "bd-cred-" + Guid.NewGuid().ToString("N")));
+        VCConfigDataObject.Instance.velmoConnectUrl = "http://127.0.0.1:1/connect/nickname";
+        ConnectScreens.Create();
+        game.Step();
+        var vc = VCManagerTable.VCManager!;
+        var ui = VCManagerTable.UIManager!;
+
+        vc.OnClickChangeNickname();
+        Assert.True(ui.IsOpenedPopup<VelmoConnectPopup>());
+        Assert.False(ui.IsOpenedPopup<ChangeNicknamePopup>());
+
+        GlobalAuthManager.SignInIdToken = "stored";
+        vc.UpdateNickname("Runner7");
+        VCManagerTable.LocalizeManager!.SelectLanguage(VCLanguageType.JP);
+        vc.OnClickChangeNickname();
+        var popup = ui.GetPopup<ChangeNicknamePopup>()!;
+        Assert.True(popup.SceneObject.ActiveSelf);
+        Assert.Equal("Runner7", popup.nicknameText!.Value);
+        Assert.Equal([false, false, true], new[] { popup.enDescriptionObj!, popup.krDescriptionObj!, popup.jpDescriptionObj! }.Select(o => o.ActiveSelf));
+        popup.changeButton!.OnClick.Invoke();
+        Assert.Equal(["http://127.0.0.1:1/connect/nickname"], game.Host.Platform.OpenedUrls);
+    }
+
+    [Fact]
+    public void The_shipped_configuration_file_reads_as_the_connect_configuration()
+    {
+        var shipped = Resources.Load<VCConfigDataObject>("Data/" + nameof(VCConfigDataObject));
+        Assert.NotNull(shipped);
+        Assert.Equal("01.Login", shipped.loginSceneName);
+        Assert.Equal("KR", shipped.koreanFontAsset.language);
+        shipped.GetDBUrlDictionary();
+    }
 }

@@ -75,7 +75,7 @@ public sealed class PlatformSignInTests(ConnectBackend backend)
         GlobalAuthManager.SetSignInInfo("id-token", "VC1");
         Assert.True(GlobalAuthManager.IsSignIn);
 
-        VCManagerTable.AuthManager!.ResetSignInInfo();
+        GlobalAuthManager.ResetSignInInfo();
         Assert.False(GlobalAuthManager.HasSignInIdToken);
         Assert.Equal(string.Empty, GlobalAuthManager.VelmoId);
         Assert.True(GlobalAuthManager.IsLogOut);

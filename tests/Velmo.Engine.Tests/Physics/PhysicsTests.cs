@@ -176,6 +176,48 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void AColliderAddedBeforeItsBodyMovesOntoItWhenTheBodyArrives()
+    {
+        var obj = new SceneObject("Late");
+        var collider = obj.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(0.5f, 0.5f));
+        Assert.Null(collider.AttachedRigidbody);
+
+        var body = obj.AddComponent<Rigidbody2D>(b => b.GravityScale = 0f);
+        body.Velocity = new Vector2(0f, 2f);
+        host.Step(25, Step);
+
+        Assert.Same(body, collider.AttachedRigidbody);
+        Assert.Equal(1f, collider.Bounds.Center.Y, 3);
+    }
+
+    [Fact]
+    public void SwitchingABodyOffEndsItsContactsAndStopsIt()
+    {
+        Box("Ground", new Vector2(0f, -1f), new Vector2(10f, 1f));
+        var body = Body("Runner", Vector2.Zero);
+        Assert.True(host.StepUntil(() => journal.Contains("Runner.CollisionEnter(Ground)"), 100, Step));
+
+        body.Enabled = false;
+        var resting = body.Transform.Position;
+        host.Step(10, Step);
+
+        Assert.Contains("Runner.CollisionExit(Ground)", journal);
+        Assert.Equal(resting, body.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(RigidbodyType2D.Kinematic)]
+    [InlineData(RigidbodyType2D.Static)]
+    public void OnlyDynamicBodiesFeelGravity(RigidbodyType2D type)
+    {
+        var body = Body("Floating", Vector2.Zero);
+        body.BodyType = type;
+        host.Step(20, Step);
+
+        Assert.Equal(0f, body.Transform.Position.Y, 4);
+    }
+
+    [Fact]
     public void BoundsFollowPositionOffsetAndScale()
     {
         var obj = Box("Wide", new Vector2(3f, 2f), new Vector2(2f, 1f));

@@ -104,7 +104,7 @@ public class VCManager : Component
     /// <summary>The account is in use on another device: forget the sign-in and show the notice that ends the game.</summary>
     public void OnDuplicateLogin()
     {
-        VCManagerTable.AuthManager?.ResetSignInInfo();
+        GlobalAuthManager.ResetSignInInfo();
         VCManagerTable.UIManager?.OpenPopup<DuplicateLoginPopup>(null);
     }
 

@@ -76,13 +76,17 @@ public class GlobalAuthManager : Component
         VelmoId = velmoId;
     }
 
-    public void ResetSignInInfo()
+    /// <summary>Forgets the connect sign-in, marks the log-out, and signs out of the cloud and of the provider.</summary>
+    public static void ResetSignInInfo()
     {
         SignInIdToken = null;
         VelmoId = string.Empty;
         IsLogOut = true;
         VCManagerTable.FirebaseManager?.Auth?.SignOut();
-        SignOutGoogle();
+        if (VCManagerTable.AuthManager is { } manager)
+        {
+            manager.SignOutGoogle();
+        }
     }
 
     /// <summary>Interactive sign-in in the system browser; callbacks run on the main thread.</summary>

@@ -45,7 +45,7 @@ public class VelmoLogoutPopup : BasePopup
     public void OnClickLogout()
     {
         Close();
-        VCManagerTable.AuthManager?.ResetSignInInfo();
+        GlobalAuthManager.ResetSignInInfo();
         GlobalAuthManager.IsLogOut = true;
         SceneManager.LoadScene(VCConfig.Config.LoginSceneName);
     }
