@@ -16,7 +16,7 @@ public sealed class GameConnect : ILoginConnect
 
     public bool IsSignIn => GlobalAuthManager.IsSignIn;
 
-    public void ResetSignInInfo() => GlobalManagerTable.AuthManager?.ResetSignInInfo();
+    public void ResetSignInInfo() => GlobalAuthManager.ResetSignInInfo();
 
     public void InitView(Component? view, Action onSuccess, Action onFailed) => (view as VelmoConnectView)?.Init(onSuccess, onFailed);
 
