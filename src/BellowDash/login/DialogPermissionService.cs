@@ -8,8 +8,11 @@ namespace Velmo.Login;
 /// answers remembered in a <see cref="PermissionStore"/> outside the game's preferences. A "don't ask again" answer
 /// refuses later requests at once, without a dialog, until the player changes it in the settings.
 /// </summary>
-public sealed class DialogPermissionService(PermissionStore store) : IPermissionService
+/// <param name="openSettings">Opens the settings page of a store; the system's opener unless one is given.</param>
+public sealed class DialogPermissionService(PermissionStore store, Func<PermissionStore, bool>? openSettings = null) : IPermissionService
 {
+    private readonly Func<PermissionStore, bool> openSettings = openSettings ?? PrivacySettingsPage.Open;
+
     public PermissionStore Store { get; } = store;
 
     public bool HasUserAuthorizedPermission(string permission) => Store.Get(permission) == PermissionState.Granted;
@@ -41,17 +44,12 @@ public sealed class DialogPermissionService(PermissionStore store) : IPermission
 
     public bool OpenPermissionSettings()
     {
-        var page = PrivacySettingsPage.For(Store);
-        try
+        if (openSettings(Store))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Store.FilePath)!);
-            Application.OpenUrl(page);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            Log.Warning("Could not open " + page + ": " + e.Message);
-            return false;
-        }
+
+        Log.Warning("Could not open " + PrivacySettingsPage.For(Store));
+        return false;
     }
 }

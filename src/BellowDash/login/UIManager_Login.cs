@@ -343,6 +343,7 @@ public class UIManager_Login : Component
 
         if (text.Length > 0)
         {
+            Log.Info("Login: " + text);
             ProgressChanged?.Invoke(text);
         }
     }

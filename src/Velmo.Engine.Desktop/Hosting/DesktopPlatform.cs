@@ -8,8 +8,7 @@ namespace Velmo.Engine.Desktop.Hosting;
 /// <summary>The machine as the game sees it from a desktop window: clipboard, browser, screen saver, frame rate.</summary>
 public sealed class DesktopPlatform : IPlatform
 {
-    // Besides web and mail: a local folder, and the system settings pages of Windows and macOS.
-    private static readonly string[] OpenableSchemes = { "http", "https", "mailto", "file", "ms-settings", "x-apple.systempreferences" };
+    private static readonly string[] OpenableSchemes = { "http", "https", "mailto" };
 
     private string fallbackClipboard = string.Empty;
 
@@ -55,7 +54,7 @@ public sealed class DesktopPlatform : IPlatform
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !OpenableSchemes.Contains(uri.Scheme))
         {
-            Log.Warning($"Not opening '{url}': only web, mail, folder and settings addresses are opened.");
+            Log.Warning($"Not opening '{url}': only web and mail addresses are opened.");
             return;
         }
 

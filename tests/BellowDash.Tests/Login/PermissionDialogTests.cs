@@ -13,10 +13,15 @@ public sealed class PermissionDialogTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("bd-permissions-").FullName;
     private readonly DialogPermissionService service;
     private readonly List<string> outcomes = [];
+    private readonly List<string> opened = [];
 
     public PermissionDialogTests()
     {
-        service = new DialogPermissionService(new PermissionStore(Path.Combine(folder, "system", "permissions.json")));
+        service = new DialogPermissionService(new PermissionStore(Path.Combine(folder, "system", "permissions.json")), store =>
+        {
+            opened.Add(PrivacySettingsPage.For(store));
+            return true;
+        });
         game.Step();
     }
 
@@ -78,8 +83,7 @@ public sealed class PermissionDialogTests : IDisposable
     {
         Assert.True(service.OpenPermissionSettings());
 
-        var opened = Assert.Single(game.Host.Platform.OpenedUrls);
-        Assert.Equal(new Uri(Path.Combine(folder, "system") + "/").AbsoluteUri, opened);
+        Assert.Equal([new Uri(Path.Combine(folder, "system") + "/").AbsoluteUri], opened);
     }
 
     private void Request() => service.RequestUserPermission(Permission.Microphone, new PermissionCallbacks
