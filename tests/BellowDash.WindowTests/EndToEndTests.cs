@@ -18,7 +18,8 @@ public sealed class EndToEndTests
     private const string Play = "Canvas/Popups/TitlePopup/Body/PlayButton";
     private const string TitleSettings = "Canvas/Popups/TitlePopup/Body/SettingButton";
     private const string TutorialClose = "Canvas/Popups/TutorialPopup/Content/Card/CloseButton";
-    private const string Result = "Canvas/Popups/ResultPopup";
+    private const string Result = "Canvas/Popups/ResultPopup/Backdrop";
+    private const string ResultRoot = "Canvas/Popups/ResultPopup";
     private const string SettingsClose = "Canvas/Popups/SettingPopup/Content/Card/CloseButton";
     private const string Splash = "SplashCanvas/Mark";
     private const string LoginProgress = "LoginCanvas/TitleLoadPanel/Progress";
@@ -64,17 +65,18 @@ public sealed class EndToEndTests
                 Thread.Sleep(1200);
                 first.Capture("result");
 
-                var continued = first.TryFind(path => path.EndsWith("/ContinueButton", StringComparison.Ordinal) && path.StartsWith(Result, StringComparison.Ordinal));
+                var continued = first.TryFind(path => path.EndsWith("/ContinueButton", StringComparison.Ordinal) && path.StartsWith(ResultRoot, StringComparison.Ordinal));
                 if (continued is not null)
                 {
                     first.Click(continued);
                     var confirm = first.WaitFor(path => path.EndsWith("CheckWatchAdsPopup/Body/Card/ConfirmButton", StringComparison.Ordinal));
                     Thread.Sleep(500);
                     first.Click(confirm);
-                    var ad = first.WaitActiveWhere(path => path.EndsWith("/HouseAd", StringComparison.Ordinal));
+                    var countdown = first.WaitActiveWhere(path => path.EndsWith("/HouseAd/Countdown/Text", StringComparison.Ordinal));
+                    var ad = countdown[..^"/Countdown/Text".Length];
                     Thread.Sleep(1000);
                     first.Capture("house-ad");
-                    first.WaitText(ad + "/Countdown/Text", "Reward earned!");
+                    first.WaitText(countdown, "Reward earned!");
                     first.Click(ad + "/CloseButton");
                     first.WaitInactive(Result);
                     using var voiceAgain = microphone.Play(shouts);

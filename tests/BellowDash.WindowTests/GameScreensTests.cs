@@ -66,7 +66,7 @@ public sealed class GameScreensTests
     {
         // Short shouts from a file: without a microphone the run stops at once with the missing-microphone notice.
         // The last frame comes a few seconds into the run, after the login.
-        using var game = GameRun.Game(1000, "--mic", "file:" + VoiceWav("bellowdash-shouts.wav", shouts: true));
+        using var game = GameRun.Game(700, "--mic", "file:" + VoiceWav("bellowdash-shouts.wav", shouts: true));
         var play = WaitUntilActive(game, PlayButton);
         Thread.Sleep(300);
         var window = Xdotool.GameWindow();

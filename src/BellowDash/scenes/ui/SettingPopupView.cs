@@ -35,6 +35,8 @@ public static class SettingPopupView
         var (bgm, bgmOff) = Switch("BgmButton", options, 0f, "Music");
         var (haptic, hapticOff) = Switch("HapticButton", options, 270f, "Vibration");
 
+        UiFactory.Label("UidCaption", options, Top, new Vector2(-250f, -255f), new Vector2(300f, 50f), "Player ID", UiStyle.Caption, UiStyle.InkSoft,
+            "Bold", TextAnchor.MiddleLeft);
         var uidRow = UiFactory.Rect("UidRow", options, Top, new Vector2(6f, -330f), new Vector2(800f, 100f));
         UiFactory.Image(uidRow, UiStyle.CreamDark, cornerRadius: 24f);
         var uid = UiFactory.Label("UidText", uidRow, new Vector2(0f, 0.5f), new Vector2(285f, 0f), new Vector2(530f, 80f), SettingPopUp.UidPrefix,
