@@ -12,7 +12,7 @@ namespace BellowDash.Bench.Startup;
 public static class StartupProbe
 {
     private const string FirstFrame = "SplashCanvas/Mark";
-    private const string Login = "LoginCanvas/TitleLoadPanel";
+    private const string Login = "LoginCanvas/TitleLoadPanel/Cover";
     private const string Title = "Canvas/Popups/TitlePopup/Body/PlayButton";
 
     public static void Run(string[] args)
@@ -55,6 +55,7 @@ public static class StartupProbe
         Directory.CreateDirectory(Path.Combine(data, "system"));
         File.WriteAllText(Path.Combine(data, "system", "permissions.json"), "{\"android.permission.RECORD_AUDIO\": \"Granted\"}");
         var dump = Path.Combine(machine, "ui.json");
+        File.Delete(dump);
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var arg in new[] { executable, "--data", data, "--mic", "none", "--dump-ui", dump })
         {
