@@ -17,7 +17,16 @@ if (line.Positional is ["admin", "analytics", .. var analyticsArgs])
 if (line.Positional is ["admin", .. var rest])
     return await AdminCommand.RunAsync(rest, line);
 
-var app = BackendHost.Build(line.ToOptions(), line.Urls);
+WebApplication app;
+try
+{
+    app = BackendHost.Build(line.ToOptions(), line.Urls);
+}
+catch (DamagedDataException damaged)
+{
+    await Console.Error.WriteLineAsync(damaged.Message);
+    return 2;
+}
 await CommonRecord.SeedAsync(app.Services.GetRequiredService<DatabaseRegistry>(), app.Services.GetRequiredService<BackendOptions>().CommonSeed);
 await app.RunAsync();
 return 0;

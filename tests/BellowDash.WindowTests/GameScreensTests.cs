@@ -76,8 +76,7 @@ public sealed class GameScreensTests
         WaitUntilActive(game, TutorialClose);
 
         // The card grows in first: read where the button ended up.
-        Thread.Sleep(700);
-        var close = ActiveRect(game, TutorialClose);
+        var close = SettledRect(game, TutorialClose);
         Xdotool.MoveTo(window, close.CenterX, close.CenterY);
         Xdotool.Click();
         Xdotool.MoveTo(window, 5, 5);
@@ -143,6 +142,26 @@ public sealed class GameScreensTests
     }
 
     private static bool IsActive(GameRun game, string path) => ReadWidget(game, path) is { Active: true };
+
+    /// <summary>
+    /// The widget's rectangle once it has stopped moving (a card growing in): the same in several dumps in a row.
+    /// A loaded machine draws the animation in fewer, longer frames, so a fixed wait is not enough.
+    /// </summary>
+    private static PixelRect SettledRect(GameRun game, string path)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = ActiveRect(game, path);
+        var same = 0;
+        while (same < 4 && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(120);
+            var now = ActiveRect(game, path);
+            same = now == last ? same + 1 : 0;
+            last = now;
+        }
+
+        return last;
+    }
 
     private static PixelRect ActiveRect(GameRun game, string path) =>
         ReadWidget(game, path)?.Rect ?? throw new InvalidOperationException($"'{path}' is not in the UI dump.");

@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using BellowDash.Backend.DevIdentity;
+using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Identity;
 
 namespace BellowDash.Backend.Connect;
@@ -75,7 +76,8 @@ internal static partial class NicknamePage
     {
         if (Account(context, store, tokens) is not { } account)
             return Results.Redirect(PagePath);
-        var form = await context.Request.ReadFormAsync();
+        if (await FormBodies.TryReadAsync(context.Request) is not { } form)
+            return Results.BadRequest();
         var sent = form["formToken"].FirstOrDefault();
         var expected = context.Request.Cookies[FormTokenCookie];
         if (sent is null || expected is null || !FixedEquals(sent, expected))

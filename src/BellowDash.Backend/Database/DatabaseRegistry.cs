@@ -17,6 +17,13 @@ internal sealed class DatabaseRegistry(BackendOptions options) : IAsyncDisposabl
     public DatabaseInstance? Find(string name) =>
         names.Contains(name) ? open.GetOrAdd(name, n => new Lazy<DatabaseInstance>(() => Open(n))).Value : null;
 
+    /// <summary>Opens every served instance now, so a damaged file stops the start instead of failing requests later.</summary>
+    public void OpenAll()
+    {
+        foreach (var name in names)
+            Find(name);
+    }
+
     private DatabaseInstance Open(string name)
     {
         var file = Path.Combine(options.DataDirectory, "db", name + ".sqlite");

@@ -22,7 +22,10 @@ internal static class DatabaseStream
         try
         {
             subscription.Send("put", DatabaseInstance.EventJson("/", w => JsonTree.Write(w, initial)));
-            var abort = context.RequestAborted;
+            // A stopping backend ends its streams at once rather than holding its shutdown until they time out.
+            using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted,
+                context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping);
+            var abort = ending.Token;
             var reader = subscription.Events.Reader;
             while (!abort.IsCancellationRequested)
             {
@@ -62,7 +65,7 @@ internal static class DatabaseStream
         }
         catch (Exception e) when (e is OperationCanceledException or IOException)
         {
-            // The client went away.
+            // The client went away, or the backend is stopping.
         }
         finally
         {

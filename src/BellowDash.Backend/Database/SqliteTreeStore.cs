@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
 namespace BellowDash.Backend.Database;
@@ -9,23 +10,34 @@ namespace BellowDash.Backend.Database;
 internal sealed class SqliteTreeStore : IDisposable
 {
     private readonly SqliteConnection connection;
+    private readonly string file;
 
     public SqliteTreeStore(string file)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        this.file = file;
+        connection = Hosting.SqliteFileCheck.Open(file, c =>
         {
-            DataSource = file,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
-        Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+            Execute(c, "PRAGMA journal_mode=WAL;");
+            Execute(c, "PRAGMA synchronous=FULL;");
+            Execute(c, "CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+        });
     }
 
+    /// <summary>The stored tree; a row that does not hold JSON means the file was damaged and nothing is served.</summary>
     public Node? LoadTree()
+    {
+        try
+        {
+            return ReadTree();
+        }
+        catch (Exception e) when (e is SqliteException or JsonException or InvalidCastException)
+        {
+            throw new Hosting.DamagedDataException(file, e.Message);
+        }
+    }
+
+    private Node? ReadTree()
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT path, value FROM leaves ORDER BY path";
@@ -34,7 +46,12 @@ internal sealed class SqliteTreeStore : IDisposable
         while (reader.Read())
             {
             var path = reader.GetString(0);
-            root.Add(path.Length == 0 ? [] : path.Split('/'), reader.GetString(1));
+            var value = reader.GetString(1);
+            // Each row holds one JSON primitive; anything else was not written by us.
+            using (var leaf = JsonDocument.Parse(value))
+                if (leaf.RootElement.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+                    throw new JsonException("a stored leaf holds a structure");
+            root.Add(path.Length == 0 ? [] : path.Split('/'), value);
         }
         return root.Freeze();
     }
@@ -44,7 +61,7 @@ internal sealed class SqliteTreeStore : IDisposable
 
     public void Dispose() => connection.Dispose();
 
-    private void Execute(string sql)
+    private static void Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;

@@ -1,3 +1,4 @@
+using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Identity;
 
 namespace BellowDash.Backend.DevIdentity;
@@ -53,7 +54,8 @@ internal static class DevIdentityEndpoints
     {
         if (!request.HasFormContentType)
             return Page(SignInPage.Message("Sign-in request refused", "invalid_request"), 400);
-        var form = await request.ReadFormAsync();
+        if (await FormBodies.TryReadAsync(request) is not { } form)
+            return Page(SignInPage.Message("Sign-in request refused", "invalid_request"), 400);
         var authorize = AuthorizeRequest.From(name => form[name].FirstOrDefault());
         // The form's hidden copy of the request is checked again: nothing a page post carries is trusted.
         if (provider.Check(authorize, request.Host.Value ?? "") is { } problem)
@@ -75,7 +77,8 @@ internal static class DevIdentityEndpoints
     {
         if (!request.HasFormContentType)
             return Results.Json(new { error = "invalid_request" }, statusCode: 400);
-        var form = await request.ReadFormAsync();
+        if (await FormBodies.TryReadAsync(request) is not { } form)
+            return Results.Json(new { error = "invalid_request" }, statusCode: 400);
         var values = form.ToDictionary(pair => pair.Key, pair => pair.Value.FirstOrDefault() ?? "", StringComparer.Ordinal);
         var (status, body) = provider.Token(values);
         request.HttpContext.Response.Headers.CacheControl = "no-store";

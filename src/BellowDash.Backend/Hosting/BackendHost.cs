@@ -49,6 +49,8 @@ public static class BackendHost
         // Key files are made at start, so the admin command and other processes find them before any request.
         app.Services.GetRequiredService<SigningKey>();
         app.Services.GetRequiredService<AdminSecret>();
+        app.Services.GetRequiredService<AccountStore>();
+        app.Services.GetRequiredService<DatabaseRegistry>().OpenAll();
         Program.MapFeatures(app.MapGroup(""));
         return app;
     }

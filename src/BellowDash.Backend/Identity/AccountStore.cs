@@ -20,8 +20,7 @@ public sealed class AccountStore : IDisposable
     {
         this.clock = clock;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
-        connection.Open();
+        connection = Hosting.SqliteFileCheck.Open(file, _ => { });
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
         Execute("""

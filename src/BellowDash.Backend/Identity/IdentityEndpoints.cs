@@ -47,7 +47,8 @@ internal static class IdentityEndpoints
     {
         if (!request.HasFormContentType)
             return IdentityErrors.Error("INVALID_GRANT_TYPE");
-        var form = await request.ReadFormAsync();
+        if (await FormBodies.TryReadAsync(request) is not { } form)
+            return IdentityErrors.Error("INVALID_ARGUMENT : the form body could not be read");
         if (form["grant_type"] != "refresh_token")
             return IdentityErrors.Error("INVALID_GRANT_TYPE");
         var token = form["refresh_token"].ToString();

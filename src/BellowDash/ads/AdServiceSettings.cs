@@ -15,6 +15,9 @@ public class AdServiceSettings : SingletonSO<AdServiceSettings>
 
     public string consentRequired = "auto";
 
+    /// <summary>The consent step's test mode: the stored answer is forgotten and the form shown on every start.</summary>
+    public bool consentTestMode;
+
     public string analyticsMeasurementId = "G-BELLOWDASH";
 
     /// <summary>Names the stream to the collector; shipped in every copy, so it is no secret.</summary>

@@ -10,6 +10,7 @@ public static partial class VCUtils
     public const string IllegalCharFilterPath = "Connect/IllegalCharFilter";
 
     private static string[]? illegalCharFilter;
+    private static string[]? loweredFilter;
 
     /// <summary>The word list, read once in its fixed order from the game's resources (one entry a line).</summary>
     public static string[] illegalCharFilterList => illegalCharFilter ??= LoadFilter();
@@ -55,9 +56,11 @@ public static partial class VCUtils
     public static bool IsIllegalChar(string text)
     {
         var lowered = text.ToLowerInvariant();
-        foreach (var entry in illegalCharFilterList)
+        // The entries are lowered once; each check is then one ordinal substring test per entry, in list order.
+        loweredFilter ??= illegalCharFilterList.Select(entry => entry.ToLowerInvariant()).ToArray();
+        foreach (var entry in loweredFilter)
         {
-            if (lowered.Contains(entry.ToLowerInvariant(), StringComparison.Ordinal))
+            if (lowered.Contains(entry, StringComparison.Ordinal))
                 return true;
         }
 

@@ -45,6 +45,8 @@ public class FirebaseManager_Auth : FirebaseManager
     public override void Init()
     {
         auth = CloudApp.DefaultInstance?.Auth;
+        if (auth?.TakeSessionProblem() is { } problem)
+            Log.Warning(problem);
         isUseable = true;
         isSignInSuccess = false;
         Volatile.Write(ref isSignInProgressing, 0);

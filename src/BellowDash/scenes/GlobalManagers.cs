@@ -28,7 +28,7 @@ public static class GlobalManagers
         root.AddComponent<GlobalFlowManager>();
         root.AddComponent<GlobalAnalyticsManager>();
         root.AddComponent<GlobalAdsManager>();
-        root.AddComponent<GDPRManager>();
+        root.AddComponent<GDPRManager>(g => g.isTestGDPR = AdServiceSettings.Current.consentTestMode);
         root.AddComponent<AttendanceCheckManager>();
         root.AddComponent<RankingManager>();
         root.AddComponent<HapticManager>();

@@ -23,8 +23,16 @@ public class TitlePopup : PopUp
             return;
         }
 
-        settingButton?.OnClick.AddListener(() => InGameManagerTable.PopupController?.OpenPopUp(Key.Popup.Setting, null));
-        playButton?.OnClick.AddListener(() => InGameManagerTable.FlowManager?.StartGame());
+        settingButton?.OnClick.AddListener(() =>
+        {
+            OnClickSound();
+            InGameManagerTable.PopupController?.OpenPopUp(Key.Popup.Setting, null);
+        });
+        playButton?.OnClick.AddListener(() =>
+        {
+            OnClickSound();
+            InGameManagerTable.FlowManager?.StartGame();
+        });
         base.Init();
     }
 

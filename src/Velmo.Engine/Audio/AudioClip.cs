@@ -103,6 +103,8 @@ public sealed class AudioClip
         return a + ((b - a) * fraction);
     }
 
+    internal void Clear() => Array.Clear(Data);
+
     public override string ToString() => Name;
 
     private float FrameSample(long index, int channel, int frames, bool wrap)

@@ -12,6 +12,7 @@ namespace Velmo.Engine.Audio;
 public sealed class Microphones
 {
     private readonly List<MicrophoneRecording> recordings = new();
+    private AudioClip? spareClip;
     private double now;
 
     internal Microphones(IMicrophoneDriver driver) => Driver = driver;
@@ -73,7 +74,7 @@ public sealed class Microphones
             return null;
         }
 
-        var clip = AudioClip.Create("Microphone", lengthSec * frequency, 1, frequency);
+        var clip = TakeSpareClip(lengthSec * frequency, frequency) ?? AudioClip.Create("Microphone", lengthSec * frequency, 1, frequency);
         recordings.Add(new MicrophoneRecording(name, stream, clip, loop, now));
         LastFailure = null;
         return clip;
@@ -86,7 +87,23 @@ public sealed class Microphones
         {
             recordings.Remove(recording);
             recording.Dispose();
+            spareClip = recording.Clip;
         }
+    }
+
+    // The game restarts the microphone at every reset and continue; reusing the last clip of the same size keeps
+    // each restart from allocating seconds of samples.
+    private AudioClip? TakeSpareClip(int samples, int frequency)
+    {
+        var clip = spareClip;
+        spareClip = null;
+        if (clip is null || clip.Samples != samples || clip.Frequency != frequency || clip.Channels != 1 || clip.Recording is not null)
+        {
+            return null;
+        }
+
+        clip.Clear();
+        return clip;
     }
 
     public bool IsRecording(string? device) => Find(device) is not null;

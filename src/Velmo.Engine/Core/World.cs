@@ -23,7 +23,7 @@ public sealed class World
     private readonly List<Component> pendingStarts = new();
     private readonly List<Component> startsRunning = new();
     private readonly List<EngineObject> destroyQueue = new();
-    private readonly List<Component> walkBuffer = new();
+    private readonly Stack<List<Component>> spareBuffers = new();
 
     public World(WorldOptions options)
     {
@@ -362,9 +362,8 @@ public sealed class World
     private void ActivateSubtree(SceneObject obj)
     {
         // Snapshot first: hooks may add components or children, which wake through their own path.
-        walkBuffer.Clear();
-        CollectLive(obj, walkBuffer);
-        var batch = walkBuffer.ToArray();
+        var batch = RentBuffer();
+        CollectLive(obj, batch);
         foreach (var component in batch)
         {
             if (component.SceneObject.ActiveInHierarchy && !component.IsDestroyed)
@@ -372,13 +371,14 @@ public sealed class World
                 Wake(component);
             }
         }
+
+        ReturnBuffer(batch);
     }
 
     private void DeactivateSubtree(SceneObject obj)
     {
-        walkBuffer.Clear();
-        CollectAll(obj, walkBuffer);
-        var batch = walkBuffer.ToArray();
+        var batch = RentBuffer();
+        CollectAll(obj, batch);
         foreach (var component in batch)
         {
             if (component.IsLive)
@@ -387,46 +387,46 @@ public sealed class World
             }
         }
 
-        foreach (var component in batch)
-        {
-            Routines.StopAll(component);
-        }
+        ReturnBuffer(batch);
+        Routines.StopInactive();
+    }
+
+    // Hooks run while a subtree is walked can activate or deactivate others, so each walk takes its own buffer.
+    private List<Component> RentBuffer() => spareBuffers.Count > 0 ? spareBuffers.Pop() : new List<Component>();
+
+    private void ReturnBuffer(List<Component> buffer)
+    {
+        buffer.Clear();
+        spareBuffers.Push(buffer);
     }
 
     private static void CollectLive(SceneObject obj, List<Component> into)
     {
-        if (!obj.ActiveSelf)
+        if (obj.ActiveSelf)
         {
-            return;
-        }
-
-        foreach (var component in obj.Components)
-        {
-            if (component is not Transform)
-            {
-                into.Add(component);
-            }
-        }
-
-        foreach (var child in obj.Transform.Children)
-        {
-            CollectLive(child.SceneObject, into);
+            CollectAll(obj, into, onlyActive: true);
         }
     }
 
-    private static void CollectAll(SceneObject obj, List<Component> into)
+    private static void CollectAll(SceneObject obj, List<Component> into, bool onlyActive = false)
     {
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is not Transform)
+            if (components[i] is not Transform)
             {
-                into.Add(component);
+                into.Add(components[i]);
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectAll(child.SceneObject, into);
+            var child = children[i].SceneObject;
+            if (!onlyActive || child.ActiveSelf)
+            {
+                CollectAll(child, into, onlyActive);
+            }
         }
     }
 
@@ -550,9 +550,9 @@ public sealed class World
         {
             foreach (var root in scene.RootTransforms.ToArray())
             {
-                walkBuffer.Clear();
-                CollectLive(root.SceneObject, walkBuffer);
-                foreach (var component in walkBuffer.ToArray())
+                var batch = new List<Component>();
+                CollectLive(root.SceneObject, batch);
+                foreach (var component in batch)
                 {
                     if (component.IsLive)
                     {

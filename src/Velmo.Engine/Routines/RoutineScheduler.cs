@@ -65,6 +65,18 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Ends every routine whose object is no longer active in a loaded scene.</summary>
+    internal void StopInactive()
+    {
+        foreach (var routine in routines)
+        {
+            if (!routine.IsDone && !routine.Owner.SceneObject.ActiveInHierarchy)
+            {
+                routine.Stop();
+            }
+        }
+    }
+
     internal void StepAfterUpdate() => Step(endOfFrame: false);
 
     internal void StepEndOfFrame() => Step(endOfFrame: true);

@@ -6,7 +6,7 @@ namespace Velmo.Engine.Storage;
 /// <summary>
 /// Typed values (int, float, string) by key, written to disk on every change. A write goes to a temporary file that
 /// is flushed and then renamed over the old one, so a crash or a full disk mid-write leaves the previous file whole.
-/// A file that cannot be read is logged once, kept aside as "*.corrupt", and replaced by an empty store.
+/// A damaged file is logged once and kept aside as "*.corrupt"; the settings that could still be read are kept.
 /// Reading a key as another type than it was stored with gives the default, as for an absent key.
 /// </summary>
 public sealed class Preferences
@@ -126,32 +126,84 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (path is null || !File.Exists(path))
+        // Something other than a file in its place is as unreadable as a file without read access.
+        if (path is null || (!File.Exists(path) && !Directory.Exists(path)))
         {
             return;
         }
 
+        string? problem;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
-            foreach (var entry in document.RootElement.EnumerateObject())
-            {
-                values[entry.Name] = ReadValue(entry.Value);
-            }
+            problem = ReadEntries(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            values.Clear();
-            var aside = path + ".corrupt";
-            Log.Warning($"Preferences file is unreadable ({e.Message}); starting with defaults, the old file is kept as {Path.GetFileName(aside)}.");
-            try
+            problem = e.Message;
+        }
+
+        if (problem is null)
+        {
+            return;
+        }
+
+        // One warning for the whole file; every entry that could be read is kept.
+        var aside = path + ".corrupt";
+        Log.Warning($"Preferences file is damaged ({problem}); kept {values.Count} readable setting(s), the others start at their defaults, " +
+                    $"the old file is kept as {Path.GetFileName(aside)}.");
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        if (values.Count > 0)
+        {
+            Save();
+        }
+    }
+
+    /// <summary>Reads entry by entry up to the first damage; returns what was wrong, or null for a sound file.</summary>
+    private string? ReadEntries(byte[] bytes)
+    {
+        string? problem = null;
+        var reader = new Utf8JsonReader(bytes);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                File.Move(path, aside, overwrite: true);
+                return "not a JSON object";
             }
-            catch (IOException)
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
+                var key = reader.GetString()!;
+                reader.Read();
+                using var entry = JsonDocument.ParseValue(ref reader);
+                try
+                {
+                    values[key] = ReadValue(entry.RootElement);
+                }
+                catch (Exception e) when (e is InvalidOperationException or FormatException)
+                {
+                    problem ??= $"setting '{key}': {e.Message}";
+                }
+            }
+
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
+            {
+                problem ??= "unexpected content after the settings";
             }
         }
+        catch (JsonException e)
+        {
+            problem ??= e.Message;
+        }
+
+        return problem;
     }
 
     private static object ReadValue(JsonElement element)

@@ -26,6 +26,7 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
     private Session? session;
     private string? idToken;
     private DateTimeOffset idTokenExpires;
+    private string? sessionProblem;
 
     public AuthClient(AuthEndpoints endpoints, ICredentialStore store, HttpClient? http = null, Func<DateTimeOffset>? clock = null)
     {
@@ -34,7 +35,7 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
         this.clock = clock ?? (() => DateTimeOffset.UtcNow);
         ownsHttp = http is null;
         this.http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        session = Session.Parse(SafeRead());
+        session = RestoreSession();
     }
 
     /// <summary>The signed-in user, or null. Restored from the credential store at start.</summary>
@@ -220,16 +221,30 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
         }
     }
 
-    private string? SafeRead()
+    /// <summary>
+    /// Why the stored session could not be restored (the user then starts signed out), once; null when it was fine.
+    /// The secret itself never appears in it.
+    /// </summary>
+    public string? TakeSessionProblem() => Interlocked.Exchange(ref sessionProblem, null);
+
+    private Session? RestoreSession()
     {
+        string? stored;
         try
         {
-            return store.Read(SessionName);
+            stored = store.Read(SessionName);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            sessionProblem = "The stored sign-in session could not be read (" + e.GetType().Name + "); starting signed out.";
             return null;
         }
+        if (string.IsNullOrEmpty(stored))
+            return null;
+        if (Session.Parse(stored) is { } restored)
+            return restored;
+        sessionProblem = "The stored sign-in session is damaged; starting signed out.";
+        return null;
     }
 
     private void Save(Session value) => store.Write(SessionName, JsonSerializer.Serialize(value));
@@ -253,7 +268,7 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
                 return null;
             try
             {
-                return JsonSerializer.Deserialize<Session>(json);
+                return JsonSerializer.Deserialize<Session>(json) is { Uid.Length: > 0, RefreshToken.Length: > 0, Provider.Length: > 0 } session ? session : null;
             }
             catch (JsonException)
             {

@@ -118,6 +118,22 @@ public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IC
     }
 
     [Fact]
+    public async Task An_answer_on_the_loopback_port_with_another_state_is_refused()
+    {
+        using var http = new HttpClient();
+        Task? forger = null;
+        var client = new DesktopOAuthClient(backend.DesktopSettings, url =>
+        {
+            var redirect = Uri.UnescapeDataString(url.Split("redirect_uri=")[1].Split('&')[0]);
+            forger = http.GetAsync(redirect + "?code=stolen&state=not-the-games");
+        });
+
+        var error = await Assert.ThrowsAsync<OAuthException>(() => client.SignInAsync());
+        await forger!;
+        Assert.Equal("invalid_state", error.Error);
+    }
+
+    [Fact]
     public async Task A_known_account_is_picked_from_the_list_and_keeps_its_subject_and_its_name_is_escaped()
     {
         var email = Email();

@@ -12,11 +12,12 @@ public sealed class ApplicationStarterTests : IDisposable
     public void Dispose() => game.Dispose();
 
     [Theory]
-    [InlineData(true, "01.Login", VCLanguageType.EN)]
-    [InlineData(false, "LoadUnderTest", VCLanguageType.JP)]
-    public void TheStarterResetsTheLanguageAndMovesOnOnlyWhenAskedTo(bool isGoOnStart, string expectedScene, VCLanguageType expectedLanguage)
+    [InlineData(true, "01.Login")]
+    [InlineData(false, "LoadUnderTest")]
+    public void TheStarterResetsTheLanguageAndMovesOnOnlyWhenAskedTo(bool isGoOnStart, string expectedScene)
     {
-        Prefs.SetInt(VCLocalizeManager.SavedLanguageTypeKey, (int)VCLanguageType.JP);
+        var chosen = VCConfig.Localize.DefaultLanguageType == VCLanguageType.JP ? VCLanguageType.KR : VCLanguageType.JP;
+        Prefs.SetInt(VCLocalizeManager.SavedLanguageTypeKey, (int)chosen);
         game.World.Scenes.Register("LoadUnderTest", 98, _ =>
             new SceneObject("Starter").AddComponent<ApplicationStarter>(s => s.isGoOnStart = isGoOnStart));
 
@@ -24,7 +25,7 @@ public sealed class ApplicationStarterTests : IDisposable
         game.Step(5);
 
         Assert.Equal(expectedScene, SceneManager.ActiveScene.Name);
-        Assert.Equal(expectedLanguage, VCLocalizeManager.SavedLanguageType);
+        Assert.Equal(isGoOnStart ? VCConfig.Localize.DefaultLanguageType : chosen, VCLocalizeManager.SavedLanguageType);
     }
 
     [Fact]
@@ -33,7 +34,7 @@ public sealed class ApplicationStarterTests : IDisposable
         var localize = new SceneObject("Localize").AddComponent<VCLocalizeManager>();
         SceneObject.DontDestroyOnLoad(localize.SceneObject);
         game.Step();
-        localize.SelectLanguage(VCLanguageType.KR);
+        localize.SelectLanguage(VCConfig.Localize.DefaultLanguageType == VCLanguageType.KR ? VCLanguageType.JP : VCLanguageType.KR);
 
         game.LoadScene(Velmo.Key.Scene.Load);
         game.Step(2);

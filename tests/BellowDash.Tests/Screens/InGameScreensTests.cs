@@ -65,6 +65,7 @@ public sealed class InGameScreensTests : IDisposable
         Assert.Equal(GameState.Game, Flow.GameState);
         Assert.False(Title.IsOpen);
         Assert.Equal("GameStart", Flow.titleLoadPanel!.CurrentState);
+        Assert.True(GlobalManagerTable.SoundManager!.IsPlayingSFX(Velmo.Key.Sound.DefaultButton));
     }
 
     [Fact]

@@ -76,6 +76,27 @@ public sealed class MicrophoneTests : IDisposable
         Assert.Equal(new[] { 0.1f, 0.2f, 0.3f, 0f }, data);
     }
 
+    [Fact]
+    public void ARestartOfTheSameSizeReusesTheClipAndStartsItSilent()
+    {
+        var microphone = new ScriptedMicrophone();
+        Use(microphone);
+        var first = Microphone.Start(null, true, 1, 8000)!;
+        microphone.Say(new[] { 0.5f, 0.5f });
+        host.Step();
+        host.Step();
+
+        Microphone.End(null);
+        var second = Microphone.Start(null, true, 1, 8000)!;
+        var other = Microphone.Start(null, true, 2, 8000)!;
+
+        Assert.Same(first, second);
+        Assert.NotSame(second, other);
+        var data = new float[2];
+        second.GetData(data, 0);
+        Assert.Equal(new[] { 0f, 0f }, data);
+    }
+
     [Theory]
     [InlineData(false, "delivered no samples")]
     [InlineData(true, "stopped delivering samples")]

@@ -9,4 +9,6 @@ public class PostPlayerRequest : NetworkRequest
 
     /// <summary>The cloud user id after the link.</summary>
     public string newPlayerId = string.Empty;
+
+    public override bool IsCarryingPersonalData() => true;
 }

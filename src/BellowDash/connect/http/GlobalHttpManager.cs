@@ -37,7 +37,7 @@ public class GlobalHttpManager : Component
         }
 
         var json = JsonSerializer.Serialize(requestData, requestData.GetType(), WireJson);
-        if (!requestData.IsCarryingCredential())
+        if (!requestData.IsCarryingCredential() && !requestData.IsCarryingPersonalData())
         {
             VCUtils.Log("url: " + url + " \n보낸 데이터: " + json);
         }

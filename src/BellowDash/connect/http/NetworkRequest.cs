@@ -8,4 +8,7 @@ public class NetworkRequest
 
     /// <summary>Whether the URL or body carries a credential, so the request must never be written to a log.</summary>
     public virtual bool IsCarryingCredential() => false;
+
+    /// <summary>Whether the body names the player (a nickname), which stays out of logs like a credential.</summary>
+    public virtual bool IsCarryingPersonalData() => false;
 }

@@ -35,7 +35,8 @@ public class VelmoLogoutPopup : BasePopup
             nicknameText.Value = nickname;
         }
 
-        Log.Info("NickName: " + nickname);
+        // The nickname names the player: the log says only whether there is one.
+        Log.Info("NickName: " + (nickname.Length == 0 ? "(none)" : "(set)"));
         ConnectText.Set(titleText, VCKey.Localize.TextConnectLogout1);
         ConnectText.Set(descriptionText, VCKey.Localize.TextConnectLogout2);
         ConnectText.Set(logoutButtonText, VCKey.Localize.TextConnectLogout1);

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace BellowDash.Soak;
+
+/// <summary>The standalone backend as a child process on a free loopback port, so its memory is measured apart from the players'.</summary>
+internal sealed class BackendProcess : IAsyncDisposable
+{
+    private readonly Process process;
+
+    private BackendProcess(Process process, Uri address, string dataDirectory)
+    {
+        this.process = process;
+        Address = address;
+        DataDirectory = dataDirectory;
+    }
+
+    public Uri Address { get; }
+
+    public string DataDirectory { get; }
+
+    public string AdminSecret => File.ReadAllText(Path.Combine(DataDirectory, "keys", "admin-secret")).Trim();
+
+    /// <summary>Resident memory of the backend process in bytes.</summary>
+    public long ResidentBytes()
+    {
+        process.Refresh();
+        return process.WorkingSet64;
+    }
+
+    public static async Task<BackendProcess> StartAsync(string dataDirectory)
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var info = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "BellowDash.Backend.dll"), "--urls", $"http://127.0.0.1:{port}", "--data", dataDirectory },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.Environment["DOTNET_gcServer"] = "0";
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line)
+                Console.Error.WriteLine("backend: " + line);
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var backend = new BackendProcess(process, new Uri($"http://127.0.0.1:{port}/"), dataDirectory);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                await http.GetStringAsync(new Uri(backend.Address, "time"));
+                return backend;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                if (process.HasExited)
+                    break;
+                await Task.Delay(100);
+            }
+        }
+        await backend.DisposeAsync();
+        throw new InvalidOperationException("The backend did not start.");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+        process.Dispose();
+    }
+}
