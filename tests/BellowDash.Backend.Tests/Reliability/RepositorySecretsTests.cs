@@ -41,15 +41,27 @@ public sealed partial class RepositorySecretsTests
         return folder?.FullName ?? throw new InvalidOperationException("BellowDash.sln not found above the test folder.");
     }
 
+    /// <summary>The files git tracks; without git (a source archive), every file outside build output.</summary>
     private static List<string> TrackedFiles(string root)
     {
-        var info = new ProcessStartInfo("git") { WorkingDirectory = root, RedirectStandardOutput = true, UseShellExecute = false };
-        info.ArgumentList.Add("ls-files");
-        using var git = Process.Start(info)!;
-        var list = git.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
-        git.WaitForExit();
-        Assert.Equal(0, git.ExitCode);
-        return list;
+        try
+        {
+            var info = new ProcessStartInfo("git") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add("ls-files");
+            using var git = Process.Start(info)!;
+            var list = git.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+            git.WaitForExit();
+            if (git.ExitCode == 0 && list.Count > 0)
+                return list;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No git on this machine.
+        }
+        return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Where(f => !f.Split('/').Any(part => part is "bin" or "obj" or ".git" or "TestResults"))
+            .ToList();
     }
 
     [GeneratedRegex(@"^(admin-secret|auth-session|.*\.(pem|key|pfx|p12|sqlite|sqlite-wal|db))$", RegexOptions.IgnoreCase)]
