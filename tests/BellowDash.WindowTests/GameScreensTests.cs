@@ -33,7 +33,7 @@ public sealed class GameScreensTests
     [WindowFact]
     public void TheSplashHandsOverToTheTitle()
     {
-        using var game = GameRun.Game(frames: 360);
+        using var game = GameRun.Game(frames: 900);
         WaitUntilActive(game, PlayButton);
         var frame = game.WaitForLastFrame();
         game.KeepScreenshot("title");
@@ -46,7 +46,7 @@ public sealed class GameScreensTests
     [WindowFact(NeedsPointer = true)]
     public void ClickingPlayStartsTheRunWithTheTutorialFirst()
     {
-        using var game = GameRun.Game(420, "--mic", "file:" + VoiceWav("bellowdash-quiet.wav", shouts: false));
+        using var game = GameRun.Game(1000, "--mic", "file:" + VoiceWav("bellowdash-quiet.wav", shouts: false));
         var play = WaitUntilActive(game, PlayButton);
         Thread.Sleep(300);
         var window = Xdotool.GameWindow();
@@ -65,8 +65,8 @@ public sealed class GameScreensTests
     public void ClosingTheTutorialLeavesTheRunWithItsHud()
     {
         // Short shouts from a file: without a microphone the run stops at once with the missing-microphone notice.
-        // The last frame comes about three seconds into the run.
-        using var game = GameRun.Game(420, "--mic", "file:" + VoiceWav("bellowdash-shouts.wav", shouts: true));
+        // The last frame comes a few seconds into the run, after the login.
+        using var game = GameRun.Game(700, "--mic", "file:" + VoiceWav("bellowdash-shouts.wav", shouts: true));
         var play = WaitUntilActive(game, PlayButton);
         Thread.Sleep(300);
         var window = Xdotool.GameWindow();
