@@ -1,10 +1,17 @@
 using BenchmarkDotNet.Running;
 
 // Pick a suite with --filter, e.g. `dotnet run -c Release --project bench/BellowDash.Bench -- --filter '*World*'`.
-// `-- voice-latency` measures the voice's way from the microphone to the runner instead.
+// `-- voice-latency` measures the voice's way from the microphone to the runner instead;
+// `-- startup` the time from process start to the title (under xvfb-run without a display).
 if (args.Length > 0 && args[0] == "voice-latency")
 {
     BellowDash.Bench.Audio.VoiceLatencyProbe.Run();
+    return;
+}
+
+if (args.Length > 0 && args[0] == "startup")
+{
+    BellowDash.Bench.Startup.StartupProbe.Run(args);
     return;
 }
 

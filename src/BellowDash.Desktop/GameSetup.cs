@@ -1,6 +1,8 @@
 using Velmo.Art.Showcase;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Audio;
+using Velmo.Login;
+using Velmo.Services.Permissions;
 using Velmo.Scenes;
 
 namespace BellowDash.Desktop;
@@ -24,10 +26,14 @@ public static class GameSetup
             return;
         }
 
+        Permission.Service = new DialogPermissionService(new PermissionStore(PermissionFile(options)));
         GameBootstrap.Start(world, options.Scene);
         if (!options.Headless)
         {
             GamepadRumble.Install(world);
         }
     }
+
+    /// <summary>The system's memory of the game's permissions: beside the user data, apart from the preferences.</summary>
+    public static string PermissionFile(LaunchOptions options) => Path.Combine(options.ResolvedDataFolder, "system", "permissions.json");
 }

@@ -18,6 +18,10 @@ public sealed class GameRun : IDisposable
     private GameRun(IEnumerable<string> args, bool headless = false)
     {
         folder = Directory.CreateTempSubdirectory("bellowdash-window-").FullName;
+
+        // A machine where the player allowed the microphone before: the system's permission dialog stays away.
+        Directory.CreateDirectory(Path.Combine(folder, "data", "system"));
+        File.WriteAllText(Path.Combine(folder, "data", "system", "permissions.json"), "{\"android.permission.RECORD_AUDIO\": \"Granted\"}");
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

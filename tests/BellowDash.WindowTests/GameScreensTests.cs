@@ -33,7 +33,7 @@ public sealed class GameScreensTests
     [WindowFact]
     public void TheSplashHandsOverToTheTitle()
     {
-        using var game = GameRun.Game(frames: 360);
+        using var game = GameRun.Game(frames: 900);
         WaitUntilActive(game, PlayButton);
         var frame = game.WaitForLastFrame();
         game.KeepScreenshot("title");
@@ -46,7 +46,7 @@ public sealed class GameScreensTests
     [WindowFact(NeedsPointer = true)]
     public void ClickingPlayStartsTheRunWithTheTutorialFirst()
     {
-        using var game = GameRun.Game(420, "--mic", "file:" + VoiceWav("bellowdash-quiet.wav", shouts: false));
+        using var game = GameRun.Game(1000, "--mic", "file:" + VoiceWav("bellowdash-quiet.wav", shouts: false));
         var play = WaitUntilActive(game, PlayButton);
         Thread.Sleep(300);
         var window = Xdotool.GameWindow();
@@ -65,8 +65,8 @@ public sealed class GameScreensTests
     public void ClosingTheTutorialLeavesTheRunWithItsHud()
     {
         // Short shouts from a file: without a microphone the run stops at once with the missing-microphone notice.
-        // The last frame comes about three seconds into the run.
-        using var game = GameRun.Game(420, "--mic", "file:" + VoiceWav("bellowdash-shouts.wav", shouts: true));
+        // The last frame comes a few seconds into the run, after the login.
+        using var game = GameRun.Game(700, "--mic", "file:" + VoiceWav("bellowdash-shouts.wav", shouts: true));
         var play = WaitUntilActive(game, PlayButton);
         Thread.Sleep(300);
         var window = Xdotool.GameWindow();
@@ -75,11 +75,17 @@ public sealed class GameScreensTests
 
         WaitUntilActive(game, TutorialClose);
 
-        // The card grows in first: read where the button ended up.
-        var close = SettledRect(game, TutorialClose);
-        Xdotool.MoveTo(window, close.CenterX, close.CenterY);
-        Xdotool.Click();
-        Xdotool.MoveTo(window, 5, 5);
+        // The card grows in first: read where the button ended up. On a loaded machine the card can still be
+        // opening when the first click lands, so a click that changed nothing is tried again.
+        for (var attempt = 0; attempt < 4 && IsActive(game, Tutorial); attempt++)
+        {
+            var close = SettledRect(game, TutorialClose);
+            Xdotool.MoveTo(window, close.CenterX, close.CenterY);
+            Xdotool.Click();
+            Xdotool.MoveTo(window, 5, 5);
+            WaitFor(() => !IsActive(game, Tutorial), TimeSpan.FromSeconds(3));
+        }
+
         WaitUntil(game, () => !IsActive(game, Tutorial), "the tutorial to close");
 
         var frame = game.WaitForLastFrame();
@@ -139,6 +145,17 @@ public sealed class GameScreensTests
 
             Thread.Sleep(50);
         }
+    }
+
+    private static bool WaitFor(Func<bool> condition, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < limit)
+        {
+            Thread.Sleep(50);
+        }
+
+        return condition();
     }
 
     private static bool IsActive(GameRun game, string path) => ReadWidget(game, path) is { Active: true };

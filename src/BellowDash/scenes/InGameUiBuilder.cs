@@ -6,7 +6,7 @@ namespace Velmo.Scenes;
 
 /// <summary>
 /// The in-game scene's screens on one canvas, back to front: the HUD, the title art panel, and the scene's own
-/// popup controller with the title and tutorial popups.
+/// popup controller with the title, tutorial, settings and account-deletion popups.
 /// </summary>
 public static class InGameUiBuilder
 {
@@ -24,6 +24,8 @@ public static class InGameUiBuilder
         TitlePopupView.Build(popups);
         TutorialPopupView.Build(popups);
         InGame.View.ResultPopupView.Build(popups);
+        SettingPopupView.Build(popups);
+        SettingPopupView.BuildDeleteAccount(popups);
         popups.SceneObject.AddComponent<PopupController>();
         return titleLoadPanel;
     }

@@ -43,11 +43,11 @@ public sealed class ApplicationStarterTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedLoadSceneHandsOverToTheRun()
+    public void TheShippedLoadSceneHandsOverToTheLogin()
     {
         game.LoadScene(Velmo.Key.Scene.Load);
         game.Step(5);
 
-        Assert.Equal(Velmo.Key.Scene.InGame, SceneManager.ActiveScene.Name);
+        Assert.Equal(Velmo.Key.Scene.Login, SceneManager.ActiveScene.Name);
     }
 }

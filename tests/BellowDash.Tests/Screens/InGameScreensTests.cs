@@ -69,9 +69,9 @@ public sealed class InGameScreensTests : IDisposable
     }
 
     [Fact]
-    public void TheSettingsButtonHidesWhileNoSettingsPopupExists()
+    public void TheSettingsButtonShowsWithTheSettingsPopupOfTheScene()
     {
-        Assert.False(Title.settingButton!.SceneObject.ActiveSelf);
+        Assert.True(Title.settingButton!.SceneObject.ActiveSelf);
     }
 
     [Fact]

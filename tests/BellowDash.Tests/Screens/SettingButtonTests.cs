@@ -1,4 +1,5 @@
 using BellowDash.Tests.Support;
+using Velmo.Common;
 using Velmo.Engine.Core;
 using Velmo.InGame.Manager;
 using Velmo.InGame.View;
@@ -17,8 +18,6 @@ public sealed class SettingButtonTests : IDisposable
         game.World.Scenes.Register(TestScene, 97, scene =>
         {
             InGameScene.Build(scene);
-            var popups = SceneObject.Find(InGameUiBuilder.CanvasName + "/" + InGameUiBuilder.PopupsName)!.Transform;
-            new SceneObject(Velmo.Key.Popup.Setting, popups).AddComponent<RecordingPopup>();
             new SceneObject("CornerSettings").AddComponent<SettingButton>();
         });
         game.LoadScene(TestScene);
@@ -27,12 +26,13 @@ public sealed class SettingButtonTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    private static RecordingPopup Settings => (RecordingPopup)InGameManagerTable.PopupController!.GetPopUp(Velmo.Key.Popup.Setting)!;
+    private static SettingPopUp Settings => (SettingPopUp)InGameManagerTable.PopupController!.GetPopUp(Velmo.Key.Popup.Setting)!;
 
     [Fact]
     public void ASettingButtonOpensTheScenesSettingsPopup()
     {
         SceneObject.FindObjectOfType<SettingButton>()!.OnClick.Invoke();
+        game.StepSeconds(0.4f);
 
         Assert.True(Settings.IsOpen);
         Assert.Same(Settings, InGameManagerTable.PopupController!.TopActivePopup);

@@ -1,0 +1,116 @@
+using System.Collections;
+using Velmo.Common;
+using Velmo.Engine.Core;
+using Velmo.Engine.Routines;
+using Velmo.Engine.Storage;
+
+namespace Velmo.Login;
+
+/// <summary>
+/// Makes sure the game may record audio before the login goes on. The system is asked at most twice over the
+/// install's life, with an explanation between the two; after that the player is sent to the settings and the
+/// game closes.
+/// </summary>
+public class MicrophonePermission : Component
+{
+    public const int MaxRequestCount = 2;
+    public const string Access_NoticeText = "To enjoy the game, you must grant microphone permission.";
+    public const string Setting_NoticeText = "Please allow microphone access for \"Bellow Dash\" in your settings.";
+
+    private static readonly WaitForSeconds RetryDelay = new(0.5f);
+
+    private static int RequestCount
+    {
+        get => Prefs.GetInt(Key.UserData.RequestCount);
+        set => Prefs.SetInt(Key.UserData.RequestCount, value);
+    }
+
+    private static bool IsGranted => Permission.HasUserAuthorizedPermission(Permission.Microphone);
+
+    public void CheckMicrophonePermission(Action? callback)
+    {
+        if (IsGranted)
+        {
+            callback?.Invoke();
+            return;
+        }
+
+        Log.Info(string.Format("RequestCount: {0}", RequestCount));
+        Log.Info(string.Format("MaxRequestCount: {0}", MaxRequestCount));
+        if (RequestCount >= MaxRequestCount)
+        {
+            OpenAccessNoticePopup(Setting_NoticeText, OpenApplicationSettingApp);
+            return;
+        }
+
+        StartRoutine(CheckPermissionRoutine(callback));
+    }
+
+    public void OpenApplicationSettingApp()
+    {
+        Log.Info("OpenApplicationSettingApp");
+        if (!Permission.Service.OpenPermissionSettings())
+        {
+            return;
+        }
+
+        StopAllRoutines();
+        Application.Quit();
+    }
+
+    private IEnumerator CheckPermissionRoutine(Action? callback)
+    {
+        Log.Info("START CHECK PERMISSION COROUTINE");
+        while (true)
+        {
+            if (IsGranted)
+            {
+                callback?.Invoke();
+                yield break;
+            }
+
+            yield return RequestPermission();
+            Log.Info(string.Format("HasUserAuthorization {0}", IsGranted));
+            if (IsGranted)
+            {
+                continue;
+            }
+
+            if (RequestCount >= MaxRequestCount)
+            {
+                OpenAccessNoticePopup(Setting_NoticeText, OpenApplicationSettingApp);
+                yield break;
+            }
+
+            var acknowledged = false;
+            OpenAccessNoticePopup(Access_NoticeText, () => acknowledged = true);
+            yield return new WaitUntil(() => acknowledged);
+            yield return RetryDelay;
+        }
+    }
+
+    private IEnumerator RequestPermission()
+    {
+        Log.Info("START AOS_RequestPermission");
+        var answered = false;
+        Permission.RequestUserPermission(Permission.Microphone, new PermissionCallbacks
+        {
+            PermissionGranted = _ => answered = true,
+            PermissionDenied = _ => answered = true,
+            PermissionDeniedAndDontAskAgain = _ => OpenAccessNoticePopup(Setting_NoticeText, () =>
+            {
+                OpenApplicationSettingApp();
+                answered = true;
+            }),
+        });
+        yield return new WaitUntil(() => answered);
+        Log.Info("END AOS_RequestPermission");
+        RequestCount++;
+    }
+
+    private static void OpenAccessNoticePopup(string text, Action okayAction)
+    {
+        Log.Info("OpenAccessNoticePopup");
+        GlobalManagerTable.PopupController?.OpenPopUp(Key.Popup.SimpleNotice, new SimpleNoticeData { content = text, okayAction = okayAction });
+    }
+}

@@ -1,0 +1,350 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Velmo.Common;
+using Velmo.Engine.Core;
+using Velmo.Engine.Routines;
+using Velmo.Engine.UI;
+using Velmo.Services.Database;
+
+namespace Velmo.Login;
+
+/// <summary>
+/// The login scene's start-up: clock, consent, cloud, the shared "Common" record and the version gate, the
+/// microphone permission, sign-in, the player's record, then the move to the run. One progress line tells the
+/// player which step is running; a wait on an outside service that passes its bound shows a retry button instead
+/// of waiting for ever.
+/// </summary>
+public class UIManager_Login : Component
+{
+    public const string CheckingTimeText = "Checking time...";
+    public const string InitializingText = "Initializing app...";
+    public const string LoginText = "Login...";
+    public const string CheckingUserDataText = "Checking user data...";
+    public const string LoadingSceneText = "Loading scene...";
+
+    public TitleLoadPanel? titleLoadPanel;
+    public Text? progressText;
+    public Text? versionText;
+    public MicrophonePermission? microphonePermission;
+    public Component? velmoConnectView;
+    public SceneObject? loginButtonObj;
+
+    /// <summary>The retry row shown when a wait passes its bound.</summary>
+    public SceneObject? retryObj;
+    public Text? retryText;
+    public Button? retryButton;
+
+    /// <summary>The version the gate compares; empty means the build's own.</summary>
+    public string appVersion = string.Empty;
+
+    public string productName = "Bellow Dash";
+
+    // Bounds of the waits on outside services, in real seconds. The clock request gives up on its own after its
+    // timeout; the consent bound is long because its form may be waiting for the player to read it.
+    public float serverTimeBoundSeconds = 15f;
+    public float consentBoundSeconds = 60f;
+    public float cloudBoundSeconds = 15f;
+    public float recordBoundSeconds = 15f;
+    public float connectUpdateBoundSeconds = 20f;
+
+    private PopupController? popupController;
+
+    /// <summary>Raised with each new progress text, also one replaced within the same frame.</summary>
+    public event Action<string>? ProgressChanged;
+    private Action? onRetry;
+
+    public string AppVersion => appVersion.Length > 0 ? appVersion : Application.Version;
+
+    public string ProgressText => progressText?.Value ?? string.Empty;
+
+    public PopupController? PopupController => popupController;
+
+    public bool IsRetryShown => retryObj is { ActiveSelf: true };
+
+    public const string TimeFailedText = "The game clock could not be set. Check your connection.";
+    public const string ConsentFailedText = "The privacy settings did not load.";
+    public const string CloudFailedText = "The game server could not be reached.";
+    public const string RecordFailedText = "Your records did not load.";
+    public const string ConnectFailedText = "Your account's newest records did not load.";
+
+    public void OnClickRetry()
+    {
+        var retry = onRetry;
+        HideRetry();
+        retry?.Invoke();
+    }
+
+    protected override void Awake()
+    {
+        loginButtonObj?.SetActive(false);
+        SetProgress(string.Empty);
+        HideRetry();
+        if (retryButton is not null)
+        {
+            retryButton.OnClick.RemoveAllListeners();
+            retryButton.OnClick.AddListener(OnClickRetry);
+        }
+    }
+
+    protected override void Start() => StartRoutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        if (versionText is not null)
+        {
+            versionText.Value = "v" + AppVersion;
+        }
+
+        titleLoadPanel?.PlayTitleAnimation(TitleLoadPanel.ProgressType.Show);
+        LoginPartners.Connect.InitView(velmoConnectView, OnConnectSuccess, OnConnectFailed);
+
+        yield return new WaitForSeconds(2f);
+        yield return null;
+        popupController = SceneObject.FindObjectsOfType<PopupController>().FirstOrDefault(c => !c.IsGlobal);
+
+        SetProgress(CheckingTimeText);
+        yield return Attempt((ok, failed) => GlobalManagerTable.TimeManager?.GetServerTime(ok, failed), serverTimeBoundSeconds, TimeFailedText);
+
+        SetProgress(InitializingText);
+        var firebase = GlobalManagerTable.FirebaseManager;
+        firebase?.ClearSubscribeDuplicateLogin();
+        yield return Attempt((ok, _) =>
+        {
+            LoginPartners.Consent.UpdateConsentInfo();
+            StartRoutine(WhenDone(() => LoginPartners.Consent.IsEndGDPR, ok));
+        }, consentBoundSeconds, ConsentFailedText);
+
+        yield return Attempt((ok, failed) => firebase?.Init(ok, failed), cloudBoundSeconds, CloudFailedText);
+        var analytics = GlobalManagerTable.AnalyticsManager;
+        analytics?.CompleteFirebaseInit();
+        analytics?.SendEvent(Key.Analytics.Event.StartApp);
+        analytics?.SendEventParam(Key.Analytics.Event.StartGame, null);
+
+        DataSnapshot? common = null;
+        yield return Attempt((ok, failed) => firebase?.LoadData(VCKey.DB.CommonDB, string.Empty, snapshot => common = snapshot, ok, failed),
+            cloudBoundSeconds, CloudFailedText);
+        OnLoadCommon(common);
+    }
+
+    /// <summary>The configuration step on the "Common" record.</summary>
+    private void OnLoadCommon(DataSnapshot? snapshot)
+    {
+        if (snapshot is not { Exists: true })
+        {
+            CheckFailed();
+            return;
+        }
+
+        var record = JsonRead.Object(snapshot.GetRawJsonValue());
+        if (record?["const"] is JsonObject constants)
+        {
+            foreach (var (key, value) in constants)
+            {
+                if (key == "attendanceCheck")
+                {
+                    AttendanceCheckManager.SetConfig(value as JsonObject);
+                    Log.Info(string.Format("version {0} / utc {1} / duration {2}",
+                        AttendanceCheckManager.versionCode, AttendanceCheckManager.utcPlus, AttendanceCheckManager.duration));
+                }
+            }
+        }
+
+        var required = JsonRead.Text(record?["aosVer"]);
+        if (VersionGate.IsUpdateRequired(AppVersion, required))
+        {
+            Log.Info("Required update!");
+            popupController?.OpenPopUp(Key.Popup.StoreUpdate, null);
+            return;
+        }
+
+        Log.Info("Completed setting - app ver");
+        Log.Info("now ver = " + AppVersion + ", update ver = " + string.Join(".", required.Split('.')));
+        if (microphonePermission is null)
+        {
+            Log.Error("The login scene has no microphone permission component.");
+            return;
+        }
+
+        microphonePermission.CheckMicrophonePermission(UserDataStep);
+    }
+
+    private void UserDataStep()
+    {
+        var auth = GlobalManagerTable.FirebaseManager?.Auth;
+        if (auth is not null && auth.HasCurrentUser() && auth.IsAuthed && !LoginPartners.Connect.IsLogOut)
+        {
+            auth.InitAuthResult(null);
+            CheckExistUser();
+            return;
+        }
+
+        SetProgress(LoginText);
+        if (auth is null)
+        {
+            CheckFailed();
+            return;
+        }
+
+        auth.SignInGuestAsync(SignedIn, CheckFailed);
+    }
+
+    private void SignedIn()
+    {
+        if (LoginPartners.Connect.IsLogOut)
+        {
+            loginButtonObj?.SetActive(true);
+            return;
+        }
+
+        SetProgress(CheckingUserDataText);
+        CheckExistUser();
+    }
+
+    private void OnConnectSuccess()
+    {
+        SetProgress(CheckingUserDataText);
+        loginButtonObj?.SetActive(false);
+        CheckExistUser();
+    }
+
+    private void OnConnectFailed()
+    {
+        LoginPartners.Connect.InactiveLoading();
+        loginButtonObj?.SetActive(true);
+    }
+
+    private void CheckExistUser()
+    {
+        var firebase = GlobalManagerTable.FirebaseManager;
+        var uid = Const.GetUid;
+        if (firebase is null || uid is null)
+        {
+            CheckFailed();
+            return;
+        }
+
+        firebase.CheckExistUser(uid, true, snapshot => StartRoutine(RecordStep(snapshot)), () => Log.Info("CheckSuccess"), CheckFailed);
+    }
+
+    private void CheckFailed()
+    {
+        Log.Info("CheckFailed");
+        LoginPartners.Connect.ResetSignInInfo();
+        loginButtonObj?.SetActive(true);
+    }
+
+    private IEnumerator RecordStep(DataSnapshot snapshot)
+    {
+        var userData = GlobalManagerTable.DataManager?.UserData;
+        var uid = Const.GetUid ?? string.Empty;
+        if (snapshot.Exists)
+        {
+            var record = JsonRead.Object(snapshot.GetRawJsonValue());
+            yield return Attempt((ok, _) => userData?.LoadUser(record, ok), recordBoundSeconds, RecordFailedText);
+            yield return Attempt((ok, failed) => userData?.UpdateAllUserData(uid, ok, null, false), recordBoundSeconds, RecordFailedText);
+        }
+        else
+        {
+            // The new record's write is not waited for: the run can start while it is under way.
+            userData?.NewUser(uid, () => Log.Info("New user record written"));
+        }
+
+        GlobalManagerTable.AttendanceCheckManager?.LoadDataBase();
+        var ranking = GlobalManagerTable.RankingManager;
+        yield return Attempt((ok, _) =>
+        {
+            ranking?.LoadDataBase(null);
+            StartRoutine(WhenDone(() => ranking is not { IsLoadingDataBase: true }, ok));
+        }, recordBoundSeconds, RecordFailedText);
+
+        var velmoId = LoginPartners.Connect.VelmoId;
+        if (!string.IsNullOrEmpty(velmoId))
+        {
+            yield return Attempt((ok, failed) => StartRoutine(LoginPartners.Connect.UpdateUserDataToLastestUpdatedUid(velmoId, ok, failed)),
+                connectUpdateBoundSeconds, ConnectFailedText);
+        }
+
+        LoginPartners.Connect.Transaction(velmoId ?? string.Empty, uid, productName);
+
+        SetProgress(LoadingSceneText);
+        yield return new WaitForSecondsRealtime(1f);
+        LoginPartners.Connect.IsLogOut = false;
+        GlobalManagerTable.FlowManager?.LoadScene(SceneType.InGame);
+    }
+
+    /// <summary>
+    /// Starts an operation and waits for its success. A failure, or no answer within <paramref name="boundSeconds"/>,
+    /// shows the retry row with <paramref name="failure"/>; a press starts the operation again, and a late success
+    /// still ends the wait.
+    /// </summary>
+    private IEnumerator Attempt(Action<Action, Action> start, float boundSeconds, string failure)
+    {
+        while (true)
+        {
+            var succeeded = false;
+            var failed = false;
+            start(() => succeeded = true, () => failed = true);
+            var deadline = Time.RealtimeSinceStartup + boundSeconds;
+            while (!succeeded && !failed && Time.RealtimeSinceStartup < deadline)
+            {
+                yield return null;
+            }
+
+            if (succeeded)
+            {
+                yield break;
+            }
+
+            Log.Warning(failure + (failed ? " (failed)" : " (no answer in " + boundSeconds + " s)"));
+            var pressed = false;
+            ShowRetry(failure, () => pressed = true);
+            while (!succeeded && !pressed)
+            {
+                yield return null;
+            }
+
+            HideRetry();
+            if (succeeded)
+            {
+                yield break;
+            }
+        }
+    }
+
+    private static IEnumerator WhenDone(Func<bool> isDone, Action then)
+    {
+        yield return new WaitUntil(isDone);
+        then();
+    }
+
+    private void ShowRetry(string message, Action retry)
+    {
+        onRetry = retry;
+        if (retryText is not null)
+        {
+            retryText.Value = message;
+        }
+
+        retryObj?.SetActive(true);
+    }
+
+    private void HideRetry()
+    {
+        onRetry = null;
+        retryObj?.SetActive(false);
+    }
+
+    private void SetProgress(string text)
+    {
+        if (progressText is not null)
+        {
+            progressText.Value = text;
+        }
+
+        if (text.Length > 0)
+        {
+            Log.Info("Login: " + text);
+            ProgressChanged?.Invoke(text);
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using BellowDash.Tests.Records;
+using Velmo;
+using Velmo.Common;
+using Velmo.Engine.Core;
+using Velmo.Login;
+
+namespace BellowDash.Tests.Login;
+
+/// <summary>The login scene against a real backend: who sees which step, where the flow stops, and how a stuck wait offers a retry.</summary>
+[Collection(CloudCollection.Name)]
+public sealed class LoginFlowTests(CloudBackend cloud)
+{
+    [Fact]
+    public void A_new_player_signs_in_as_a_guest_gets_a_record_and_reaches_the_run_and_a_returning_one_never_sees_login()
+    {
+        var connect = new StubConnect();
+        using var screen = new LoginScreen(cloud);
+        LoginPartners.Connect = connect;
+
+        screen.Enter();
+        Assert.True(screen.ReachesTheRun(), "The first launch did not reach the run: " + string.Join(" > ", screen.Progress));
+        Assert.Equal([UIManager_Login.CheckingTimeText, UIManager_Login.InitializingText, UIManager_Login.LoginText,
+            UIManager_Login.CheckingUserDataText, UIManager_Login.LoadingSceneText], screen.Progress);
+        var uid = Const.GetUid!;
+        Assert.Equal([("", uid, "Bellow Dash")], connect.Transactions);
+        Assert.Equal(0, connect.Alignments);
+        Assert.True(screen.Pump(() => cloud.ReadAsync("TestUser", "users/" + uid).GetAwaiter().GetResult() != "null"), "The new record was not written.");
+
+        screen.Enter();
+        Assert.True(screen.ReachesTheRun(), "The second launch did not reach the run: " + string.Join(" > ", screen.Progress));
+        Assert.Equal([UIManager_Login.CheckingTimeText, UIManager_Login.InitializingText, UIManager_Login.LoadingSceneText], screen.Progress);
+        Assert.Equal(uid, Const.GetUid);
+    }
+
+    [Fact]
+    public void A_player_who_logged_out_is_signed_in_as_a_guest_but_stops_at_the_sign_in_buttons()
+    {
+        using var screen = new LoginScreen(cloud);
+        LoginPartners.Connect = new StubConnect { IsLogOut = true };
+
+        screen.Enter();
+        Assert.True(screen.Pump(() => screen.Flow!.loginButtonObj!.ActiveSelf));
+        screen.Pump(() => false, seconds: 1.5);
+
+        Assert.Equal(UIManager_Login.LoginText, screen.Progress[^1]);
+        Assert.NotNull(Const.GetUid);
+        Assert.Equal(Velmo.Key.Scene.Login, screen.ActiveScene);
+    }
+
+    [Fact]
+    public void A_linked_player_is_brought_onto_the_newest_record_before_the_run()
+    {
+        var connect = new StubConnect { VelmoId = "vc-" + Guid.NewGuid().ToString("N") };
+        using var screen = new LoginScreen(cloud);
+        LoginPartners.Connect = connect;
+
+        screen.Enter();
+
+        Assert.True(screen.ReachesTheRun());
+        Assert.Equal(1, connect.Alignments);
+        Assert.Equal(connect.VelmoId, Assert.Single(connect.Transactions).VelmoId);
+    }
+
+    [Fact]
+    public async Task A_required_update_stops_the_flow_at_the_update_prompt()
+    {
+        await cloud.PutAsync("Common", "aosVer", "\"1.1.0\"");
+        try
+        {
+            using var screen = new LoginScreen(cloud, new ScriptedPermissions(granted: false));
+            screen.Enter();
+            screen.Flow!.appVersion = "1.0.9";
+
+            var prompt = () => screen.Flow!.PopupController?.GetPopUp(Velmo.Key.Popup.StoreUpdate) is { IsOpen: true };
+            Assert.True(screen.Pump(prompt), string.Join(" > ", screen.Progress));
+            screen.Pump(() => false, seconds: 1.5);
+
+            Assert.Equal(0, screen.System.Requests);
+            Assert.Null(Const.GetUid);
+            Assert.Equal(UIManager_Login.InitializingText, screen.Progress[^1]);
+            Assert.Equal(Velmo.Key.Scene.Login, screen.ActiveScene);
+        }
+        finally
+        {
+            await cloud.PutAsync("Common", "aosVer", "\"1.0.0\"");
+        }
+    }
+
+    [Fact]
+    public void A_clock_that_cannot_be_reached_offers_a_retry_that_goes_on_once_it_answers()
+    {
+        using var screen = new LoginScreen(cloud);
+        var timeUrl = Const.GetTimeUrl;
+        Const.GetTimeUrl = "http://127.0.0.1:9/time";
+        screen.Enter();
+
+        Assert.True(screen.Pump(() => screen.Flow!.IsRetryShown));
+        Assert.Equal(UIManager_Login.TimeFailedText, screen.Flow!.retryText!.Value);
+        Assert.Equal(UIManager_Login.CheckingTimeText, screen.Progress[^1]);
+
+        Const.GetTimeUrl = timeUrl;
+        screen.Flow.retryButton!.OnClick.Invoke();
+
+        Assert.True(screen.ReachesTheRun(), string.Join(" > ", screen.Progress));
+        Assert.False(SceneObject.FindObjectOfType<UIManager_Login>() is { IsRetryShown: true });
+    }
+}
