@@ -87,7 +87,8 @@ public static class ConnectShowcase
             {
                 case "SetNickname":
                     ui.OpenPopup<SetNicknamePopup>(new SetNicknamePopup.Data());
-                    yield return new Engine.Routines.WaitForSecondsRealtime(0.4f);
+                    // Game time, so a run of a fixed number of frames always ends inside a warning.
+                    yield return new Engine.Routines.WaitForSeconds(0.4f);
                     var popup = ui.GetPopup<SetNicknamePopup>()!;
                     popup.OnClickEdit();
                     popup.nicknameInput!.Text = "Dash_Runner";
