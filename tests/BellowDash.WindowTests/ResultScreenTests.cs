@@ -40,6 +40,7 @@ public sealed class ResultScreenTests
         // With a quiet voice the runner drops into the first gap.
         WaitUntilActive(game, ContinueButton);
         Thread.Sleep(600);
+        SettledRect(game, OfferCard);
         var offer = Capture(window, "result-continue-offer");
         Assert.True(offer.ShareNear(ActiveRect(game, OfferCard).Inset(40), Cream, 14) > 0.4, "The continue offer's card is not drawn.");
 
@@ -57,6 +58,7 @@ public sealed class ResultScreenTests
         ClickWhenShown(game, window, NoThanks, settle: 300);
         WaitUntilActive(game, Home);
         Thread.Sleep(1200);
+        SettledRect(game, FinalCard);
         var final = Capture(window, "result-final");
         Assert.True(final.ShareNear(ActiveRect(game, FinalCard).Inset(40), Cream, 14) > 0.3, "The final result's card is not drawn.");
         Assert.True(final.MeanDifference(offer, new PixelRect(0, 0, final.Width, final.Height)) > 2, "The final view looks like the offer.");
@@ -82,7 +84,7 @@ public sealed class ResultScreenTests
     {
         WaitUntilActive(game, path);
         Thread.Sleep(settle);
-        var rect = ActiveRect(game, path);
+        var rect = SettledRect(game, path);
         Xdotool.MoveTo(window, rect.CenterX, rect.CenterY);
         Xdotool.Click();
         Xdotool.MoveTo(window, 5, 5);
@@ -135,6 +137,26 @@ public sealed class ResultScreenTests
     }
 
     private static bool IsActive(GameRun game, string path) => ReadWidget(game, path) is { Active: true };
+
+    /// <summary>
+    /// The widget's rectangle once it has stopped moving (a card growing in from scale 0): not empty and the same in
+    /// several dumps in a row. A loaded machine draws the animation in fewer, longer frames, so a fixed wait is not enough.
+    /// </summary>
+    private static PixelRect SettledRect(GameRun game, string path)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = ActiveRect(game, path);
+        var same = 0;
+        while (same < 4 && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(120);
+            var now = ActiveRect(game, path);
+            same = now == last && now.Width > 0 && now.Height > 0 ? same + 1 : 0;
+            last = now;
+        }
+
+        return last;
+    }
 
     private static PixelRect ActiveRect(GameRun game, string path) =>
         ReadWidget(game, path)?.Rect ?? throw new InvalidOperationException($"'{path}' is not in the UI dump.");

@@ -92,7 +92,16 @@ public sealed class PulseAudioSession : IDisposable
             "--load=module-native-protocol-unix",
             "--load=module-null-sink sink_name=voice",
             "--load=module-always-sink");
-        daemon.WaitForExit(10000);
+        // A busy machine can take its time to start a server: the bounds are generous, and a server still starting
+        // after them is reported as such rather than read for an exit code it does not have yet.
+        if (!daemon.WaitForExit(60_000))
+        {
+            daemon.Kill(entireProcessTree: true);
+            failure = "PulseAudio did not finish starting within 60 s.";
+            StopServer(directory);
+            return null;
+        }
+
         if (daemon.ExitCode != 0)
         {
             failure = "PulseAudio could not start here: " + daemon.StandardError.ReadToEnd().Trim().Split('\n')[^1];
@@ -101,8 +110,7 @@ public sealed class PulseAudioSession : IDisposable
         }
 
         var source = Run(directory, "pactl", "set-default-source", "voice.monitor");
-        source.WaitForExit(5000);
-        if (source.ExitCode != 0)
+        if (!source.WaitForExit(30_000) || source.ExitCode != 0)
         {
             failure = "PulseAudio started but the null sink's monitor could not be made the default source.";
             StopServer(directory);
@@ -120,7 +128,15 @@ public sealed class PulseAudioSession : IDisposable
             return;
         }
 
-        Run(directory, "pulseaudio", "-k").WaitForExit(5000);
+        // "pulseaudio -k" only signals the server: wait for it to be gone before its folder is removed under it.
+        var server = ServerProcessId(directory);
+        Run(directory, "pulseaudio", "-k").WaitForExit(30_000);
+        var clock = Stopwatch.StartNew();
+        while (server is { } id && Directory.Exists($"/proc/{id}") && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(20);
+        }
+
         try
         {
             Directory.Delete(directory, recursive: true);
@@ -130,6 +146,18 @@ public sealed class PulseAudioSession : IDisposable
         }
         catch (UnauthorizedAccessException)
         {
+        }
+    }
+
+    private static int? ServerProcessId(string directory)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(Path.Combine(directory, "pulse", "pid")).Trim(), out var id) ? id : null;
+        }
+        catch (IOException)
+        {
+            return null;
         }
     }
 
