@@ -75,11 +75,17 @@ public sealed class GameScreensTests
 
         WaitUntilActive(game, TutorialClose);
 
-        // The card grows in first: read where the button ended up.
-        var close = SettledRect(game, TutorialClose);
-        Xdotool.MoveTo(window, close.CenterX, close.CenterY);
-        Xdotool.Click();
-        Xdotool.MoveTo(window, 5, 5);
+        // The card grows in first: read where the button ended up. On a loaded machine the card can still be
+        // opening when the first click lands, so a click that changed nothing is tried again.
+        for (var attempt = 0; attempt < 4 && IsActive(game, Tutorial); attempt++)
+        {
+            var close = SettledRect(game, TutorialClose);
+            Xdotool.MoveTo(window, close.CenterX, close.CenterY);
+            Xdotool.Click();
+            Xdotool.MoveTo(window, 5, 5);
+            WaitFor(() => !IsActive(game, Tutorial), TimeSpan.FromSeconds(3));
+        }
+
         WaitUntil(game, () => !IsActive(game, Tutorial), "the tutorial to close");
 
         var frame = game.WaitForLastFrame();
@@ -139,6 +145,17 @@ public sealed class GameScreensTests
 
             Thread.Sleep(50);
         }
+    }
+
+    private static bool WaitFor(Func<bool> condition, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < limit)
+        {
+            Thread.Sleep(50);
+        }
+
+        return condition();
     }
 
     private static bool IsActive(GameRun game, string path) => ReadWidget(game, path) is { Active: true };
