@@ -103,7 +103,9 @@ public sealed class GameScreensTests
     {
         const int rate = 44100;
         const int seconds = 4;
-        var path = Path.Combine(Path.GetTempPath(), name);
+        // One file per test process: another run on the same machine must not rewrite it under a running game.
+        var path = Path.Combine(Path.GetTempPath(), $"{Path.GetFileNameWithoutExtension(name)}-{Environment.ProcessId}.wav");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => File.Delete(path);
         using var writer = new BinaryWriter(File.Create(path));
         writer.Write("RIFF"u8);
         writer.Write(36 + rate * seconds * 2);
@@ -173,7 +175,8 @@ public sealed class GameScreensTests
         {
             Thread.Sleep(120);
             var now = ActiveRect(game, path);
-            same = now == last ? same + 1 : 0;
+            // Before it grows the card sits at scale 0 while the backdrop fades in: an empty rectangle has not settled.
+            same = now == last && now.Width > 0 && now.Height > 0 ? same + 1 : 0;
             last = now;
         }
 

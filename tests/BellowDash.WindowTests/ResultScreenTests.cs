@@ -93,7 +93,9 @@ public sealed class ResultScreenTests
     private static string QuietWav()
     {
         const int rate = 44100;
-        var path = Path.Combine(Path.GetTempPath(), "bellowdash-result-quiet.wav");
+        // One file per test process: another run on the same machine must not rewrite it under a running game.
+        var path = Path.Combine(Path.GetTempPath(), $"bellowdash-result-quiet-{Environment.ProcessId}.wav");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => File.Delete(path);
         using var writer = new BinaryWriter(File.Create(path));
         writer.Write("RIFF"u8);
         writer.Write(36 + rate * 2);

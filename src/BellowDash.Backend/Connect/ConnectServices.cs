@@ -11,6 +11,7 @@ public static class ConnectServices
     {
         var connect = options.Connect;
         services.AddSingleton(_ => new ConnectStore(Path.Combine(options.DataDirectory, "connect.sqlite"), options.Clock));
+        services.AddSingleton(s => new PlatformAccountClaim(s.GetRequiredService<ConnectStore>(), s.GetRequiredService<TrustedProviders>(), connect));
         services.AddSingleton(s => new AccessTokens(s.GetRequiredService<SigningKey>(), options.ProjectId, connect.AccessTokenLifetime, options.Clock));
         // A real provider configured for the same provider id takes the place of the development one.
         var realProvider = options.TrustedProviders.Any(p => p.ProviderId == connect.ProviderId);

@@ -51,6 +51,21 @@ public sealed class ConnectStore : IDisposable
             return FindBy("velmo_id = $v", ("$v", velmoId));
     }
 
+    /// <summary>The account of a provider subject under any of the provider's issuers (the oldest when several), or null.</summary>
+    public string? FindVelmoId(IReadOnlyList<string> issuers, string subject)
+    {
+        lock (gate)
+        {
+            foreach (var issuer in issuers)
+            {
+                using var command = Command("SELECT velmo_id FROM accounts WHERE issuer = $i AND subject = $s", ("$i", issuer), ("$s", subject));
+                if (command.ExecuteScalar() is string velmoId)
+                    return velmoId;
+            }
+            return null;
+        }
+    }
+
     /// <summary>Gives the account its nickname; false when another account holds the same name in any letter case.</summary>
     public bool TrySetNickname(string velmoId, string nickname)
     {

@@ -61,7 +61,8 @@ public static class BackendHost
         services.AddSingleton(new PushKeyGenerator());
         services.AddSingleton<DatabaseRegistry>();
         services.AddSingleton(_ => SigningKey.Load(options.DataDirectory, options.SigningKeyPem));
-        services.AddSingleton(s => new TokenService(s.GetRequiredService<SigningKey>(), options.ProjectId, options.IdTokenLifetime, options.Clock));
+        services.AddSingleton(s => new TokenService(s.GetRequiredService<SigningKey>(), options.ProjectId, options.IdTokenLifetime, options.Clock,
+            s.GetRequiredService<PlatformAccountClaim>().For));
         services.AddSingleton(_ => new AccountStore(Path.Combine(options.DataDirectory, "auth.sqlite"), options.Clock));
         services.AddSingleton(_ => new AdminSecret(options.DataDirectory));
         services.AddSingleton<RequestAuth>();

@@ -2,8 +2,12 @@ using System.Text.Json;
 
 namespace BellowDash.Backend.Identity;
 
-/// <summary>Issues and checks this backend's id tokens (RS256, the hosted service's claim layout under our own issuer).</summary>
-public sealed class TokenService(SigningKey key, string projectId, TimeSpan lifetime, Func<long> clock)
+/// <summary>
+/// Issues and checks this backend's id tokens (RS256, the hosted service's claim layout under our own issuer).
+/// <paramref name="extraClaims"/> adds claims of other subsystems to every token issued for an account.
+/// </summary>
+public sealed class TokenService(SigningKey key, string projectId, TimeSpan lifetime, Func<long> clock,
+    Func<Account, IReadOnlyDictionary<string, string>>? extraClaims = null)
 {
     public string Issuer { get; } = "urn:bellowdash:securetoken:" + projectId;
 
@@ -28,6 +32,9 @@ public sealed class TokenService(SigningKey key, string projectId, TimeSpan life
             ["auth_time"] = account.AuthTime,
             ["firebase"] = new Dictionary<string, object?> { ["sign_in_provider"] = provider, ["identities"] = identities },
         };
+        if (extraClaims is not null)
+            foreach (var (name, value) in extraClaims(account))
+                claims.TryAdd(name, value);
         if (account.Email is not null)
             claims["email"] = account.Email;
         if (account.DisplayName is not null)

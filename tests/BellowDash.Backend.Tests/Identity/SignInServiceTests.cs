@@ -106,6 +106,40 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
         Assert.Equal("FEDERATED_USER_ID_ALREADY_LINKED", withCredential.Body.GetProperty("errorMessage").GetString());
     }
 
+    private static string? PlatformClaim(string idToken) =>
+        JsonDocument.Parse(BellowDash.Backend.Identity.Jwt.FromBase64Url(idToken.Split('.')[1])).RootElement
+            .TryGetProperty("velmoId", out var claim) ? claim.GetString() : null;
+
+    private async Task<string> RefreshAsync(string refreshToken)
+    {
+        var refreshed = await backend.Http.PostAsync(new Uri(backend.Backend.BaseAddress, "securetoken/v1/token"),
+            new FormUrlEncodedContent(new Dictionary<string, string> { ["grant_type"] = "refresh_token", ["refresh_token"] = refreshToken }));
+        return JsonDocument.Parse(await refreshed.Content.ReadAsStringAsync()).RootElement.GetProperty("id_token").GetString()!;
+    }
+
+    [Fact]
+    public async Task Tokens_of_a_provider_identity_name_its_platform_account_and_guests_name_none()
+    {
+        var (_, guestToken, guestRefresh) = await backend.SignUpAsync();
+        Assert.Null(PlatformClaim(guestToken));
+
+        // An identity without a platform account yet, linked to the guest: no claim until the account exists.
+        var subject = "g-" + Guid.NewGuid().ToString("N");
+        var linked = await SignInWithProvider(backend.ProviderToken(subject), guestToken);
+        Assert.Null(PlatformClaim(linked.Body.GetProperty("idToken").GetString()!));
+        var velmoId = backend.PlatformAccount(subject);
+        Assert.Equal(velmoId, PlatformClaim(await RefreshAsync(guestRefresh)));
+        Assert.Equal(velmoId, PlatformClaim((await SignInWithProvider(backend.ProviderToken(subject))).Body.GetProperty("idToken").GetString()!));
+
+        // An account made for the same subject under an issuer the provider does not use is not this identity's.
+        var elsewhere = "g-" + Guid.NewGuid().ToString("N");
+        ((BellowDash.Backend.Connect.ConnectStore)backend.Backend.Services.GetService(typeof(BellowDash.Backend.Connect.ConnectStore))!)
+            .FindOrCreate("https://elsewhere.test", elsewhere, null);
+        var other = await SignInWithProvider(backend.ProviderToken(elsewhere));
+        Assert.Equal(200, other.Status);
+        Assert.Null(PlatformClaim(other.Body.GetProperty("idToken").GetString()!));
+    }
+
     [Theory]
     [InlineData("raw-nonce", "raw-nonce", 200)]
     [InlineData("raw-nonce", "hashed", 200)]

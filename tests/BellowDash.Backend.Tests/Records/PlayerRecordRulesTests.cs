@@ -10,11 +10,12 @@ public sealed class PlayerRecordRulesTests(BackendFixture backend) : IClassFixtu
     [InlineData("user3", "users/{uid}/state/bestScore", "12")]
     [InlineData("testranking", "ranking/{uid}", "\"300,1709831167000\"")]
     [InlineData("attendancechecktest", "AttendanceCheck/{uid}", """{"score":100,"updateTime":1709831167000,"quotient":19790,"versionCode":1}""")]
-    [InlineData("testnickname", "nicknames/vc-{uid}", "\"Bellower\"")]
+    [InlineData("testnickname", "nicknames/{velmoId}", "\"Bellower\"")]
+    [InlineData("testvelmoid", "velmoIds/{velmoId}/-A0000000000000000001", "\"{uid}\"")]
     public async Task The_games_own_writes_are_accepted(string instance, string template, string body)
     {
-        var (uid, token, _) = await backend.SignUpAsync();
-        var path = template.Replace("{uid}", uid);
+        var (uid, token, path) = await PlayerFor(template);
+        body = body.Replace("{uid}", uid);
 
         Assert.Equal(200, (await backend.SendAsync(HttpMethod.Put, backend.Url(instance, path, token), body)).Status);
         Assert.NotEqual("null", await backend.GetJsonAsync(instance, path));
@@ -28,12 +29,13 @@ public sealed class PlayerRecordRulesTests(BackendFixture backend) : IClassFixtu
     [InlineData("testranking", "ranking/{uid}", "300")]
     [InlineData("attendancechecktest", "AttendanceCheck/{uid}", """{"score":"100","updateTime":1,"quotient":1,"versionCode":1}""")]
     [InlineData("attendancechecktest", "AttendanceCheck/{uid}", """{"score":100,"bonus":1}""")]
-    [InlineData("testnickname", "nicknames/vc-{uid}", """{"name":"x"}""")]
-    [InlineData("testvelmoid", "velmoIds/vc-{uid}/-A0000000000000000001", "\"someone-else\"")]
+    [InlineData("testnickname", "nicknames/{velmoId}", """{"name":"x"}""")]
+    [InlineData("testnickname", "nicknames/{velmoId}", "\"%s\"")]
+    [InlineData("testvelmoid", "velmoIds/{velmoId}/-A0000000000000000001", "\"someone-else\"")]
     public async Task Malformed_records_are_refused_and_nothing_is_written(string instance, string template, string body)
     {
-        var (uid, token, _) = await backend.SignUpAsync();
-        var path = template.Replace("{uid}", uid);
+        var (_, token, path) = await PlayerFor(template);
+        body = body.Replace("%s", new string('n', 65));
 
         Assert.Equal(401, (await backend.SendAsync(HttpMethod.Put, backend.Url(instance, path, token), body)).Status);
         Assert.Equal("null", await backend.GetJsonAsync(instance, path));
@@ -42,11 +44,53 @@ public sealed class PlayerRecordRulesTests(BackendFixture backend) : IClassFixtu
     [Fact]
     public async Task A_linked_uid_cannot_be_replaced_once_listed()
     {
-        var (uid, token, _) = await backend.SignUpAsync();
-        var entry = backend.Url("testvelmoid", $"velmoIds/vc-{uid}/-A0000000000000000001", token);
+        var (uid, token, velmoId) = await backend.PlatformPlayerAsync();
+        var entry = backend.Url("testvelmoid", $"velmoIds/{velmoId}/-A0000000000000000001", token);
         Assert.Equal(200, (await backend.SendAsync(HttpMethod.Put, entry, $"\"{uid}\"")).Status);
         Assert.Equal(401, (await backend.SendAsync(HttpMethod.Put, entry, $"\"{uid}\"")).Status);
         Assert.Equal(401, (await backend.SendAsync(HttpMethod.Delete, entry)).Status);
+    }
+
+    [Theory]
+    [InlineData("velmoid")]
+    [InlineData("testvelmoid")]
+    public async Task Only_an_accounts_own_players_list_their_uid_under_it(string instance)
+    {
+        var (uid, token, velmoId) = await backend.PlatformPlayerAsync();
+        var (otherUid, otherToken, otherVelmoId) = await backend.PlatformPlayerAsync();
+        var (guest, guestToken, _) = await backend.SignUpAsync();
+        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Post, backend.Url(instance, $"velmoIds/{otherVelmoId}", otherToken), $"\"{otherUid}\"")).Status);
+        var listed = await backend.GetJsonAsync(instance, "velmoIds/" + otherVelmoId);
+
+        Assert.Equal(401, (await backend.SendAsync(HttpMethod.Post, backend.Url(instance, $"velmoIds/{otherVelmoId}", token), $"\"{uid}\"")).Status);
+        Assert.Equal(401, (await backend.SendAsync(HttpMethod.Patch, backend.Url(instance, $"velmoIds/{otherVelmoId}", token),
+            $$"""{"-Z0000000000000000001":"{{uid}}"}""")).Status);
+        Assert.Equal(401, (await backend.SendAsync(HttpMethod.Post, backend.Url(instance, $"velmoIds/{otherVelmoId}", guestToken), $"\"{guest}\"")).Status);
+        Assert.Equal(401, (await backend.SendAsync(HttpMethod.Post, backend.Url(instance, $"velmoIds/{velmoId}", guestToken), $"\"{guest}\"")).Status);
+        Assert.Equal(listed, await backend.GetJsonAsync(instance, "velmoIds/" + otherVelmoId));
+
+        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Post, backend.Url(instance, $"velmoIds/{velmoId}", token), $"\"{uid}\"")).Status);
+        Assert.Contains($"\"{uid}\"", await backend.GetJsonAsync(instance, "velmoIds/" + velmoId));
+    }
+
+    [Theory]
+    [InlineData("nickname")]
+    [InlineData("testnickname")]
+    public async Task Only_an_accounts_own_players_set_its_nickname(string instance)
+    {
+        var (_, token, velmoId) = await backend.PlatformPlayerAsync();
+        var (_, otherToken, otherVelmoId) = await backend.PlatformPlayerAsync();
+        var (_, guestToken, _) = await backend.SignUpAsync();
+        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Put, backend.Url(instance, $"nicknames/{otherVelmoId}", otherToken), "\"Marigold\"")).Status);
+
+        Assert.Equal(401, (await backend.SendAsync(HttpMethod.Put, backend.Url(instance, $"nicknames/{otherVelmoId}", token), "\"Taken\"")).Status);
+        Assert.Equal(401, (await backend.SendAsync(HttpMethod.Delete, backend.Url(instance, $"nicknames/{otherVelmoId}", token))).Status);
+        Assert.Equal(401, (await backend.SendAsync(HttpMethod.Patch, backend.Url(instance, "nicknames", token), $$"""{"{{otherVelmoId}}":"Taken"}""")).Status);
+        Assert.Equal(401, (await backend.SendAsync(HttpMethod.Put, backend.Url(instance, $"nicknames/{velmoId}", guestToken), "\"Guest\"")).Status);
+        Assert.Equal("\"Marigold\"", await backend.GetJsonAsync(instance, "nicknames/" + otherVelmoId));
+
+        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Put, backend.Url(instance, $"nicknames/{velmoId}", token), "\"Bellower\"")).Status);
+        Assert.Equal("\"Bellower\"", await backend.GetJsonAsync(instance, "nicknames/" + velmoId));
     }
 
     [Fact]
@@ -62,5 +106,17 @@ public sealed class PlayerRecordRulesTests(BackendFixture backend) : IClassFixtu
         Assert.Equal(200, (await backend.SendAsync(HttpMethod.Get, backend.Url("nickname", "nicknames/vc-x", token))).Status);
         Assert.Equal(401, (await backend.SendAsync(HttpMethod.Get, backend.Url("ranking", "ranking"))).Status);
         Assert.Equal(401, (await backend.SendAsync(HttpMethod.Get, backend.Url("user1", $"users/{uid}"))).Status);
+    }
+
+    /// <summary>A guest for the player's own records; a platform account's player where the path names an account.</summary>
+    private async Task<(string Uid, string Token, string Path)> PlayerFor(string template)
+    {
+        if (template.Contains("{velmoId}"))
+        {
+            var (uid, token, velmoId) = await backend.PlatformPlayerAsync();
+            return (uid, token, template.Replace("{velmoId}", velmoId));
+        }
+        var (guest, guestToken, _) = await backend.SignUpAsync();
+        return (guest, guestToken, template.Replace("{uid}", guest));
     }
 }

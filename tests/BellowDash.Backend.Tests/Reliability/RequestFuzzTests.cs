@@ -9,7 +9,9 @@ namespace BellowDash.Backend.Tests.Reliability;
 /// <summary>
 /// Seeded random requests from one signed-in player against a backend that holds another player's records: random
 /// methods, instances, paths and keys, queries, headers, token forms and bodies. No answer may be a server error, and
-/// afterwards the only stored changes are ones the rules allow this player (its own uid's records and entries).
+/// afterwards the only stored changes are ones the rules allow this player (its own uid's records and entries, and
+/// its own platform account's uid list and nickname). Both players belong to platform accounts, as after the game's
+/// connect sign-in.
 /// </summary>
 public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
@@ -28,10 +30,10 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
     [Fact]
     public async Task Random_requests_never_fail_the_server_and_never_write_outside_the_rules()
     {
-        var (me, myToken, _) = await backend.SignUpAsync();
-        var (other, otherToken, _) = await backend.SignUpAsync();
+        var (me, myToken, myAccount) = await backend.PlatformPlayerAsync();
+        var (other, otherToken, otherAccount) = await backend.PlatformPlayerAsync();
         var otherShard = Shard(other);
-        await Seed(other, otherToken, otherShard);
+        await Seed(other, otherToken, otherShard, otherAccount);
         var before = await SnapshotAsync();
 
         var random = new Random(1313);
@@ -39,15 +41,16 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
         var keys = new[]
         {
             "users", "ranking", "AttendanceCheck", "velmoIds", "nicknames", "state", "bestScore", "guestNickname", "score", "x",
-            me, me, me, other, other, "스코어", "-Mkey", "+", " ", "a b", "\uFFFF", "%", "%zz", "a%2Fb",
+            me, me, me, other, other, myAccount, otherAccount, "스코어", "-Mkey", "+", " ", "a b", "\uFFFF", "%", "%zz", "a%2Fb",
         };
+        var accounts = new[] { myAccount, otherAccount, "vc-0", "vc-1" };
         var badKeys = new[] { "$uid", ".", "..", "%2E", "%00", "[0]", "#", "$", new string('k', 800), "\t", "\u0001", "..%2F..", ".sv", ".priority", ".value" };
         var failures = new List<string>();
         var statuses = new SortedDictionary<int, int>();
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
         for (var i = 0; i < Requests; i++)
         {
-            using var request = Build(random, keys, badKeys, tokens, me, other);
+            using var request = Build(random, keys, badKeys, tokens, me, other, accounts);
             var uri = request.RequestUri!.OriginalString;
             var described = $"#{i} {request.Method} {(uri.Length > 160 ? uri[..160] + "..." : uri)}";
             try
@@ -68,8 +71,10 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
         var after = await SnapshotAsync();
         var outside = new List<string>();
         foreach (var instance in before.Keys)
-            Compare(instance, "", before[instance], after[instance], me, outside);
+            Compare(instance, "", before[instance], after[instance], me, myAccount, outside);
         Assert.True(outside.Count == 0, "written outside the rules:\n" + string.Join("\n", outside.Take(25)));
+        Assert.Equal(OtherNickname, await backend.GetJsonAsync("nickname", "nicknames/" + otherAccount));
+        Assert.Equal($"{{\"-A0000000000000000001\":\"{other}\"}}", await backend.GetJsonAsync("velmoid", "velmoIds/" + otherAccount));
         // The other player's records are exactly as seeded.
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse(OtherRecord), JsonNode.Parse(await backend.GetJsonAsync(otherShard, $"users/{other}"))));
     }
@@ -151,14 +156,17 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
         Assert.InRange((int)response.StatusCode, 400, 499);
     }
 
-    private async Task Seed(string other, string otherToken, string otherShard)
+    private const string OtherNickname = "\"Marigold\"";
+
+    private async Task Seed(string other, string otherToken, string otherShard, string otherAccount)
     {
         async Task Put(string instance, string path, string json) =>
             Assert.Equal(200, (await backend.SendAsync(HttpMethod.Put, backend.Url(instance, path, otherToken), json)).Status);
         await Put(otherShard, $"users/{other}", OtherRecord);
         await Put("ranking", $"ranking/{other}", "\"77,1767000000000\"");
         await Put("attendancecheck", $"AttendanceCheck/{other}", """{"score":77,"updateTime":1767000000000,"quotient":3,"versionCode":1}""");
-        await Put("velmoid", $"velmoIds/vc-other/-A0000000000000000001", $"\"{other}\"");
+        await Put("velmoid", $"velmoIds/{otherAccount}/-A0000000000000000001", $"\"{other}\"");
+        await Put("nickname", $"nicknames/{otherAccount}", OtherNickname);
     }
 
     /// <summary>Every instance's whole tree, read with the admin secret.</summary>
@@ -170,48 +178,52 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
         return trees;
     }
 
-    /// <summary>Lists changed locations that are not the player's own: its record, ranking and attendance entries, its uid in a platform list.</summary>
-    private static void Compare(string instance, string path, JsonNode? before, JsonNode? after, string me, List<string> outside)
+    /// <summary>
+    /// Lists changed locations that are not the player's own: its record, ranking and attendance entries, its uid in its
+    /// platform account's list, that account's nickname.
+    /// </summary>
+    private static void Compare(string instance, string path, JsonNode? before, JsonNode? after, string me, string myAccount, List<string> outside)
     {
         if (JsonNode.DeepEquals(before, after))
             return;
         var keys = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (keys is ["users", var u, ..] && u == me || keys is ["ranking", var r] && r == me || keys is ["AttendanceCheck", var a, ..] && a == me)
             return;
-        // A new entry in a platform-id list holding this player's own uid is what the rules let any player add.
-        if (keys is ["velmoIds", _, _] && before is null && after?.GetValueKind() == JsonValueKind.String && after.GetValue<string>() == me)
+        // A new entry holding this player's own uid, in its own account's platform-id list only.
+        if (keys is ["velmoIds", var v, _] && v == myAccount && before is null && after?.GetValueKind() == JsonValueKind.String && after.GetValue<string>() == me)
             return;
-        // The nickname table is writable by every signed-in player.
-        if (keys is ["nicknames", _] && instance is "nickname" or "testnickname" or "default" or "user0" or "user1" or "user5" or "user9" or "testuser" or "ranking" or "testranking" or "attendancecheck" or "velmoid")
+        // Its own account's nickname, in the instances that carry the player rules.
+        if (keys is ["nicknames", var n] && n == myAccount && instance is "nickname" or "testnickname" or "default" or "user0" or "user1" or "user5" or "user9" or "testuser" or "ranking" or "testranking" or "attendancecheck" or "velmoid")
             return;
         if (before is JsonObject b && after is JsonObject c)
         {
             foreach (var key in b.Select(p => p.Key).Union(c.Select(p => p.Key)))
-                Compare(instance, path + "/" + key, b[key], c[key], me, outside);
+                Compare(instance, path + "/" + key, b[key], c[key], me, myAccount, outside);
             return;
         }
         if (before is null && after is JsonObject created)
         {
             foreach (var (key, value) in created)
-                Compare(instance, path + "/" + key, null, value, me, outside);
+                Compare(instance, path + "/" + key, null, value, me, myAccount, outside);
             return;
         }
         outside.Add($"{instance}{path}: {before?.ToJsonString() ?? "null"} -> {after?.ToJsonString() ?? "null"}");
     }
 
-    private HttpRequestMessage Build(Random random, string[] keys, string[] badKeys, string?[] tokens, string me, string other)
+    private HttpRequestMessage Build(Random random, string[] keys, string[] badKeys, string?[] tokens, string me, string other, string[] accounts)
     {
         var instance = random.Next(5) == 0 ? Pick(random, Instances) : Pick(random, BellowDash.Backend.Database.DatabaseNames.Defaults);
         var depth = random.Next(10) == 0 ? random.Next(20, 40) : random.Next(0, 5);
         var segments = Enumerable.Range(0, depth).Select(_ => Pick(random, random.Next(8) == 0 ? badKeys : keys)).ToList();
         // Most requests aim at real record locations, so the rules are what stands between them and the data.
         if (random.Next(2) == 0)
-            segments = random.Next(4) switch
+            segments = random.Next(5) switch
             {
                 0 => ["users", random.Next(2) == 0 ? me : other, .. segments],
                 1 => ["ranking", random.Next(2) == 0 ? me : other],
                 2 => ["AttendanceCheck", random.Next(2) == 0 ? me : other, .. segments],
-                _ => ["velmoIds", random.Next(2) == 0 ? "vc-other" : "vc-" + random.Next(3), .. segments],
+                3 => ["velmoIds", Pick(random, accounts), .. segments],
+                _ => ["nicknames", Pick(random, accounts), .. segments],
             };
         var path = string.Join('/', segments.Select(s => random.Next(12) == 0 ? s : Uri.EscapeDataString(s)));
         var query = new List<string>();

@@ -65,8 +65,9 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         Assert.Equal(keys, keys.Order(StringComparer.Ordinal));
         Assert.Equal(200, keys.Distinct().Count());
 
-        using var clients = await ServiceClients.GuestAsync(backend, "VelmoId");
-        var list = clients.Database.GetReference("velmoIds/vc-" + clients.Uid + "/");
+        var (clients, velmoId) = await ServiceClients.PlatformPlayerAsync(backend, "VelmoId");
+        using var _ = clients;
+        var list = clients.Database.GetReference("velmoIds/" + velmoId + "/");
         var first = list.Push();
         await first.SetValueAsync(clients.Uid);
         var second = list.Push();

@@ -2,9 +2,11 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Identity;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace BellowDash.Backend.Tests.Support;
 
@@ -100,6 +102,25 @@ public sealed class BackendFixture : IAsyncLifetime
         using var document = JsonDocument.Parse(body);
         var root = document.RootElement;
         return (root.GetProperty("localId").GetString()!, root.GetProperty("idToken").GetString()!, root.GetProperty("refreshToken").GetString()!);
+    }
+
+    /// <summary>Makes the platform account of a provider identity, as the platform's sign-in does; its velmoId.</summary>
+    public string PlatformAccount(string subject) =>
+        Backend.Services.GetRequiredService<ConnectStore>().FindOrCreate(ProviderIssuer, subject, subject + "@example.org").Account.VelmoId;
+
+    /// <summary>
+    /// A player of a new platform account, made the way the game makes one: the account exists for a provider identity,
+    /// then the cloud sign-in uses that identity's id token. Its uid, id token and the account's velmoId.
+    /// </summary>
+    public async Task<(string Uid, string IdToken, string VelmoId)> PlatformPlayerAsync()
+    {
+        var subject = "player-" + Guid.NewGuid().ToString("N");
+        var velmoId = PlatformAccount(subject);
+        var (status, body) = await SendAsync(HttpMethod.Post, new Uri(Backend.BaseAddress, "identitytoolkit/v1/accounts:signInWithIdp"),
+            JsonSerializer.Serialize(new { postBody = "providerId=google.com&id_token=" + ProviderToken(subject), requestUri = "http://localhost", returnSecureToken = true }));
+        Assert.Equal(200, status);
+        using var document = JsonDocument.Parse(body);
+        return (document.RootElement.GetProperty("localId").GetString()!, document.RootElement.GetProperty("idToken").GetString()!, velmoId);
     }
 
     /// <summary>An id token of the test identity provider.</summary>

@@ -137,6 +137,29 @@ internal sealed class ConnectDevice : IDisposable
         }
     }
 
+    /// <summary>
+    /// The first steps of the connect sign-in without the view: the provider sign-in in the browser as
+    /// <paramref name="email"/>, the platform's sign-in, then the cloud sign-in with the provider's id token. The
+    /// account's velmoId; the device's cloud user is then the one of that provider identity.
+    /// </summary>
+    public string SignInToPlatform(string email)
+    {
+        SignInAs(email);
+        var auth = VCManagerTable.AuthManager!;
+        string? code = null, idToken = null, velmoId = null;
+        var signedIn = false;
+        auth.SignInGoogle((c, t) => (code, idToken) = (c, t), () => Assert.Fail("provider sign-in failed"));
+        Assert.True(Pump(() => idToken is not null));
+        Client.VelmoLogin(new LoginRequest
+        {
+            oauthType = "google", oauthCode = code!, redirectURI = VCConfig.Config.LoginRedirectURI, clientId = auth.WebClientId,
+        }, r => velmoId = r?.velmoId, _ => Assert.Fail("platform sign-in failed"));
+        Assert.True(Pump(() => velmoId is not null));
+        Firebase.Auth!.GoogleSignInWithCredentialAsync(idToken!, () => signedIn = true, () => Assert.Fail("cloud sign-in failed"));
+        Assert.True(Pump(() => signedIn));
+        return velmoId!;
+    }
+
     /// <summary>Types a nickname into the open nickname popup and presses its button.</summary>
     public void ChooseNickname(string nickname)
     {

@@ -109,15 +109,16 @@ public sealed class LatestRecordTests(ConnectBackend backend)
     {
         using var device = new ConnectDevice(backend, isLinkFromGuest: false);
         device.Record.State.BestScore.UpdateLocalData(77);
-        var fresh = "VC" + Guid.NewGuid().ToString("N")[..12];
-        var (done, outcome) = Run(device, (vc, ok, fail) => vc.UpdateVelmoIdDB(fresh, device.GuestUid, ok, fail));
+        var fresh = device.SignInToPlatform("fresh-" + Guid.NewGuid().ToString("N")[..8] + "@example.org");
+        var uid = device.Firebase.UID!;
+        var (done, outcome) = Run(device, (vc, ok, fail) => vc.UpdateVelmoIdDB(fresh, uid, ok, fail));
         Assert.True(device.Pump(done));
         Assert.Equal(1, outcome());
         var listed = await backend.ReadAsync("TestVelmoId", "velmoIds/" + fresh);
-        Assert.Contains(device.GuestUid, listed);
-        Assert.True(device.Pump(() => backend.ReadAsync(device.Firebase.GetUserDbKey(device.GuestUid), "users/" + device.GuestUid).Result.Contains("\"bestScore\":77")));
+        Assert.Contains(uid, listed);
+        Assert.True(device.Pump(() => backend.ReadAsync(device.Firebase.GetUserDbKey(uid), "users/" + uid).Result.Contains("\"bestScore\":77")));
 
-        var (again, outcomeAgain) = Run(device, (vc, ok, fail) => vc.UpdateVelmoIdDB(fresh, device.GuestUid, ok, fail));
+        var (again, outcomeAgain) = Run(device, (vc, ok, fail) => vc.UpdateVelmoIdDB(fresh, uid, ok, fail));
         Assert.True(device.Pump(again));
         Assert.Equal(1, outcomeAgain());
         Assert.Equal(listed, await backend.ReadAsync("TestVelmoId", "velmoIds/" + fresh));

@@ -70,7 +70,7 @@ public sealed class AccountTableTests : IDisposable
     [Fact]
     public void Linked_uids_come_back_in_link_order_and_an_unknown_id_gives_an_empty_list()
     {
-        var velmoId = NewVelmoId();
+        var velmoId = cloud.SignInToNewPlatformAccount(device.Game);
         List<string>? linked = null;
         var succeeded = false;
         Facade.GetUidListFromVelmoIdDB(velmoId, list => linked = list, () => succeeded = true, () => Assert.Fail("read failed"));
@@ -93,7 +93,7 @@ public sealed class AccountTableTests : IDisposable
     [Fact]
     public async Task Another_players_uid_cannot_be_linked_from_this_device()
     {
-        var velmoId = NewVelmoId();
+        var velmoId = cloud.SignInToNewPlatformAccount(device.Game);
         var failed = false;
         Facade.PushVelmoId(velmoId, "someone-else", () => Assert.Fail("push accepted"), () => failed = true);
         Assert.True(device.Pump(() => failed));
@@ -101,9 +101,39 @@ public sealed class AccountTableTests : IDisposable
     }
 
     [Fact]
+    public async Task A_guest_or_another_accounts_player_is_refused_for_an_accounts_uid_list_and_nickname()
+    {
+        var velmoId = cloud.SignInToNewPlatformAccount(device.Game);
+        var own = false;
+        Facade.UpdateNicknameTable(velmoId, "Bellower", () => own = true, () => Assert.Fail("own nickname refused"));
+        Assert.True(device.Pump(() => own));
+        Facade.Auth!.SignOut();
+        var signedIn = false;
+        Facade.Auth.SignInGuestAsync(() => signedIn = true, () => Assert.Fail("guest sign-in failed"));
+        Assert.True(device.Pump(() => signedIn));
+        // First as the player of an account of its own, then as a plain guest.
+        cloud.SignInToNewPlatformAccount(device.Game);
+
+        foreach (var caller in new[] { "another account's player", "a guest" })
+        {
+            var failures = 0;
+            Facade.PushVelmoId(velmoId, device.Uid, () => Assert.Fail($"push by {caller} accepted"), () => failures++);
+            Facade.UpdateNicknameTable(velmoId, "Taken", () => Assert.Fail($"nickname by {caller} accepted"), () => failures++);
+            Assert.True(device.Pump(() => failures == 2), caller);
+            Assert.Equal("null", await cloud.ReadAsync("TestVelmoId", "velmoIds/" + velmoId));
+            Assert.Equal("\"Bellower\"", await cloud.ReadAsync("TestNickname", "nicknames/" + velmoId));
+
+            Facade.Auth.SignOut();
+            signedIn = false;
+            Facade.Auth.SignInGuestAsync(() => signedIn = true, () => Assert.Fail("guest sign-in failed"));
+            Assert.True(device.Pump(() => signedIn));
+        }
+    }
+
+    [Fact]
     public void A_nickname_is_stored_and_read_back_by_platform_id()
     {
-        var velmoId = NewVelmoId();
+        var velmoId = cloud.SignInToNewPlatformAccount(device.Game);
         var saved = false;
         Facade.UpdateNicknameTable(velmoId, "Bellower", () => saved = true, () => Assert.Fail("save failed"));
         Assert.True(device.Pump(() => saved));
@@ -171,7 +201,7 @@ public sealed class AccountTableTests : IDisposable
     [Fact]
     public async Task The_watch_started_after_a_connect_sign_in_counts_the_uids_linked_so_far()
     {
-        var velmoId = NewVelmoId();
+        var velmoId = cloud.SignInToNewPlatformAccount(device.Game);
         var pushed = false;
         Facade.PushVelmoId(velmoId, device.Uid, () => pushed = true, null);
         Assert.True(device.Pump(() => pushed));

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Identity;
 using BellowDash.Tests.Support;
 using Velmo;
+using Velmo.Engine.Core;
 using Velmo.Services;
 using Velmo.Services.Auth;
 
@@ -77,6 +79,22 @@ public sealed class CloudBackend : IAsyncLifetime
         {
             ["iss"] = ProviderIssuer, ["aud"] = ProviderAudience, ["sub"] = subject, ["iat"] = now, ["exp"] = now + 3600,
         });
+    }
+
+    /// <summary>
+    /// Makes a platform account for a new provider identity and signs the device's cloud user in with that identity's
+    /// id token, as the connect sign-in does before it writes the account tables; the account's velmoId.
+    /// </summary>
+    public string SignInToNewPlatformAccount(GameWorld game)
+    {
+        var subject = "player-" + Guid.NewGuid().ToString("N");
+        var store = (ConnectStore)Backend.Services.GetService(typeof(ConnectStore))!;
+        var velmoId = store.FindOrCreate(ProviderIssuer, subject, null).Account.VelmoId;
+        var signedIn = false;
+        GlobalManagerTable.FirebaseManager!.Auth!.GoogleSignInWithCredentialAsync(ProviderToken(subject), () => signedIn = true,
+            () => Assert.Fail("cloud sign-in failed"));
+        Assert.True(Pump(game, () => signedIn));
+        return velmoId;
     }
 
     /// <summary>Reads a value straight from the backend, bypassing the rules.</summary>

@@ -75,7 +75,7 @@ public sealed class CloudDatabaseTests : IDisposable
     public async Task Push_under_a_path_ending_with_a_slash_creates_exactly_one_child_there()
     {
         var done = false;
-        var path = "velmoIds/vc-" + Uid + "/";
+        var path = "velmoIds/" + cloud.SignInToNewPlatformAccount(game) + "/";
         Db.PushData("VelmoId", path, Uid, () => done = true, () => Assert.Fail("push failed"));
         Assert.True(CloudBackend.Pump(game, () => done));
         var stored = System.Text.Json.JsonDocument.Parse(await cloud.ReadAsync("VelmoId", path)).RootElement;
@@ -151,11 +151,12 @@ public sealed class CloudDatabaseTests : IDisposable
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var added = new List<(string? Key, int Thread)>();
-        Db.AddChildChangedEventHandler(FirebaseManager_DB.ChildChangedType.ChildAdded, "VelmoIdTable", "VelmoId", "velmoIds/child-" + Uid + "/",
+        var list = "velmoIds/" + cloud.SignInToNewPlatformAccount(game) + "/";
+        Db.AddChildChangedEventHandler(FirebaseManager_DB.ChildChangedType.ChildAdded, "VelmoIdTable", "VelmoId", list,
             s => added.Add((s.Key, Environment.CurrentManagedThreadId)), null, null);
         game.Step();
         var pushed = false;
-        Db.PushData("VelmoId", "velmoIds/child-" + Uid + "/", Uid, () => pushed = true, null);
+        Db.PushData("VelmoId", list, Uid, () => pushed = true, null);
         Assert.True(CloudBackend.Pump(game, () => pushed && added.Count == 1));
         Assert.Equal(mainThread, added[0].Thread);
         Db.ClearChildChangedEventHandler();

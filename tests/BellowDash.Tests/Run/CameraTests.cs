@@ -31,6 +31,23 @@ public sealed class CameraTests : IDisposable
         Assert.True(visible.Width >= 19.2f - 1e-3f && visible.Height >= 10.8f - 1e-3f);
     }
 
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(800, 1000)]
+    public void AResizedWindowRefitsBothFramingsAndTheCurrentOne(int width, int height)
+    {
+        run.StepSeconds(1f);
+        Assert.Equal(Controller.titleCameraTrm.size, Camera.Main!.OrthographicSize, 3);
+
+        run.Game.World.GetSystem<ScreenSystem>()!.SetSize(width, height);
+        run.Step();
+
+        var expected = CameraSetting.SizeRule(1920f, 1080f, 100, width, height);
+        Assert.Equal(expected, Controller.inGameCameraTrm.size, 4);
+        Assert.Equal(expected * 0.5f, Controller.titleCameraTrm.size, 4);
+        Assert.Equal(expected * 0.5f, Camera.Main.OrthographicSize, 4);
+    }
+
     [Fact]
     public void WithoutTheAwakeSettingTheSizeWaitsForARefresh()
     {

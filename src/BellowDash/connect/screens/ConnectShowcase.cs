@@ -87,19 +87,26 @@ public static class ConnectShowcase
             {
                 case "SetNickname":
                     ui.OpenPopup<SetNicknamePopup>(new SetNicknamePopup.Data());
-                    yield return new Engine.Routines.WaitForSecondsRealtime(0.4f);
+                    // Game time, so a run of a fixed number of frames always ends inside a warning.
+                    yield return new Engine.Routines.WaitForSeconds(0.4f);
                     var popup = ui.GetPopup<SetNicknamePopup>()!;
                     popup.OnClickEdit();
                     popup.nicknameInput!.Text = "Dash_Runner";
-                    // Pressed again whenever the warning ends, so a screenshot at any frame shows it shaking.
+                    // Raised again halfway through its one-second shake, so it never ends and a screenshot at any
+                    // frame shows it shaking. (Pressing again once it had ended left one frame without it: the shake
+                    // ends after the routines of its frame have run.)
+                    popup.OnClickChange();
                     while (popup.SceneObject.ActiveSelf)
                     {
-                        if (!popup.IsShowToastMessage)
+                        yield return new Engine.Routines.WaitForSeconds(0.5f);
+                        if (popup.IsShowToastMessage && popup.impossibleText is { } warning)
+                        {
+                            popup.ShowToastMessage(warning.Value);
+                        }
+                        else
                         {
                             popup.OnClickChange();
                         }
-
-                        yield return null;
                     }
 
                     break;

@@ -197,16 +197,8 @@ public class VelmoConnectView : Component
 
         yield return new WaitUntil(() => state.isCompleted);
 
-        // 5. A new player's nickname goes into the nickname table.
         VCUtils.Log("[Sigin] Completed get player");
         state.isPlayerExist = state.isExistNickname;
-        if (!state.isPlayerExist && state.nickname.Length > 0)
-        {
-            state.isCompleted = false;
-            firebase.UpdateNicknameTable(state.velmoId, state.nickname, () => state.isCompleted = true, Fail);
-            yield return new WaitUntil(() => state.isCompleted);
-            VCUtils.Log("[Sigin] Completed update nickname db");
-        }
 
         // 6. A guest switching to an account that already has a player must confirm.
         if (state.isPlayerExist && isLinkFromGuest)
@@ -239,6 +231,16 @@ public class VelmoConnectView : Component
         firebase.Auth?.GoogleSignInWithCredentialAsync(signInResult.idToken, () => state.isCompleted = true, Fail);
         yield return new WaitUntil(() => state.isCompleted);
         VCUtils.Log("[Sigin] Completed firebase signin");
+
+        // A new player's nickname goes into the nickname table. The table takes it only from a cloud user of the
+        // account's own provider identity, so this waits for the cloud sign-in above.
+        if (!state.isPlayerExist && state.nickname.Length > 0)
+        {
+            state.isCompleted = false;
+            firebase.UpdateNicknameTable(state.velmoId, state.nickname, () => state.isCompleted = true, Fail);
+            yield return new WaitUntil(() => state.isCompleted);
+            VCUtils.Log("[Sigin] Completed update nickname db");
+        }
 
         // 8. Link the cloud user to the account.
         state.isCompleted = false;

@@ -17,7 +17,9 @@ public class CameraController : Component
     public List<BackgroundMove> backgroundMoves = new();
 
     private Camera? currentCamera;
+    private CameraTransform? currentFraming;
     private float beforeXPos;
+    private int screenRevision;
 
     protected override void Awake()
     {
@@ -30,6 +32,7 @@ public class CameraController : Component
         inGameCameraTrm.size = cameraSetting?.GetSize() ?? currentCamera?.OrthographicSize ?? 5f;
         titleCameraTrm.size = inGameCameraTrm.size * 0.5f;
         beforeXPos = Transform.Position.X;
+        screenRevision = ScreenRevision;
 
         EventManager.StartListening(InGameEventType.ResetGame, _ =>
         {
@@ -42,6 +45,7 @@ public class CameraController : Component
 
     protected override void LateUpdate()
     {
+        RefitToScreen();
         FollowRunner();
         var x = Transform.Position.X;
         if (x == beforeXPos)
@@ -65,8 +69,36 @@ public class CameraController : Component
         }
     }
 
+    private static int ScreenRevision => World.Current.GetSystem<ScreenSystem>()?.Revision ?? 0;
+
+    /// <summary>
+    /// A desktop window can be resized or made fullscreen mid-game: the framings are sized again by the screen rule
+    /// and the camera takes the new size of the framing it is in.
+    /// </summary>
+    private void RefitToScreen()
+    {
+        var revision = ScreenRevision;
+        if (revision == screenRevision || cameraSetting is null)
+        {
+            return;
+        }
+
+        screenRevision = revision;
+        var oldSize = inGameCameraTrm.size;
+        inGameCameraTrm.size = cameraSetting.GetSize();
+        titleCameraTrm.size = inGameCameraTrm.size * 0.5f;
+        if (currentCamera is null || oldSize <= 0f)
+        {
+            return;
+        }
+
+        Tweens.Kill(currentCamera);
+        currentCamera.OrthographicSize = currentFraming?.size ?? currentCamera.OrthographicSize * inGameCameraTrm.size / oldSize;
+    }
+
     private void MoveTo(CameraTransform framing)
     {
+        currentFraming = framing;
         // Only the height is tweened: the x belongs to the runner every frame.
         Tweens.Kill(Transform);
         Transform.MoveYTo(framing.position.Y, framing.duration);
