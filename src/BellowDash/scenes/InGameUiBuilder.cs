@@ -23,6 +23,7 @@ public static class InGameUiBuilder
         var popups = UiFactory.Fill(PopupsName, canvas.Transform);
         TitlePopupView.Build(popups);
         TutorialPopupView.Build(popups);
+        MicrophoneCheckPopupView.Build(popups);
         InGame.View.ResultPopupView.Build(popups);
         SettingPopupView.Build(popups);
         SettingPopupView.BuildDeleteAccount(popups);

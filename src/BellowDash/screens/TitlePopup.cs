@@ -6,7 +6,7 @@ using Velmo.InGame.Manager;
 namespace Velmo.InGame.View;
 
 /// <summary>
-/// The title screen's buttons: play starts a run, settings opens the settings popup. It fades in and out on its own
+/// The title screen's buttons: play starts a run, settings opens the settings popup, the microphone button the microphone check. It fades in and out on its own
 /// (no backdrop, no scale-in); coming back from a result, the play button pops in and the title art says restart.
 /// </summary>
 public class TitlePopup : PopUp
@@ -14,6 +14,7 @@ public class TitlePopup : PopUp
     public const float PopInSeconds = 0.5f;
 
     public Button? settingButton;
+    public Button? microphoneButton;
     public Button? playButton;
 
     public override void Init()
@@ -27,6 +28,11 @@ public class TitlePopup : PopUp
         {
             OnClickSound();
             InGameManagerTable.PopupController?.OpenPopUp(Key.Popup.Setting, null);
+        });
+        microphoneButton?.OnClick.AddListener(() =>
+        {
+            OnClickSound();
+            InGameManagerTable.PopupController?.OpenPopUp(Key.Popup.MicrophoneCheck, null);
         });
         playButton?.OnClick.AddListener(() =>
         {

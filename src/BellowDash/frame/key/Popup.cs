@@ -11,6 +11,7 @@ public static class Popup
     public const string Title = "TitlePopup";
     public const string Tutorial = "TutorialPopup";
     public const string Result = "ResultPopup";
+    public const string MicrophoneCheck = "MicrophoneCheckPopup";
     public const string Quit = "QuitPopup";
     public const string TitleLoad = "TitleLoadPopUp";
 }

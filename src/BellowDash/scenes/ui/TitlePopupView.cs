@@ -6,7 +6,7 @@ using Velmo.InGame.View;
 
 namespace Velmo.Scenes.Ui;
 
-/// <summary>The title screen's controls over the runner: a big play button, a settings button and a voice hint.</summary>
+/// <summary>The title screen's controls over the runner: a big play button, settings and microphone-check buttons and a voice hint.</summary>
 public static class TitlePopupView
 {
     public static TitlePopup Build(Transform parent)
@@ -21,12 +21,14 @@ public static class TitlePopupView
         hint.OutlineColor = UiStyle.Ink;
         hint.OutlineWidth = 4f;
         var settings = UiFactory.Button("SettingButton", body, new Vector2(1f, 1f), new Vector2(-110f, -100f), new Vector2(128f, 128f), string.Empty, ButtonStyle.Secondary, icon: IconKind.Settings);
+        var microphone = UiFactory.Button("MicrophoneButton", body, new Vector2(1f, 1f), new Vector2(-260f, -100f), new Vector2(128f, 128f), string.Empty, ButtonStyle.Secondary, icon: IconKind.Mic);
 
         return root.SceneObject.AddComponent<TitlePopup>(p =>
         {
             p.popUpCanvasGroup = group;
             p.playButton = play;
             p.settingButton = settings;
+            p.microphoneButton = microphone;
         });
     }
 }
