@@ -38,6 +38,9 @@ public sealed class BackendConnection : IDisposable
     public void PointGame()
     {
         CloudConnection.PointAt(Address, credentials);
+
+        // The platform sign-in's token belongs with the install's other secrets, under its data folder.
+        GlobalAuthManager.CredentialStore = credentials;
         ServiceConnection.PointAt(Address, dataFolder);
         Log.Info("Backend " + Address);
     }

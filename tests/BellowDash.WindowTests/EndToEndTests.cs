@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Text.RegularExpressions;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -9,8 +11,9 @@ namespace BellowDash.WindowTests;
 /// <summary>
 /// The whole game as a new player meets it, on a fresh machine: the real executable in a window, its own embedded
 /// backend, and a virtual microphone fed by a spoken WAV. Through the permission dialog, the login, the title, a
-/// run steered by voice, the result with a continue through a house ad, home, the settings; then a second start
-/// that signs in by itself; then the backend is asked what it kept. A picture of each screen is saved on the way.
+/// run steered by voice, the result with a continue through a house ad, home, the settings, linking the account
+/// through the development identity provider with a first nickname; then a second start that signs in by itself;
+/// then the backend is asked what it kept. A picture of each screen is saved on the way.
 /// </summary>
 public sealed class EndToEndTests
 {
@@ -20,6 +23,7 @@ public sealed class EndToEndTests
     private const string TutorialClose = "Canvas/Popups/TutorialPopup/Content/Card/CloseButton";
     private const string Result = "Canvas/Popups/ResultPopup/Backdrop";
     private const string ResultRoot = "Canvas/Popups/ResultPopup";
+    private const string SettingsRoot = "Canvas/Popups/SettingPopup";
     private const string SettingsClose = "Canvas/Popups/SettingPopup/Content/Card/CloseButton";
     private const string Splash = "SplashCanvas/Mark";
     private const string LoginProgress = "LoginCanvas/TitleLoadPanel/Progress";
@@ -35,7 +39,8 @@ public sealed class EndToEndTests
         var data = Path.Combine(machine, "data");
         try
         {
-            using (var first = new Launch(data, microphone))
+            var browser = new FakeBrowser(machine);
+            using (var first = new Launch(data, microphone, browser))
             {
                 first.WaitActive(Splash);
                 Thread.Sleep(1000);
@@ -102,12 +107,22 @@ public sealed class EndToEndTests
                 first.WaitActive(SettingsClose);
                 Thread.Sleep(600);
                 first.Capture("settings");
-                first.Click(SettingsClose);
-                Thread.Sleep(800);
                 Assert.Contains("Login: Login...", first.Output);
+
+                // Linking the account: the provider's page in the "browser", then the first nickname.
+                first.Click(first.WaitFor(path => path.StartsWith(SettingsRoot, StringComparison.Ordinal) && path.EndsWith("/GoogleButton", StringComparison.Ordinal)));
+                await SignInAtTheProvider(browser.WaitForAddress());
+                var field = first.WaitFor(path => path.Contains("SetNicknamePopup", StringComparison.Ordinal) && path.EndsWith("/NicknameField", StringComparison.Ordinal));
+                Thread.Sleep(700);
+                first.Capture("nickname");
+                first.Click(field);
+                Xdotool.Type("DashTester7");
+                first.Click(first.WaitFor(path => path.Contains("SetNicknamePopup", StringComparison.Ordinal) && path.EndsWith("/ChangeButton", StringComparison.Ordinal)));
+                first.WaitLogCount("Login: Loading scene...", 2);
+                first.WaitActive(Play);
             }
 
-            using (var second = new Launch(data, microphone))
+            using (var second = new Launch(data, microphone, browser))
             {
                 second.WaitActive(Play);
                 Assert.DoesNotContain("Login: Login...", second.Output);
@@ -121,12 +136,17 @@ public sealed class EndToEndTests
             async Task<JsonNode?> Read(string dbKey, string path) => JsonNode.Parse(await http.GetStringAsync(
                 new Uri(backend.DatabaseUrl(dbKey), path + ".json?auth=" + Uri.EscapeDataString(secret))));
 
+            // Linking from the guest may move the player onto a new uid; every uid in the records is this player's.
             var users = Assert.IsType<JsonObject>(await Read("TestUser", "users"));
-            var (uid, record) = Assert.Single(users);
-            var best = record!["state"]!["bestScore"]!.GetValue<double>();
-            Assert.True(best > 0, "The run scored no G-Points: " + record.ToJsonString());
-            Assert.NotNull((await Read("TestRanking", "ranking"))?[uid]);
-            Assert.NotNull((await Read("AttendanceCheckTest", "AttendanceCheck"))?[uid]);
+            var best = users.Max(u => u.Value?["state"]?["bestScore"]?.GetValue<double>() ?? 0);
+            Assert.True(best > 0, "The run scored no G-Points: " + users.ToJsonString());
+            var uids = users.Select(u => u.Key).ToHashSet();
+            var ranking = Assert.IsType<JsonObject>(await Read("TestRanking", "ranking"));
+            Assert.Contains(ranking, entry => uids.Contains(entry.Key));
+            var attendance = Assert.IsType<JsonObject>(await Read("AttendanceCheckTest", "AttendanceCheck"));
+            Assert.Contains(attendance, entry => uids.Contains(entry.Key));
+            var linked = Assert.IsType<JsonObject>(await Read("TestVelmoId", "velmoIds"));
+            Assert.Contains(linked.SelectMany(account => account.Value!.AsObject()), link => uids.Contains(link.Value?.GetValue<string>() ?? string.Empty));
         }
         finally
         {
@@ -140,6 +160,60 @@ public sealed class EndToEndTests
         }
     }
 
+    /// <summary>What a player does on the development identity provider's page: fills in an account and continues.</summary>
+    private static async Task SignInAtTheProvider(string address)
+    {
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = new System.Net.CookieContainer() });
+        var page = await http.GetStringAsync(address);
+        var fields = Regex.Matches(page, "<input type=\"hidden\" name=\"([^\"]+)\" value=\"([^\"]*)\">")
+            .ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));
+        fields["email"] = "dash.tester@example.test";
+        fields["name"] = "Dash Tester";
+        fields["action"] = "signin";
+        using var answer = await http.PostAsync(new Uri(new Uri(address), "authorize"), new FormUrlEncodedContent(fields));
+        Assert.True(answer.IsSuccessStatusCode, $"The provider's page answered {(int)answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
+    }
+
+    /// <summary>
+    /// The system's browser for the game: an "xdg-open" ahead of the real one on the game's PATH that only notes the
+    /// address it was asked to open, for the test to visit.
+    /// </summary>
+    private sealed class FakeBrowser
+    {
+        public FakeBrowser(string machine)
+        {
+            Folder = Path.Combine(machine, "browser");
+            Directory.CreateDirectory(Folder);
+            Opened = Path.Combine(Folder, "opened.txt");
+            var opener = Path.Combine(Folder, "xdg-open");
+            File.WriteAllText(opener, "#!/bin/sh\nprintf '%s\\n' \"$1\" >> \"" + Opened + "\"\n");
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
+
+        public string Folder { get; }
+
+        public string Opened { get; }
+
+        public string WaitForAddress()
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < StepTimeout)
+            {
+                if (File.Exists(Opened) && File.ReadAllLines(Opened).LastOrDefault(l => l.StartsWith("http", StringComparison.Ordinal)) is { } address)
+                {
+                    return address;
+                }
+
+                Thread.Sleep(50);
+            }
+
+            throw new TimeoutException("The game did not open the provider's page.");
+        }
+    }
+
     /// <summary>One start of the real executable on the given machine, recording from the virtual microphone.</summary>
     private sealed class Launch : IDisposable
     {
@@ -148,7 +222,7 @@ public sealed class EndToEndTests
         private readonly string dump;
         private string? window;
 
-        public Launch(string data, VirtualMicrophone microphone)
+        public Launch(string data, VirtualMicrophone microphone, FakeBrowser browser)
         {
             dump = Path.Combine(Path.GetDirectoryName(data)!, "ui-" + Guid.NewGuid().ToString("N") + ".json");
             var start = new ProcessStartInfo("dotnet")
@@ -167,6 +241,8 @@ public sealed class EndToEndTests
             {
                 start.Environment[name] = value;
             }
+
+            start.Environment["PATH"] = browser.Folder + Path.PathSeparator + System.Environment.GetEnvironmentVariable("PATH");
 
             process = new Process { StartInfo = start };
             process.OutputDataReceived += (_, e) => Append(e.Data);
@@ -205,6 +281,9 @@ public sealed class EndToEndTests
         public bool Has(string path) => Widgets().Any(w => w.Path == path);
 
         public bool IsActive(string path) => Widgets().Any(w => w.Path == path && w.Active);
+
+        public void WaitLogCount(string line, int count) =>
+            WaitUntil(() => Output.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal)) >= count, $"'{line}' {count} times");
 
         public void WaitInactive(string path) => WaitUntil(() => !IsActive(path), $"'{path}' to close");
 

@@ -22,6 +22,12 @@ public class UIManager_Login : Component
     public const string CheckingUserDataText = "Checking user data...";
     public const string LoadingSceneText = "Loading scene...";
 
+    public const string TimeFailedText = "The game clock could not be set. Check your connection.";
+    public const string ConsentFailedText = "The privacy settings did not load.";
+    public const string CloudFailedText = "The game server could not be reached.";
+    public const string RecordFailedText = "Your records did not load.";
+    public const string ConnectFailedText = "Your account's newest records did not load.";
+
     public TitleLoadPanel? titleLoadPanel;
     public Text? progressText;
     public Text? versionText;
@@ -48,24 +54,16 @@ public class UIManager_Login : Component
     public float connectUpdateBoundSeconds = 20f;
 
     private PopupController? popupController;
+    private Action? onRetry;
 
     /// <summary>Raised with each new progress text, also one replaced within the same frame.</summary>
     public event Action<string>? ProgressChanged;
-    private Action? onRetry;
 
     public string AppVersion => appVersion.Length > 0 ? appVersion : Application.Version;
-
-    public string ProgressText => progressText?.Value ?? string.Empty;
 
     public PopupController? PopupController => popupController;
 
     public bool IsRetryShown => retryObj is { ActiveSelf: true };
-
-    public const string TimeFailedText = "The game clock could not be set. Check your connection.";
-    public const string ConsentFailedText = "The privacy settings did not load.";
-    public const string CloudFailedText = "The game server could not be reached.";
-    public const string RecordFailedText = "Your records did not load.";
-    public const string ConnectFailedText = "Your account's newest records did not load.";
 
     public void OnClickRetry()
     {
@@ -264,7 +262,7 @@ public class UIManager_Login : Component
                 connectUpdateBoundSeconds, ConnectFailedText);
         }
 
-        LoginPartners.Connect.Transaction(velmoId ?? string.Empty, uid, productName);
+        LoginPartners.Connect.Transaction(velmoId, uid, productName);
 
         SetProgress(LoadingSceneText);
         yield return new WaitForSecondsRealtime(1f);
