@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using BellowDash.Backend.Bench;
 using BellowDash.Backend.Hosting;
 using Velmo.Services.Auth;
 using Velmo.Services.Database;
