@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
 
+using static BellowDash.WindowTests.LiveWidgets;
+
 namespace BellowDash.WindowTests;
 
 /// <summary>
@@ -137,52 +139,4 @@ public sealed class ResultScreenTests
     }
 
     private static bool IsActive(GameRun game, string path) => ReadWidget(game, path) is { Active: true };
-
-    /// <summary>
-    /// The widget's rectangle once it has stopped moving (a card growing in from scale 0): not empty and the same in
-    /// several dumps in a row. A loaded machine draws the animation in fewer, longer frames, so a fixed wait is not enough.
-    /// </summary>
-    private static PixelRect SettledRect(GameRun game, string path)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = ActiveRect(game, path);
-        var same = 0;
-        while (same < 4 && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            Thread.Sleep(120);
-            var now = ActiveRect(game, path);
-            same = now == last && now.Width > 0 && now.Height > 0 ? same + 1 : 0;
-            last = now;
-        }
-
-        return last;
-    }
-
-    private static PixelRect ActiveRect(GameRun game, string path) =>
-        ReadWidget(game, path)?.Rect ?? throw new InvalidOperationException($"'{path}' is not in the UI dump.");
-
-    private static (bool Active, PixelRect Rect)? ReadWidget(GameRun game, string path)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(File.ReadAllText(game.DumpPath));
-            foreach (var widget in document.RootElement.GetProperty("widgets").EnumerateArray())
-            {
-                if (widget.GetProperty("path").GetString() == path)
-                {
-                    var rect = new PixelRect(
-                        (int)MathF.Round(widget.GetProperty("x").GetSingle()),
-                        (int)MathF.Round(widget.GetProperty("y").GetSingle()),
-                        (int)MathF.Round(widget.GetProperty("width").GetSingle()),
-                        (int)MathF.Round(widget.GetProperty("height").GetSingle()));
-                    return (widget.GetProperty("active").GetBoolean(), rect);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-        }
-
-        return null;
-    }
 }

@@ -36,9 +36,9 @@ public sealed class AccountTableTests : IDisposable
         var succeeded = false;
 
         Facade.CheckExistUser(uid, true, s => found = s, () => succeeded = true, () => Assert.Fail("look-up failed"));
-        Assert.True(device.Pump(() => found is not null));
 
-        Assert.True(succeeded);
+        // The data and the success callbacks are queued from the worker one after the other and may land in two drains.
+        Assert.True(device.Pump(() => found is not null && succeeded));
         Assert.True(found!.Exists);
         Assert.Equal(9L, found.Child("state/bestScore").Value);
         Assert.Equal(shard, Facade.TargetUserDbKey);
