@@ -24,7 +24,7 @@ internal sealed class Node
 
     public ImmutableSortedDictionary<string, Node>? Children { get; }
 
-    /// <summary>A placeholder the writer replaces before anything is stored.</summary>
+    /// <summary>A server value (time stamp or increment) that the writer resolves before anything is stored.</summary>
     public ServerValue? ServerValue { get; }
 
     public bool IsLeaf => Children is null;

@@ -5,7 +5,7 @@ internal sealed record ServerValue(bool IsTimestamp, double Increment, bool Incr
 {
     public static ServerValue Timestamp { get; } = new(true, 0, true);
 
-    /// <summary>Replaces every placeholder in <paramref name="value"/>, reading increments from <paramref name="current"/>.</summary>
+    /// <summary>Resolves every server value in <paramref name="value"/>, reading increments from <paramref name="current"/>.</summary>
     public static Node? Resolve(Node? value, Node? current, long nowMs)
     {
         if (value is null)

@@ -97,8 +97,8 @@ public static class KitBuilder
         return button;
     }
 
-    /// <summary>A white, ink-rimmed text field with a placeholder, left-aligned text and a caret while focused.</summary>
-    public static InputField TextField(string name, Transform parent, string placeholder, Vector2 anchor, Vector2 position, Vector2 size, int characterLimit = 0)
+    /// <summary>A white, ink-rimmed text field with a faint hint while empty, left-aligned text and a caret while focused.</summary>
+    public static InputField TextField(string name, Transform parent, string hint, Vector2 anchor, Vector2 position, Vector2 size, int characterLimit = 0)
     {
         var rect = Rect(name, parent, anchor, position, size);
         var obj = rect.SceneObject;
@@ -108,13 +108,13 @@ public static class KitBuilder
             i.Type = ImageType.Sliced;
         });
         var box = size - new Vector2(56, 20);
-        var hint = Label("Placeholder", rect, placeholder, TypeScale.Body, Palette.InkSoft.WithAlpha(0.6f), new Vector2(0.5f, 0.5f), new Vector2(0, 2), box, "Bold", null, TextAnchor.MiddleLeft);
+        var hintLabel = Label("Hint", rect, hint, TypeScale.Body, Palette.InkSoft.WithAlpha(0.6f), new Vector2(0.5f, 0.5f), new Vector2(0, 2), box, "Bold", null, TextAnchor.MiddleLeft);
         var text = Label("Text", rect, string.Empty, TypeScale.Body, Palette.Ink, new Vector2(0.5f, 0.5f), new Vector2(0, 2), box, "ExtraBold", null, TextAnchor.MiddleLeft);
         text.Wrap = false;
         return obj.AddComponent<InputField>(f =>
         {
             f.TextComponent = text;
-            f.Placeholder = hint;
+            f.Placeholder = hintLabel;
             f.CharacterLimit = characterLimit;
             // The well stays white; a faint cool tint marks hover and press.
             f.Colors = f.Colors with
