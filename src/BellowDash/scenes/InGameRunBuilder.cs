@@ -67,6 +67,9 @@ public static class InGameRunBuilder
         {
             body.FreezeRotation = true;
             body.GravityScale = ConfigDataObject.Instance?.gravity ?? 1f;
+
+            // A long fall covers more in one step than the 0.05 between a segment's surface and its pivot.
+            body.CollisionDetection = CollisionDetectionMode2D.Continuous;
         });
         var collider = runner.AddComponent<BoxCollider2D>(c =>
         {
