@@ -45,8 +45,8 @@ public sealed class ShouterBot
     /// <summary>Landings on a segment other than the one landed on before.</summary>
     public int LandedSegments { get; private set; }
 
-    /// <summary>How each run ended: the gap and climb the runner last tried, or where it stood.</summary>
-    public string LastAttempt { get; private set; } = "none";
+    /// <summary>The gap (cells) and climb (levels) of the last jump planned: where a run that ends fell.</summary>
+    public (int Gap, int Climb) LastAttempt { get; private set; }
 
     public static Player Player => PlayerHolder.Get();
 
@@ -101,7 +101,7 @@ public sealed class ShouterBot
                     shout = Shout.For(gap, climb);
                     var error = (float)(timing.NextDouble() * 2.0 - 1.0) * timingError;
                     shoutAtX = here.Max.X - shout.Before + error * player.RigidBody!.Velocity.X;
-                    LastAttempt = $"gap {gap}, climb {climb:+0;-0;0}";
+                    LastAttempt = (gap, climb);
                     break;
                 }
             }

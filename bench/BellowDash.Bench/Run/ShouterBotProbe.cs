@@ -62,7 +62,7 @@ public static class ShouterBotProbe
 
             var made = bot.LandedSegments >= Goal;
             reached += made ? 1 : 0;
-            var ending = made ? "goal" : ShouterBot.Player.IsDie ? bot.LastAttempt : "time";
+            var ending = made ? "goal" : ShouterBot.Player.IsDie ? $"gap {bot.LastAttempt.Gap}, climb {bot.LastAttempt.Climb:+0;-0;0}" : "time";
             if (!made)
             {
                 endings[ending] = endings.GetValueOrDefault(ending) + 1;

@@ -113,6 +113,9 @@ public static class InGameRunBuilder
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector2(StartPosition.X, TitleCameraY);
         cameraObject.AddComponent<Camera>(c => c.BackgroundColor = Palette.SkyHorizon);
+
+        // Ready for the first game over without a gamepad, so that no component appears in the middle of play.
+        cameraObject.AddComponent<CameraShake>();
         var setting = cameraObject.AddComponent<CameraSetting>(s =>
         {
             s.gameWidth = GameWidth;

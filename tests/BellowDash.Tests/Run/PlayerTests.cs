@@ -286,6 +286,26 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
+    public void AVoiceThatKeepsRisingForASecondShowsDustEveryFrameFromTheWarmPool()
+    {
+        StartRunning();
+        var created = run.Pools.CreatedCountOf(Velmo.Key.Pool.PlayerJumpParticle);
+
+        for (var i = 0; i < 60; i++)
+        {
+            if (i > 0)
+            {
+                run.Step();
+            }
+
+            Player.OnMovement(Config.jumpMinLoudness + i * 0.25f);
+        }
+
+        Assert.Equal(60, SceneObject.FindObjectsOfType<PlayerJumpParticle>().Count);
+        Assert.Equal(created, run.Pools.CreatedCountOf(Velmo.Key.Pool.PlayerJumpParticle));
+    }
+
+    [Fact]
     public void AResetPutsTheRunnerBackStandingAtItsStart()
     {
         StartRunning();
