@@ -92,12 +92,7 @@ internal static unsafe class Sdl
 
     private static nint Load()
     {
-        string[] candidates = OperatingSystem.IsWindows()
-            ? new[] { "SDL2.dll", Path.Combine(AppContext.BaseDirectory, "runtimes", "win-x64", "native", "SDL2.dll") }
-            : OperatingSystem.IsMacOS()
-                ? new[] { "libSDL2-2.0.0.dylib", Path.Combine(AppContext.BaseDirectory, "runtimes", "osx", "native", "libSDL2-2.0.0.dylib") }
-                : new[] { "libSDL2-2.0.so.0", Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0") };
-        foreach (var candidate in candidates)
+        foreach (var candidate in NativeLibraryFiles.Candidates(NativeLibraryKind.Sdl))
         {
             if (NativeLibrary.TryLoad(candidate, out var handle))
             {
