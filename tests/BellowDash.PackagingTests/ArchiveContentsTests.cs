@@ -84,13 +84,15 @@ public sealed class ArchiveContentsTests
     }
 
     [SkippableFact]
-    public void WindowsArchiveHasTheIconFileWithItsLargestSize()
+    public void WindowsExecutableCarriesTheIconAndOpensNoConsole()
     {
         var (archive, _) = Open("win-x64");
-        var ico = archive["bellow-dash.ico"].Head;
-        Assert.Equal(new byte[] { 0, 0, 1, 0 }, ico[..4]);
-        var count = BitConverter.ToUInt16(ico, 4);
-        Assert.Contains(Enumerable.Range(0, count), i => ico[6 + i * 16] == 0);
+        var exe = archive["BellowDash.Desktop.exe"].Head;
+        var images = Enumerable.Range(0, exe.Length - 8).Count(i => exe.AsSpan(i, 8).SequenceEqual(PngSignature));
+        Assert.True(images >= 4, $"The executable carries {images} icon images.");
+        var pe = BitConverter.ToInt32(exe, 0x3c);
+        const int WindowsGui = 2;
+        Assert.Equal(WindowsGui, BitConverter.ToUInt16(exe, pe + 24 + 68));
     }
 
     [SkippableTheory]
@@ -113,6 +115,8 @@ public sealed class ArchiveContentsTests
         Skip.If(archive is null, PackagedArchive.NotBuiltReason(rid));
         return (archive!, Target.For(rid));
     }
+
+    private static ReadOnlySpan<byte> PngSignature => new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
 
     /// <summary>PNG width and height from its header chunk.</summary>
     private static (int, int) PngSize(byte[] head) =>

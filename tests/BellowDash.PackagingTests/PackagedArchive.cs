@@ -5,7 +5,8 @@ namespace BellowDash.PackagingTests;
 
 /// <summary>
 /// A players' archive as the packager left it under artifacts/packages (or $BELLOWDASH_ARCHIVES): every entry by its
-/// path below the archive's one root folder, with its Unix mode and its first bytes (small files whole).
+/// path below the archive's one root folder, with its Unix mode and its first bytes (small files and Windows
+/// executables whole).
 /// </summary>
 public sealed class PackagedArchive
 {
@@ -96,7 +97,7 @@ public sealed class PackagedArchive
             {
                 var isDirectory = entry.FullName.EndsWith('/');
                 using var stream = isDirectory ? Stream.Null : entry.Open();
-                raw.Add((entry.FullName, (UnixFileMode)((entry.ExternalAttributes >> 16) & 0xFFF), isDirectory, Head(stream), entry.Length));
+                raw.Add((entry.FullName, (UnixFileMode)((entry.ExternalAttributes >> 16) & 0xFFF), isDirectory, Head(stream, entry.FullName), entry.Length));
             }
         }
         else
@@ -105,7 +106,7 @@ public sealed class PackagedArchive
             while (reader.GetNextEntry() is { } entry)
             {
                 var isDirectory = entry.EntryType == TarEntryType.Directory;
-                raw.Add((entry.Name, entry.Mode, isDirectory, entry.DataStream is { } data ? Head(data) : Array.Empty<byte>(), entry.Length));
+                raw.Add((entry.Name, entry.Mode, isDirectory, entry.DataStream is { } data ? Head(data, entry.Name) : Array.Empty<byte>(), entry.Length));
             }
         }
 
@@ -124,8 +125,15 @@ public sealed class PackagedArchive
         return slash < 0 ? string.Empty : trimmed[(slash + 1)..];
     }
 
-    private static byte[] Head(Stream stream)
+    private static byte[] Head(Stream stream, string name)
     {
+        if (name.EndsWith(".exe"))
+        {
+            using var whole = new MemoryStream();
+            stream.CopyTo(whole);
+            return whole.ToArray();
+        }
+
         var buffer = new byte[KeptBytes];
         var read = 0;
         while (read < buffer.Length && stream.Read(buffer, read, buffer.Length - read) is var n and > 0)

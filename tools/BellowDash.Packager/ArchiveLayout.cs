@@ -4,7 +4,8 @@ namespace BellowDash.Packager;
 
 /// <summary>
 /// Lays one archive's folder out: the published game (inside an app bundle on macOS), the icon in the system's
-/// format, the README, the licences and, on Linux, the menu entry with its install script.
+/// format (on Windows the executable carries it), the README, the licences and, on Linux, the menu entry with its
+/// install script.
 /// </summary>
 public static class ArchiveLayout
 {
@@ -34,9 +35,6 @@ public static class ArchiveLayout
                     File.WriteAllBytes(Path.Combine(folder, "bellow-dash.png"), IconFiles.Png(size));
                 }
 
-                break;
-            case TargetSystem.Windows:
-                File.WriteAllBytes(Path.Combine(root, "bellow-dash.ico"), IconFiles.Ico());
                 break;
             case TargetSystem.MacOS:
                 var contents = Path.Combine(root, PackageTarget.AppBundleName, "Contents");

@@ -2,10 +2,13 @@ using System.Diagnostics;
 
 namespace BellowDash.Packager;
 
-/// <summary>Runs <c>dotnet publish</c> of the game for one runtime: self-contained, ahead-of-time compiled (ReadyToRun).</summary>
+/// <summary>
+/// Runs <c>dotnet publish</c> of the game for one runtime: self-contained, ahead-of-time compiled (ReadyToRun), the
+/// Windows executable carrying the icon.
+/// </summary>
 public static class GamePublisher
 {
-    public static void Publish(string repository, PackageTarget target, string output)
+    public static void Publish(string repository, PackageTarget target, string output, string icons)
     {
         if (Directory.Exists(output))
         {
@@ -21,6 +24,14 @@ public static class GamePublisher
                  })
         {
             start.ArgumentList.Add(arg);
+        }
+
+        if (target.System == TargetSystem.Windows)
+        {
+            var ico = Path.Combine(icons, "bellow-dash.ico");
+            Directory.CreateDirectory(icons);
+            File.WriteAllBytes(ico, IconFiles.Ico());
+            start.ArgumentList.Add($"-p:ApplicationIcon={ico}");
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started.");

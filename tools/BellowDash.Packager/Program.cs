@@ -41,7 +41,7 @@ foreach (var target in targets)
 {
     var clock = Stopwatch.StartNew();
     var publish = Path.Combine(artifacts, "publish", target.Rid);
-    GamePublisher.Publish(repository, target, publish);
+    GamePublisher.Publish(repository, target, publish, Path.Combine(artifacts, "icons"));
     var version = GameVersion(publish);
     var root = ArchiveLayout.Build(target, version, publish, PackageFolder(repository), Path.Combine(artifacts, "staging", target.Rid));
     var archive = Path.Combine(output, target.ArchiveName(version));
