@@ -1,3 +1,4 @@
+using Velmo.Art.Kit;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Hosting;
 
@@ -26,6 +27,7 @@ public static class GameLauncher
         }
 
         Log.AddSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
+        var icon = options.Headless ? null : Task.Run(() => AppIconPainter.Paint(128).ToTexture("AppIcon"));
         using var backend = BackendConnection.Connect(options);
         if (options.Headless)
         {
@@ -46,6 +48,7 @@ public static class GameLauncher
                 ScreenshotPath = options.ScreenshotPath,
                 UiDumpPath = options.UiDumpPath,
                 DataFolder = options.ResolvedDataFolder,
+                Icon = icon,
             },
             world =>
             {
