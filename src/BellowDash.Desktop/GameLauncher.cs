@@ -26,6 +26,7 @@ public static class GameLauncher
         }
 
         Log.AddSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
+        GameSetup.PrepareInBackground();
         using var backend = BackendConnection.Connect(options);
         if (options.Headless)
         {
@@ -49,7 +50,7 @@ public static class GameLauncher
             },
             world =>
             {
-                backend.PointGame();
+                world.AddSystem(new BackendHandOver(backend));
                 GameSetup.Configure(world, options);
             });
         return 0;
