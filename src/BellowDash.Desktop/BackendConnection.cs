@@ -12,6 +12,9 @@ namespace BellowDash.Desktop;
 /// </summary>
 public sealed class BackendConnection : IDisposable
 {
+    /// <summary>How long ending the game may wait for the embedded backend.</summary>
+    private static readonly TimeSpan StopBound = TimeSpan.FromSeconds(1.5);
+
     private readonly Task<RunningBackend>? starting;
     private readonly Uri? configured;
     private readonly ICredentialStore credentials;
@@ -27,6 +30,25 @@ public sealed class BackendConnection : IDisposable
 
     /// <summary>True once <see cref="Address"/> can be read without waiting.</summary>
     public bool IsReady => starting is null || starting.IsCompleted;
+
+    /// <summary>Waits until <see cref="Address"/> can be read; false when <paramref name="stop"/> came first.</summary>
+    public bool WaitUntilReady(CancellationToken stop)
+    {
+        try
+        {
+            starting?.Wait(stop);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        catch (AggregateException)
+        {
+            // A backend that failed to start reports through Address.
+        }
+
+        return true;
+    }
 
     /// <summary>The backend's base address; waits for the embedded one to accept requests, and throws if it could not start.</summary>
     public Uri Address => configured ?? starting!.GetAwaiter().GetResult().BaseAddress;
@@ -53,19 +75,31 @@ public sealed class BackendConnection : IDisposable
         Log.Info("Backend " + address);
     }
 
+    /// <summary>
+    /// Stops the embedded backend, waiting at most <see cref="StopBound"/>, so that a game asked to end by the system
+    /// ends in time. A backend still starting, or slow to stop, ends with the process: its files are written safely.
+    /// </summary>
     public void Dispose()
     {
         ServiceConnection.Reset();
         if (starting is null)
             return;
+        if (!starting.IsCompleted)
+        {
+            Log.Warning("The embedded backend was still starting; it ends with the game.");
+            return;
+        }
+
         try
         {
-            starting.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (!starting.Result.DisposeAsync().AsTask().Wait(StopBound))
+                Log.Warning("The embedded backend did not stop in time; it ends with the game.");
         }
-        catch (Exception e) when (starting.IsFaulted)
+        catch (AggregateException e) when (starting.IsFaulted)
         {
             // It never started; the failure was reported where the game first needed it.
-            Log.Warning("The embedded backend did not start: " + e.Message);
+            Log.Warning("The embedded backend did not start: " + e.InnerException?.Message);
         }
     }
+
 }

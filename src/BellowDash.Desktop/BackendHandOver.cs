@@ -4,15 +4,16 @@ namespace BellowDash.Desktop;
 
 /// <summary>
 /// Points the game at its backend as soon as the embedded one accepts requests. The splash needs no backend, so it
-/// plays while the backend starts; any other scene waits for it, since everything after the splash talks to it.
+/// plays while the backend starts; any other scene waits for it, since everything after the splash talks to it
+/// (unless the game is asked to end meanwhile).
 /// </summary>
-public sealed class BackendHandOver(BackendConnection backend) : WorldSystem
+public sealed class BackendHandOver(BackendConnection backend, CancellationToken stop) : WorldSystem
 {
     private bool pointed;
 
     protected override void BeforeFrame(World world)
     {
-        if (pointed || (!backend.IsReady && MayWait(world.Scenes.ActiveScene)))
+        if (pointed || (!backend.IsReady && MayWait(world.Scenes.ActiveScene)) || !backend.WaitUntilReady(stop))
         {
             return;
         }

@@ -26,15 +26,18 @@ public static class GameLauncher
         }
 
         Log.AddSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
+        using var signals = new ShutdownSignals();
         GameSetup.PrepareInBackground();
         using var backend = BackendConnection.Connect(options);
+        void Setup(World world)
+        {
+            world.AddSystem(new BackendHandOver(backend, signals.Token));
+            GameSetup.Configure(world, options);
+        }
+
         if (options.Headless)
         {
-            return HeadlessRun.Run(options, world =>
-            {
-                backend.PointGame();
-                GameSetup.Configure(world, options);
-            });
+            return HeadlessRun.Run(options, signals.Token, Setup);
         }
 
         DesktopHost.Run(
@@ -47,12 +50,9 @@ public static class GameLauncher
                 ScreenshotPath = options.ScreenshotPath,
                 UiDumpPath = options.UiDumpPath,
                 DataFolder = options.ResolvedDataFolder,
+                Stop = signals.Token,
             },
-            world =>
-            {
-                world.AddSystem(new BackendHandOver(backend));
-                GameSetup.Configure(world, options);
-            });
+            Setup);
         return 0;
     }
 }

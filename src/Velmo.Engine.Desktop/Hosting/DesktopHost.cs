@@ -112,7 +112,7 @@ public sealed class DesktopHost : Game
         framesRun++;
         uiDump?.Write(World, frameTimes);
 
-        var lastFrame = Platform.QuitRequested || (options.Frames is { } limit && framesRun >= limit);
+        var lastFrame = Platform.QuitRequested || options.Stop.IsCancellationRequested || (options.Frames is { } limit && framesRun >= limit);
         if (lastFrame && options.ScreenshotPath is { } path)
         {
             ScreenshotWriter.Save(GraphicsDevice, path);
@@ -124,6 +124,17 @@ public sealed class DesktopHost : Game
         {
             Exit();
         }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        // A minimised window may not draw; the stop request still ends the game.
+        if (options.Stop.IsCancellationRequested)
+        {
+            Exit();
+        }
+
+        base.Update(gameTime);
     }
 
     protected override void OnActivated(object sender, EventArgs args)
@@ -141,6 +152,7 @@ public sealed class DesktopHost : Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         World?.NotifyQuit();
+        World?.Preferences.Save();
         Platform.SetScreenSaverInhibited(false);
         base.OnExiting(sender, args);
     }

@@ -27,6 +27,9 @@ public sealed record DesktopHostOptions
     /// <summary>The user data folder (preferences and everything else the game stores).</summary>
     public required string DataFolder { get; init; }
 
+    /// <summary>Ends the game after the current frame, as closing the window does (a signal from the system).</summary>
+    public CancellationToken Stop { get; init; }
+
     /// <summary>The shipped Resources folder.</summary>
     public string ResourceRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 }
