@@ -86,7 +86,7 @@ public sealed class BackendConnection : IDisposable
             return;
         if (!starting.IsCompleted)
         {
-            Log.Warning("The embedded backend was still starting; it ends with the game.");
+            Log.Info("The embedded backend was still starting; it ends with the game.");
             return;
         }
 
