@@ -306,7 +306,7 @@ public class MicroCalibrationPanel : Component
             return;
         }
 
-        var result = SensitivityCalibration.Choose(quietLevels, shoutLevels, MoveMin, FullJump);
+        var result = SensitivityCalibration.Choose(quietLevels, shoutLevels, shoutLevels.Count / ShoutSeconds, MoveMin, FullJump);
         Step = CalibrationStep.None;
         Floor = result.Floor;
         Voice = result.Voice > 0f ? result.Voice : null;

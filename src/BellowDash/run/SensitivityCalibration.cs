@@ -2,7 +2,7 @@ namespace Velmo.InGame;
 
 /// <summary>
 /// Chooses the sensitivity from two measurements: the room while the player is quiet (the noise floor) and the
-/// player's shouts (the voice level). A normal shout must reach a full jump while the floor stays at most half of
+/// player's shouts (the voice level: the peak of a normal shout). A normal shout must reach a full jump while the floor stays at most half of
 /// the level that speeds the runner up, so the room alone never moves it; a result that cannot do both is refused
 /// with the reason, and the sensitivity stays as it was.
 /// </summary>
@@ -14,10 +14,13 @@ public static class SensitivityCalibration
     /// <summary>A normal shout is set a little above a full jump, so a slightly softer one still makes it.</summary>
     public const float VoiceHeadroom = 1.15f;
 
-    /// <summary>Loud frames must be at least this share of the shout step: a few shouts, not one click.</summary>
-    public const float MinLoudShare = 0.1f;
+    /// <summary>"A few shouts": one could be a cough or a door.</summary>
+    public const int MinShouts = 2;
 
-    /// <summary>A frame is loud when it is this many times the floor.</summary>
+    /// <summary>Quiet shorter than this inside a shout is a pause between its syllables, not its end.</summary>
+    public const float SyllableGapSeconds = 0.12f;
+
+    /// <summary>A level is loud when it is this many times the floor.</summary>
     public const float LoudOverFloor = 4f;
 
     /// <summary>Quieter than this is no voice at all, whatever the floor.</summary>
@@ -25,22 +28,24 @@ public static class SensitivityCalibration
 
     /// <param name="quiet">Per-frame levels of the quiet step.</param>
     /// <param name="shouts">Per-frame levels of the shout step.</param>
+    /// <param name="levelsPerSecond">How many levels were taken each second (the frame rate).</param>
     /// <param name="moveMinLoudness">The loudness that speeds the runner up (the lowest that moves it).</param>
     /// <param name="fullJumpLoudness">The loudness of a full jump.</param>
-    public static CalibrationResult Choose(IReadOnlyList<float> quiet, IReadOnlyList<float> shouts, float moveMinLoudness, float fullJumpLoudness)
+    public static CalibrationResult Choose(IReadOnlyList<float> quiet, IReadOnlyList<float> shouts, float levelsPerSecond, float moveMinLoudness, float fullJumpLoudness)
     {
         var floor = NoiseFloor(quiet);
-        var loudFrom = Math.Max(QuietestShout, floor * LoudOverFloor);
-        var loud = shouts.Where(level => level >= loudFrom).ToList();
-        if (loud.Count == 0)
+        var peaks = ShoutPeaks(shouts, Math.Max(QuietestShout, floor * LoudOverFloor), (int)MathF.Ceiling(SyllableGapSeconds * levelsPerSecond));
+        if (peaks.Count == 0)
         {
             return Refuse(floor, 0f, "Too quiet to hear: shout closer to the microphone");
         }
 
-        var voice = Percentile(loud, 0.5f);
-        if (loud.Count < shouts.Count * MinLoudShare)
+        // The softer of the usual shouts, so a normal shout, not only the loudest, makes a full jump.
+        peaks.Sort();
+        var voice = peaks[(peaks.Count - 1) / 2];
+        if (peaks.Count < MinShouts)
         {
-            return Refuse(floor, voice, "Too short: shout \"Jump!\" a few times");
+            return Refuse(floor, voice, "Shout \"Jump!\" a few times, not once");
         }
 
         var forFullJump = fullJumpLoudness / voice;
@@ -52,11 +57,39 @@ public static class SensitivityCalibration
 
         if (forFullJump > floorLimit || floorLimit < MicroSensitivity.Min)
         {
-            return Refuse(floor, voice, "The room is too loud for your shout: move closer or find a quieter spot");
+            return Refuse(floor, voice, "The room is too loud for your shout: move closer");
         }
 
         var sensitivity = Math.Clamp(Math.Min(forFullJump * VoiceHeadroom, floorLimit), MicroSensitivity.Min, MicroSensitivity.Max);
         return new CalibrationResult(true, sensitivity, floor, voice, $"Set to {sensitivity:0}%: shouts jump, the room stays still");
+    }
+
+    /// <summary>The loudest level of each shout: each run of loud levels, syllable pauses included.</summary>
+    private static List<float> ShoutPeaks(IReadOnlyList<float> levels, float loudFrom, int gapLevels)
+    {
+        var peaks = new List<float>();
+        var quietFor = int.MaxValue;
+        foreach (var level in levels)
+        {
+            if (level < loudFrom)
+            {
+                quietFor = quietFor == int.MaxValue ? quietFor : quietFor + 1;
+                continue;
+            }
+
+            if (quietFor > gapLevels)
+            {
+                peaks.Add(level);
+            }
+            else
+            {
+                peaks[^1] = Math.Max(peaks[^1], level);
+            }
+
+            quietFor = 0;
+        }
+
+        return peaks;
     }
 
     /// <summary>The room's level: the 95th percentile, so its usual peaks count and a single knock does not.</summary>

@@ -35,18 +35,15 @@ public sealed class MicroCalibrationPanelTests : IDisposable
         return wave;
     }
 
-    /// <summary>Room noise for the quiet step, then shouts over the same noise for the shout step.</summary>
-    private void SayCalibration(float room, float shout, float shoutSeconds)
+    /// <summary>Room noise for the quiet step, then three half-second shouts over the same noise for the shout step.</summary>
+    private void SayCalibration(float room, float shout)
     {
         game.Microphone.Say(Square(room, MicroCalibrationPanel.QuietSeconds + 0.1f));
-        var shouts = Square(room, MicroCalibrationPanel.ShoutSeconds);
-        var loud = (int)(shoutSeconds * Rate);
-        for (var i = 0; i < loud; i++)
+        for (var i = 0; i < 3; i++)
         {
-            shouts[i] = (i / 50) % 2 == 0 ? shout : -shout;
+            game.Microphone.Say(Square(shout, 0.5f));
+            game.Microphone.Say(Square(room, 0.5f));
         }
-
-        game.Microphone.Say(shouts);
     }
 
     [Fact]
@@ -86,7 +83,7 @@ public sealed class MicroCalibrationPanelTests : IDisposable
         var config = ConfigDataObject.Instance!;
         game.StepSeconds(0.2f);
         panel.calibrateButton!.OnClick.Invoke();
-        SayCalibration(room: 0.002f, shout: 0.1f, shoutSeconds: 1.5f);
+        SayCalibration(room: 0.002f, shout: 0.1f);
         game.Step();
         Assert.Equal(CalibrationStep.Quiet, panel.Step);
         Assert.StartsWith("Stay quiet", panel.statusText!.Value);
@@ -113,7 +110,7 @@ public sealed class MicroCalibrationPanelTests : IDisposable
     {
         game.StepSeconds(0.2f);
         panel.StartCalibration();
-        SayCalibration(room: 0.02f, shout: 0.1f, shoutSeconds: 1.5f);
+        SayCalibration(room: 0.02f, shout: 0.1f);
 
         game.StepSeconds(MicroCalibrationPanel.QuietSeconds + MicroCalibrationPanel.ShoutSeconds + 0.2f);
 
