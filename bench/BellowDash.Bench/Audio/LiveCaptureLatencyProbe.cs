@@ -19,7 +19,7 @@ namespace BellowDash.Bench.Audio;
 /// </summary>
 public static class LiveCaptureLatencyProbe
 {
-    private const float FrameSeconds = 1f / 60f;
+    private const float FrameSeconds = RealTimeStepper.FrameSeconds;
     private const int Bursts = 60;
     private const int Continues = 12;
 
@@ -53,7 +53,7 @@ public static class LiveCaptureLatencyProbe
         MicroInput.OnMicroInput = loudness => calls.Add((Stopwatch.GetTimestamp(), loudness, voice.RecordingState));
 
         var handOvers = MeasureHandOvers(microphone);
-        var stepper = new Stepper(host);
+        var stepper = new RealTimeStepper(host);
         var opened = Stopwatch.GetTimestamp();
         InGameManagerTable.FlowManager!.GameState = GameState.Game;
         if (!stepper.RunUntil(() => voice.RecordingState == VoiceRecordingState.Live, 10))
@@ -185,41 +185,4 @@ public static class LiveCaptureLatencyProbe
     }
 
     private static double Seconds(long ticks) => (double)ticks / Stopwatch.Frequency;
-
-    /// <summary>Steps the host at 60 frames a second on the wall clock, as a window would.</summary>
-    private sealed class Stepper(HeadlessHost host)
-    {
-        private readonly Stopwatch clock = Stopwatch.StartNew();
-        private long frames;
-
-        public double Now => clock.Elapsed.TotalSeconds;
-
-        public void RunFor(double seconds)
-        {
-            var until = Now + seconds;
-            RunUntil(() => Now >= until, seconds + 1);
-        }
-
-        public bool RunUntil(Func<bool> condition, double timeoutSeconds)
-        {
-            var deadline = Now + timeoutSeconds;
-            while (!condition())
-            {
-                if (Now > deadline)
-                {
-                    return false;
-                }
-
-                host.Step(1, FrameSeconds);
-                frames++;
-                var ahead = (frames * FrameSeconds) - Now;
-                if (ahead > 0)
-                {
-                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
-                }
-            }
-
-            return true;
-        }
-    }
 }
