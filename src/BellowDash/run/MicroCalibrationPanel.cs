@@ -25,6 +25,7 @@ public class MicroCalibrationPanel : Component
     private const float MeterFallPerSecond = 0.8f;
     private const float MessageSeconds = 5f;
     private const float MarkInset = 6f;
+    private const float DeviceRefreshSeconds = 0.5f;
 
     public Image? levelFill;
     public RectTransform? jumpMark;
@@ -50,6 +51,7 @@ public class MicroCalibrationPanel : Component
     private float stepLeft;
     private string? message;
     private float messageLeft;
+    private float deviceShownFor = float.PositiveInfinity;
 
     public float Sensitivity { get; private set; } = MicroSensitivity.Default;
 
@@ -157,7 +159,8 @@ public class MicroCalibrationPanel : Component
     public void PickDevice(int direction)
     {
         var sources = VoiceSources.List();
-        recording?.Retry();
+        recording?.Reselect();
+        deviceShownFor = float.PositiveInfinity;
         if (sources.Count == 0)
         {
             return;
@@ -200,6 +203,7 @@ public class MicroCalibrationPanel : Component
         CancelCalibration();
         message = null;
         recording?.Retry();
+        deviceShownFor = float.PositiveInfinity;
         Layout();
     }
 
@@ -375,6 +379,14 @@ public class MicroCalibrationPanel : Component
 
     private void ShowDevice()
     {
+        // Twice a second is enough to see a device come or go, and spares building the list every frame.
+        deviceShownFor += Time.UnscaledDeltaTime;
+        if (deviceShownFor < DeviceRefreshSeconds)
+        {
+            return;
+        }
+
+        deviceShownFor = 0f;
         var sources = VoiceSources.List();
         var current = VoiceSources.Current();
         if (deviceText is not null)

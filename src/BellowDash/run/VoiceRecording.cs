@@ -39,16 +39,15 @@ public sealed class VoiceRecording
             return State;
         }
 
-        var listening = State is VoiceRecordingState.Starting or VoiceRecordingState.Live;
-        if (listening && !Microphone.Devices.Contains(Device!))
+        if (State == VoiceRecordingState.Live)
         {
-            return Lose($"The microphone \"{Device}\" is no longer listed.");
+            // The run steps this every frame: while all is well it only checks that the device is still there.
+            return CheckLive();
         }
 
-        if (listening && !Microphone.IsRecording(Device))
+        if (State == VoiceRecordingState.Starting && CheckLive() == VoiceRecordingState.Lost)
         {
-            // Ended by the engine for sending nothing; it has logged why.
-            return Lose(null);
+            return State;
         }
 
         var wanted = VoiceSources.Current()?.Name;
@@ -89,6 +88,19 @@ public sealed class VoiceRecording
         return State = source.IsPlaying ? VoiceRecordingState.Live : VoiceRecordingState.Starting;
     }
 
+    /// <summary>Makes the next <see cref="Step"/> look up the source in use again, after the player picked one.</summary>
+    public void Reselect()
+    {
+        if (State is VoiceRecordingState.Starting or VoiceRecordingState.Live)
+        {
+            State = VoiceRecordingState.Off;
+        }
+        else
+        {
+            Retry();
+        }
+    }
+
     /// <summary>Silences the source and leaves the recording open for the next <see cref="Step"/>.</summary>
     public void Detach()
     {
@@ -121,6 +133,22 @@ public sealed class VoiceRecording
             Device = null;
             State = VoiceRecordingState.Off;
         }
+    }
+
+    private VoiceRecordingState CheckLive()
+    {
+        if (!Microphone.Devices.Contains(Device!))
+        {
+            return Lose($"The microphone \"{Device}\" is no longer listed.");
+        }
+
+        if (!Microphone.IsRecording(Device))
+        {
+            // Ended by the engine for sending nothing; it has logged why.
+            return Lose(null);
+        }
+
+        return State;
     }
 
     private AudioClip? StartRecording(string device)
