@@ -109,7 +109,8 @@ public static class InGameRunBuilder
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector2(StartPosition.X, TitleCameraY);
-        cameraObject.AddComponent<Camera>(c => c.BackgroundColor = Palette.SkyHorizon);
+        // Below the hills' painted foot (seen through the gaps in a window taller than the design) their shade goes on.
+        cameraObject.AddComponent<Camera>(c => c.BackgroundColor = Palette.HillMidShade);
         var setting = cameraObject.AddComponent<CameraSetting>(s =>
         {
             s.gameWidth = GameWidth;
@@ -132,6 +133,11 @@ public static class InGameRunBuilder
     {
         var sky = RunTemplates.Place("Sky", camera, ArtKit.Sky, Vector2.Zero, -100);
         sky.Transform.LocalScale = new Vector2(600f, 1.15f);
+        sky.SceneObject.AddComponent<SkyCover>(c =>
+        {
+            c.spriteHeight = ArtKit.Sky.Size.Y;
+            c.bottom = -ArtKit.Sky.Size.Y * 1.15f * 0.5f;
+        });
         RunTemplates.Place("Sun", camera, ArtKit.Sun, new Vector2(5.8f, 2.9f), -99);
 
         var tile = BackgroundPainter.TileWidth / BackgroundPainter.PixelsPerUnit;
