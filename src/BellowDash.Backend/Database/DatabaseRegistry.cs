@@ -9,7 +9,7 @@ namespace BellowDash.Backend.Database;
 /// The served instances, opened on first use. Each takes its rules from "rules/{name}.rules.json" in the data folder
 /// when that file exists, else the shipped rules: read-only for everyone on "common", the player rules elsewhere.
 /// </summary>
-internal sealed class DatabaseRegistry(BackendOptions options) : IAsyncDisposable
+internal sealed class DatabaseRegistry(BackendOptions options, ILogger<DatabaseInstance> logger) : IAsyncDisposable
 {
     private readonly HashSet<string> names = new(options.Instances, StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<DatabaseInstance>> open = new(StringComparer.Ordinal);
@@ -27,7 +27,7 @@ internal sealed class DatabaseRegistry(BackendOptions options) : IAsyncDisposabl
     private DatabaseInstance Open(string name)
     {
         var file = Path.Combine(options.DataDirectory, "db", name + ".sqlite");
-        return new DatabaseInstance(name, file, LoadRules(name), options.Clock);
+        return new DatabaseInstance(name, file, LoadRules(name), options.Clock, options.Limits, logger);
     }
 
     private RuleSet LoadRules(string name)

@@ -39,7 +39,8 @@ public static class BackendHost
         }
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(url);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = null);
+        var fileHandles = FileHandleLimit.RaiseToHard();
+        builder.WebHost.ConfigureKestrel(k => options.Server.ApplyTo(k.Limits, fileHandles));
         // Request lines carry id tokens in "auth=": the per-request log lines must stay off.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (quiet)
@@ -51,6 +52,8 @@ public static class BackendHost
         app.Services.GetRequiredService<AdminSecret>();
         app.Services.GetRequiredService<AccountStore>();
         app.Services.GetRequiredService<DatabaseRegistry>().OpenAll();
+        app.UseRouting();
+        app.UseMiddleware<RequestGuard>();
         Program.MapFeatures(app.MapGroup(""));
         return app;
     }

@@ -90,6 +90,20 @@ public sealed class BackendFixture : IAsyncLifetime
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>Sends a body exactly as given, so a test can send bytes that are not UTF-8; chunked unless <paramref name="chunked"/> is false.</summary>
+    public async Task<(int Status, string Body)> SendBytesAsync(HttpMethod method, Uri url, byte[] body, bool chunked = false, string contentType = "application/json")
+    {
+        using var request = new HttpRequestMessage(method, url)
+        {
+            Content = chunked ? new StreamContent(new MemoryStream(body)) : new ByteArrayContent(body),
+        };
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        if (chunked)
+            request.Headers.TransferEncodingChunked = true;
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
     public async Task<string> GetJsonAsync(string instance, string path) =>
         (await SendAsync(HttpMethod.Get, Url(instance, path, AdminSecret))).Body;
 
