@@ -17,6 +17,8 @@ internal sealed class DatabaseRegistry(BackendOptions options, ILogger<DatabaseI
     public DatabaseInstance? Find(string name) =>
         names.Contains(name) ? open.GetOrAdd(name, n => new Lazy<DatabaseInstance>(() => Open(n))).Value : null;
 
+    public IEnumerable<DatabaseInstance> Served => names.Select(name => Find(name)!);
+
     /// <summary>Opens every served instance now, so a damaged file stops the start instead of failing requests later.</summary>
     public void OpenAll()
     {
