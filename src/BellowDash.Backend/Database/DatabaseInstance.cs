@@ -61,6 +61,16 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         }
     }
 
+    /// <summary>The streams open now.</summary>
+    public IReadOnlyList<Subscription> Streams
+    {
+        get
+        {
+            lock (publishGate)
+                return [.. subscriptions];
+        }
+    }
+
     public void Unsubscribe(Subscription subscription)
     {
         lock (publishGate)

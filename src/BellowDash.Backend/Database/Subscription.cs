@@ -30,11 +30,17 @@ internal sealed class Subscription(DbPath location, Caller caller, int maxEvents
         var frame = $"event: {eventName}\ndata: {dataJson}\n\n";
         if (Interlocked.Increment(ref queuedEvents) > maxEvents || Interlocked.Add(ref queuedBytes, frame.Length) > maxBytes)
         {
-            Events.Writer.TryComplete();
-            behind.Cancel();
+            GiveUp();
             return;
         }
         Events.Writer.TryWrite(frame);
+    }
+
+    /// <summary>Ends the stream as fallen behind: nothing more is queued, and its connection is dropped.</summary>
+    public void GiveUp()
+    {
+        Events.Writer.TryComplete();
+        behind.Cancel();
     }
 
     /// <summary>Takes the next queued event off the bounds' count.</summary>
