@@ -32,6 +32,9 @@ public sealed record DesktopHostOptions
     /// <summary>The window's icon, painted while the game starts (MonoGame's own when null).</summary>
     public Task<TextureData>? Icon { get; init; }
 
+    /// <summary>Ends the game after the current frame, as closing the window does (a signal from the system).</summary>
+    public CancellationToken Stop { get; init; }
+
     /// <summary>The shipped Resources folder.</summary>
     public string ResourceRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 }
