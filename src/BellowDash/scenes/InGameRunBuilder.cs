@@ -67,6 +67,9 @@ public static class InGameRunBuilder
         {
             body.FreezeRotation = true;
             body.GravityScale = ConfigDataObject.Instance?.gravity ?? 1f;
+
+            // A long fall covers more in one step than the 0.05 between a segment's surface and its pivot.
+            body.CollisionDetection = CollisionDetectionMode2D.Continuous;
         });
         var collider = runner.AddComponent<BoxCollider2D>(c =>
         {
@@ -111,6 +114,9 @@ public static class InGameRunBuilder
         cameraObject.Transform.Position = new Vector2(StartPosition.X, TitleCameraY);
         // Below the hills' painted foot (seen through the gaps in a window taller than the design) their shade goes on.
         cameraObject.AddComponent<Camera>(c => c.BackgroundColor = Palette.HillMidShade);
+
+        // Ready for the first game over without a gamepad, so that no component appears in the middle of play.
+        cameraObject.AddComponent<CameraShake>();
         var setting = cameraObject.AddComponent<CameraSetting>(s =>
         {
             s.gameWidth = GameWidth;

@@ -19,9 +19,9 @@ public static class UiDump
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    public static string ToJson(World world) => JsonSerializer.Serialize(Collect(world), Json);
+    public static string ToJson(UiDumpDocument document) => JsonSerializer.Serialize(document, Json);
 
-    public static UiDumpDocument Collect(World world)
+    public static UiDumpDocument Collect(World world, FrameTimes? frames = null)
     {
         var screen = world.GetSystem<ScreenSystem>();
         var widgets = new List<UiDumpWidget>();
@@ -33,7 +33,11 @@ public static class UiDump
             }
         }
 
-        return new UiDumpDocument(screen?.Width ?? 0, screen?.Height ?? 0, world.Clock.FrameCount, widgets);
+        return new UiDumpDocument(screen?.Width ?? 0, screen?.Height ?? 0, world.Clock.FrameCount, widgets)
+        {
+            LongestFrameMs = frames is null ? null : Math.Round(frames.LongestMilliseconds, 1),
+            LongestFrameScene = frames?.LongestScene,
+        };
     }
 
     private static void Walk(Transform transform, string path, List<UiDumpWidget> into)
@@ -68,7 +72,13 @@ public static class UiDump
         obj.GetComponent<Selectable>()?.GetType().Name ?? obj.GetComponent<Graphic>()?.GetType().Name ?? "RectTransform";
 }
 
-public sealed record UiDumpDocument(int ScreenWidth, int ScreenHeight, int Frame, IReadOnlyList<UiDumpWidget> Widgets);
+public sealed record UiDumpDocument(int ScreenWidth, int ScreenHeight, int Frame, IReadOnlyList<UiDumpWidget> Widgets)
+{
+    /// <summary>The longest gap between two drawn frames so far, where the host measures it.</summary>
+    public double? LongestFrameMs { get; init; }
+
+    public string? LongestFrameScene { get; init; }
+}
 
 /// <summary>
 /// One widget: X and Y are the top-left corner in window pixels; Opacity is the alpha it is drawn with (its colour

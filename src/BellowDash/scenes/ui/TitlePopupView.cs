@@ -21,7 +21,7 @@ public static class TitlePopupView
         hint.OutlineColor = UiStyle.Ink;
         hint.OutlineWidth = 4f;
         var settings = UiFactory.Button("SettingButton", body, new Vector2(1f, 1f), new Vector2(-110f, -100f), new Vector2(128f, 128f), string.Empty, ButtonStyle.Secondary, icon: IconKind.Settings);
-        var microphone = UiFactory.Button("MicrophoneButton", body, new Vector2(1f, 1f), new Vector2(-260f, -100f), new Vector2(128f, 128f), string.Empty, ButtonStyle.Secondary, icon: IconKind.Mic);
+        var microphone = UiFactory.Button("MicrophoneButton", body, new Vector2(1f, 1f), new Vector2(-391f, -100f), new Vector2(390f, 128f), "Microphone", ButtonStyle.Secondary, UiStyle.Body, IconKind.Mic);
 
         return root.SceneObject.AddComponent<TitlePopup>(p =>
         {
