@@ -274,7 +274,7 @@ internal static class LimitAttacks
         catch (HttpRequestException e)
         {
             // The backend answered before the body was sent and closed the connection; the client only sees the close.
-            return ("refused, the connection closed (" + e.HttpRequestError + ")", content.Sent);
+            return ("refused (the connection closed)", content.Sent);
         }
     }
 

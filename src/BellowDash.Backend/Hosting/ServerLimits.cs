@@ -27,7 +27,7 @@ public sealed record ServerLimits
     public int MaxStreamQueueEvents { get; init; } = 10_000;
 
     /// <summary>Bytes of events one stream may have waiting to be sent.</summary>
-    public long MaxStreamQueueBytes { get; init; } = 4 * 1024 * 1024;
+    public long MaxStreamQueueBytes { get; init; } = 1024 * 1024;
 
     /// <summary>The connection limit for a process allowed <paramref name="fileHandles"/> open files.</summary>
     public long ConnectionLimit(long fileHandles) =>
