@@ -9,8 +9,6 @@ namespace BellowDash.Backend.Tests.Connect;
 /// <summary>A backend on loopback with the development identity provider and a clock the tests can move.</summary>
 public sealed class ConnectBackendFixture : IAsyncLifetime
 {
-    private long offsetMs;
-
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "bd-connect-tests-" + Guid.NewGuid().ToString("N"));
 
     public RunningBackend Backend { get; private set; } = null!;
@@ -19,13 +17,15 @@ public sealed class ConnectBackendFixture : IAsyncLifetime
 
     public ConnectOptions Options { get; } = new();
 
-    public void Advance(TimeSpan by) => Interlocked.Add(ref offsetMs, (long)by.TotalMilliseconds);
+    private readonly BellowDash.Backend.Tests.Support.ShiftedTime time = new();
+
+    public void Advance(TimeSpan by) => time.Advance(by);
 
     public async Task InitializeAsync() => Backend = await BackendHost.StartAsync(new BackendOptions
     {
         DataDirectory = DataDirectory,
         Connect = Options,
-        Clock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + Interlocked.Read(ref offsetMs),
+        Time = time,
     });
 
     public async Task DisposeAsync()

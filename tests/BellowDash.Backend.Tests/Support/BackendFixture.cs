@@ -17,8 +17,6 @@ public sealed class BackendFixture : IAsyncLifetime
     public const string ProviderAudience = "bellow-dash-desktop";
     public const string ProviderKeyId = "test-key";
 
-    private long clockOffsetMs;
-
     public RSA ProviderKey { get; } = RSA.Create(2048);
 
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "bd-backend-tests-" + Guid.NewGuid().ToString("N"));
@@ -29,10 +27,12 @@ public sealed class BackendFixture : IAsyncLifetime
 
     public WriteLimits Limits { get; } = new() { MaxRequestBytes = 64 * 1024, MaxStringBytes = 16 * 1024 };
 
-    public long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + Interlocked.Read(ref clockOffsetMs);
+    public ShiftedTime Time { get; } = new();
+
+    public long Now() => Time.NowMs;
 
     /// <summary>Moves the backend's clock forward (token expiry without waiting an hour).</summary>
-    public void Advance(TimeSpan by) => Interlocked.Add(ref clockOffsetMs, (long)by.TotalMilliseconds);
+    public void Advance(TimeSpan by) => Time.Advance(by);
 
     public async Task InitializeAsync()
     {
@@ -41,7 +41,7 @@ public sealed class BackendFixture : IAsyncLifetime
             DataDirectory = DataDirectory,
             Limits = Limits,
             KeepAliveInterval = TimeSpan.FromMilliseconds(300),
-            Clock = Now,
+            Time = Time,
             TrustedProviders =
             [
                 TrustedProvider.WithKeys("google.com", [ProviderIssuer], [ProviderAudience],

@@ -43,13 +43,20 @@ public sealed class CloudBackend : IAsyncLifetime
         Backend = await BackendHost.StartAsync(new BackendOptions
         {
             DataDirectory = DataDirectory,
-            Clock = () => fixedClockMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            Time = new StoppableClock(this),
             TrustedProviders =
             [
                 TrustedProvider.WithKeys("google.com", [ProviderIssuer], [ProviderAudience], keys),
                 TrustedProvider.WithKeys("apple.com", [ProviderIssuer], [ProviderAudience], keys),
             ],
         });
+    }
+
+    /// <summary>The real clock, unless a test has stopped it.</summary>
+    private sealed class StoppableClock(CloudBackend owner) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() =>
+            owner.fixedClockMs is { } ms ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : base.GetUtcNow();
     }
 
     public async Task DisposeAsync()
