@@ -14,7 +14,8 @@ var report = new StringBuilder();
 report.AppendLine("# Backend benchmark").AppendLine();
 report.AppendLine($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, .NET {Environment.Version}, loopback HTTP, SQLite WAL with full sync.").AppendLine();
 
-await using (var backend = await BackendHost.StartAsync(data))
+// Every simulated client comes from this one machine.
+await using (var backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = data, Rates = new() { PerAddress = false } }))
 {
     var writers = await Guests(backend, 50);
     report.AppendLine("| measurement | result | target |").AppendLine("|---|---|---|");

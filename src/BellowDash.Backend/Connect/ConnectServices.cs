@@ -19,7 +19,7 @@ public static class ConnectServices
         var realProvider = options.TrustedProviders.Any(p => p.ProviderId == connect.ProviderId);
         if (connect.DevProviderEnabled && !realProvider)
         {
-            services.AddSingleton(_ => new DevAccountStore(Path.Combine(options.DataDirectory, "dev-idp.sqlite")));
+            services.AddSingleton(s => new DevAccountStore(Path.Combine(options.DataDirectory, "dev-idp.sqlite"), s.GetRequiredService<PasswordHasher>(), options.Time));
             services.AddSingleton(s => new DevIdentityProvider(connect, DevProviderKey.Load(options.DataDirectory),
                 s.GetRequiredService<DevAccountStore>(), options.Time));
         }

@@ -52,6 +52,8 @@ public static class BackendHost
         app.Services.GetRequiredService<AdminSecret>();
         app.Services.GetRequiredService<AccountStore>();
         app.Services.GetRequiredService<DatabaseRegistry>().OpenAll();
+        if (app.Services.GetService<DevIdentity.DevIdentityProvider>() is not null && DevIdentity.DevProviderExposure.IsExposed(url))
+            app.Services.GetRequiredService<ILogger<DevIdentity.DevIdentityProvider>>().LogWarning(DevIdentity.DevProviderExposure.Warning, url);
         app.UseAuthentication();
         app.UseRateLimiter();
         app.UseAuthorization();

@@ -6,10 +6,10 @@ namespace BellowDash.Backend.Hosting;
 /// <summary>
 /// Options of the standalone executable:
 /// --urls URL (default http://127.0.0.1:8080), --data DIR, --project-id ID, --signing-key-file PEM,
-/// --keep-alive SECONDS, --aos-ver VERSION, --analytics-measurement-id ID, --analytics-secret SECRET, and one trusted identity provider with --idp-provider ID (default google.com),
+/// --keep-alive SECONDS, --per-address-rates off (a load test from one machine, or a proxy that limits by address itself), --aos-ver VERSION, --analytics-measurement-id ID, --analytics-secret SECRET, and one trusted identity provider with --idp-provider ID (default google.com),
 /// --idp-issuer ISS (repeatable), --idp-audience AUD (repeatable), --idp-jwks URL.
 /// The signing key may also come from the BELLOWDASH_SIGNING_KEY environment variable (PEM text).
-/// The account platform: --dev-idp-issuer ISS, --desktop-client-id ID, --platform-client-id ID, and for a real provider
+/// The account platform: --dev-idp on serves the development identity provider (off unless asked for), --dev-idp-issuer ISS, --desktop-client-id ID, --platform-client-id ID, and for a real provider
 /// --provider-token-endpoint URL with the platform's client secret in BELLOWDASH_PLATFORM_CLIENT_SECRET (a trusted
 /// provider given with --idp-issuer turns the development provider off).
 /// </summary>
@@ -60,6 +60,8 @@ internal sealed class CommandLine
             SigningKeyPem = One("--signing-key-file") is { } keyFile ? File.ReadAllText(keyFile)
                 : Environment.GetEnvironmentVariable("BELLOWDASH_SIGNING_KEY"),
         };
+        if (One("--per-address-rates") == "off")
+            options = options with { Rates = options.Rates with { PerAddress = false } };
         if (One("--project-id") is { } project)
             options = options with { ProjectId = project };
         if (One("--keep-alive") is { } keepAlive)
@@ -86,6 +88,8 @@ internal sealed class CommandLine
 
     private Connect.ConnectOptions ConnectOptions(Connect.ConnectOptions connect) => connect with
     {
+        // The development provider signs anyone in who can reach it: a standalone backend serves it only when asked.
+        DevProviderEnabled = One("--dev-idp") == "on",
         DevProviderIssuer = One("--dev-idp-issuer") ?? connect.DevProviderIssuer,
         DesktopClientId = One("--desktop-client-id") ?? connect.DesktopClientId,
         PlatformClientId = One("--platform-client-id") ?? connect.PlatformClientId,

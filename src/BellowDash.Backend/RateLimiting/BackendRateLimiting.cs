@@ -39,6 +39,7 @@ internal static class BackendRateLimiting
     }
 
     private static RateLimitPartition<string> PerAddress(HttpContext context, string kind, RateLimit limit) =>
+        !context.RequestServices.GetRequiredService<RateLimits>().PerAddress ? RateLimitPartition.GetNoLimiter("") :
         RateLimitPartition.GetFixedWindowLimiter(kind + "|" + (context.Connection.RemoteIpAddress?.ToString() ?? ""), _ =>
             new FixedWindowRateLimiterOptions { PermitLimit = limit.Permits, Window = limit.Window, QueueLimit = 0 });
 

@@ -12,6 +12,12 @@ public sealed record RateLimit(int Permits, TimeSpan Window)
 /// </summary>
 public sealed record RateLimits
 {
+    /// <summary>
+    /// Counts per client address. Off only where one address stands for many players: a load test from one machine,
+    /// or a proxy in front that limits by address itself.
+    /// </summary>
+    public bool PerAddress { get; init; } = true;
+
     public RateLimit SignUpPerAddress { get; init; } = RateLimit.PerMinute(120);
 
     public RateLimit PasswordPerAddress { get; init; } = RateLimit.PerMinute(60);

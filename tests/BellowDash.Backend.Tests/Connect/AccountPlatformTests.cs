@@ -66,6 +66,7 @@ public sealed class AccountPlatformTests(ConnectBackendFixture backend) : IClass
     [InlineData("good", "FourteenChars1", 400)]
     [InlineData("good", "under_score", 400)]
     [InlineData("good", "한글이름", 400)]
+    [InlineData("good", "Alice1\n", 400)]
     public async Task Nickname_changes_need_the_accounts_token_and_a_valid_name(string token, string nickname, int expected)
     {
         var (_, good, _) = await backend.AccountAsync(Email());
@@ -100,13 +101,36 @@ public sealed class AccountPlatformTests(ConnectBackendFixture backend) : IClass
     }
 
     [Fact]
-    public async Task A_transaction_is_recorded_and_one_without_its_cloud_user_is_refused()
+    public async Task A_transaction_needs_the_accounts_token_and_a_cloud_user_that_signs_in_to_that_account()
     {
-        var uid = "uid-" + Guid.NewGuid().ToString("N");
-        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Post, "user/transaction", new { velmoId = "", firebaseUId = uid, appName = "Bellow Dash" })).Status);
-        Assert.Equal(400, (await backend.SendAsync(HttpMethod.Post, "user/transaction", new { velmoId = "x", firebaseUId = "", appName = "Bellow Dash" })).Status);
+        var signIn = await backend.DesktopSignInAsync(Email());
+        var (_, login) = await backend.LoginAsync(signIn.ServerAuthCode);
+        var (velmoId, token) = (login.GetProperty("velmoId").GetString()!, login.GetProperty("accessToken").GetString()!);
+        var uid = await backend.CloudUidAsync(signIn.IdToken);
+        var guestUid = await backend.CloudUidAsync();
+        var (otherVelmoId, otherToken, _) = await backend.AccountAsync(Email());
 
-        var store = backend.Backend.Services.GetRequiredService<ConnectStore>();
-        Assert.Contains(("", uid, "Bellow Dash"), store.Transactions());
+        (string? Bearer, string VelmoId, string Uid, int Status)[] cases =
+        [
+            (null, velmoId, uid, 401),
+            (token[..^4] + (token.EndsWith("AAAA") ? "BBBB" : "AAAA"), velmoId, uid, 401),
+            (otherToken, velmoId, uid, 403),
+            (otherToken, otherVelmoId, uid, 403),
+            (token, velmoId, guestUid, 403),
+            (token, velmoId, "uid-nobody-has", 403),
+            (token, velmoId, "", 400),
+            (token, velmoId, uid, 200),
+        ];
+        foreach (var (bearer, account, cloudUid, expected) in cases)
+        {
+            var (status, body) = await backend.SendAsync(HttpMethod.Post, "user/transaction",
+                new { velmoId = account, firebaseUId = cloudUid, appName = "Bellow Dash" }, bearer);
+            Assert.True(expected == status, $"{bearer?[..8]} {account} {cloudUid}: {status}");
+            if (status != 200)
+                Assert.Equal(status, body.GetProperty("responseCode").GetInt32());
+        }
+
+        var recorded = backend.Backend.Services.GetRequiredService<ConnectStore>().Transactions();
+        Assert.Equal([(velmoId, uid, "Bellow Dash")], recorded.Where(t => t.VelmoId == velmoId || t.VelmoId == otherVelmoId));
     }
 }

@@ -75,6 +75,17 @@ public sealed class ConnectBackendFixture : IAsyncLifetime
         return ((int)answer.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
     }
 
+    /// <summary>The cloud user of a sign-in-service call that answers with one (sign-up, or sign-in with a provider's id token).</summary>
+    public async Task<string> CloudUidAsync(string? providerIdToken = null)
+    {
+        var (method, body) = providerIdToken is null
+            ? ("accounts:signUp", (object)new { returnSecureToken = true })
+            : ("accounts:signInWithIdp", new { postBody = $"id_token={providerIdToken}&providerId=google.com", requestUri = "http://127.0.0.1", returnSecureToken = true });
+        var (status, answer) = await SendAsync(HttpMethod.Post, "identitytoolkit/v1/" + method, body);
+        Assert.Equal(200, status);
+        return answer.GetProperty("localId").GetString()!;
+    }
+
     /// <summary>A signed-in platform account: its id and bearer token.</summary>
     public async Task<(string VelmoId, string Token, bool IsFirstLogin)> AccountAsync(string email)
     {

@@ -14,18 +14,15 @@ public sealed partial class HeadlessBrowser : IDisposable
     /// <summary>The last page shown.</summary>
     public string LastPage { get; private set; } = string.Empty;
 
-    /// <summary>Signs in with a typed e-mail address; returns the address the page redirected to.</summary>
-    public Task<Uri> SignInAsync(string authorizeUrl, string email, string name = "", bool followRedirect = true) =>
-        SubmitAsync(authorizeUrl, new() { ["email"] = email, ["name"] = name, ["action"] = "signin" }, followRedirect);
+    /// <summary>The password the tests' players choose when their account is made, and type again later.</summary>
+    public const string Password = "bellow-loud-9";
 
-    /// <summary>Picks a listed account by the e-mail address shown on its button.</summary>
-    public async Task<Uri> PickAsync(string authorizeUrl, string email, bool followRedirect = true)
-    {
-        await OpenAsync(authorizeUrl);
-        var match = AccountButton().Matches(LastPage).FirstOrDefault(m => WebUtility.HtmlDecode(m.Groups["email"].Value) == email)
-            ?? throw new InvalidOperationException("No account button for " + email + " on the page.");
-        return await SubmitAsync(authorizeUrl, new() { ["account"] = WebUtility.HtmlDecode(match.Groups["subject"].Value) }, followRedirect, opened: true);
-    }
+    /// <summary>
+    /// Signs in with a typed e-mail address and password (the first time, that makes the account); returns the address
+    /// the page redirected to.
+    /// </summary>
+    public Task<Uri> SignInAsync(string authorizeUrl, string email, string name = "", bool followRedirect = true, string password = Password) =>
+        SubmitAsync(authorizeUrl, new() { ["email"] = email, ["password"] = password, ["name"] = name, ["action"] = "signin" }, followRedirect);
 
     public Task<Uri> CancelAsync(string authorizeUrl) => SubmitAsync(authorizeUrl, new() { ["action"] = "cancel" }, followRedirect: true);
 
@@ -38,9 +35,9 @@ public sealed partial class HeadlessBrowser : IDisposable
 
     public void Dispose() => http.Dispose();
 
-    private async Task<Uri> SubmitAsync(string authorizeUrl, Dictionary<string, string> typed, bool followRedirect, bool opened = false)
+    private async Task<Uri> SubmitAsync(string authorizeUrl, Dictionary<string, string> typed, bool followRedirect)
     {
-        if (!opened && await OpenAsync(authorizeUrl) != HttpStatusCode.OK)
+        if (await OpenAsync(authorizeUrl) != HttpStatusCode.OK)
             throw new InvalidOperationException("The sign-in page was refused: " + LastPage);
         var form = FormTag().Match(LastPage);
         if (!form.Success)
@@ -67,7 +64,4 @@ public sealed partial class HeadlessBrowser : IDisposable
 
     [GeneratedRegex("<input type=\"hidden\" name=\"(?<name>[^\"]+)\" value=\"(?<value>[^\"]*)\">")]
     private static partial Regex HiddenField();
-
-    [GeneratedRegex("name=\"account\" value=\"(?<subject>[^\"]+)\"><b>[^<]*</b><span>(?<email>[^<]*)</span>")]
-    private static partial Regex AccountButton();
 }

@@ -109,12 +109,13 @@ public sealed class BackendFixture : IAsyncLifetime
         Backend.Services.GetRequiredService<ConnectStore>().FindOrCreate(ProviderIssuer, subject, subject + "@example.org").Account.VelmoId;
 
     /// <summary>
-    /// A player of a new platform account, made the way the game makes one: the account exists for a provider identity,
-    /// then the cloud sign-in uses that identity's id token. Its uid, id token and the account's velmoId.
+    /// A player of a platform account (a new one unless <paramref name="subject"/> names the identity of an earlier
+    /// one), made the way the game makes one: the account exists for a provider identity, then the cloud sign-in uses
+    /// that identity's id token. Its uid, id token and the account's velmoId.
     /// </summary>
-    public async Task<(string Uid, string IdToken, string VelmoId)> PlatformPlayerAsync()
+    public async Task<(string Uid, string IdToken, string VelmoId)> PlatformPlayerAsync(string? subject = null)
     {
-        var subject = "player-" + Guid.NewGuid().ToString("N");
+        subject ??= "player-" + Guid.NewGuid().ToString("N");
         var velmoId = PlatformAccount(subject);
         var (status, body) = await SendAsync(HttpMethod.Post, new Uri(Backend.BaseAddress, "identitytoolkit/v1/accounts:signInWithIdp"),
             JsonSerializer.Serialize(new { postBody = "providerId=google.com&id_token=" + ProviderToken(subject), requestUri = "http://localhost", returnSecureToken = true }));

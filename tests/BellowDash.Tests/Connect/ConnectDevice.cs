@@ -93,7 +93,6 @@ internal sealed class ConnectDevice : IDisposable
 
     public void SignInAs(string email, string name = "") => OnSignInPage = (b, url) => b.SignInAsync(url, email, name);
 
-    public void PickAccount(string email) => OnSignInPage = (b, url) => b.PickAsync(url, email);
 
     public void PressGoogle() => View.loginAosButton!.OnClick.Invoke();
 
