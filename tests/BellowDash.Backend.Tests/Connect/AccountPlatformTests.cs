@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Text.Json;
 using BellowDash.Backend.Connect;
 using Microsoft.Extensions.DependencyInjection;
@@ -98,6 +99,25 @@ public sealed class AccountPlatformTests(ConnectBackendFixture backend) : IClass
         var (_, after) = await backend.SendAsync(HttpMethod.Get, "player?velmoId=" + velmoId);
         Assert.True(after.GetProperty("isPlayerExist").GetBoolean());
         Assert.Equal("Runner7", after.GetProperty("nickname").GetString());
+    }
+
+    [Fact]
+    public async Task One_accounts_writes_beyond_its_rate_get_429_with_retry_after_and_other_accounts_go_on()
+    {
+        var (_, token, _) = await backend.AccountAsync(Email());
+        var (_, other, _) = await backend.AccountAsync(Email());
+        var limit = backend.Backend.Services.GetRequiredService<BellowDash.Backend.RateLimiting.RateLimits>().AccountApiPerAccount.Permits;
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, limit + 10).Select(i => backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname = Name() }, token)));
+
+        Assert.Equal(limit, answers.Count(a => a.Status == 200));
+        Assert.All(answers.Where(a => a.Status != 200), a => Assert.Equal((429, 429), (a.Status, a.Body.GetProperty("responseCode").GetInt32())));
+        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname = Name() }, other)).Status);
+        using var refused = new HttpRequestMessage(HttpMethod.Post, backend.Url("user/nickname")) { Content = JsonContent.Create(new { nickname = Name() }) };
+        refused.Headers.Authorization = new("Bearer", token);
+        using var answer = await backend.Http.SendAsync(refused);
+        Assert.Equal((System.Net.HttpStatusCode)429, answer.StatusCode);
+        Assert.InRange(answer.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
     }
 
     [Fact]

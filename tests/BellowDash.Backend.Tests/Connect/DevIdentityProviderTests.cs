@@ -156,6 +156,27 @@ public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IC
         Assert.Equal(email, Claims(body.GetProperty("id_token").GetString()!).GetProperty("email").GetString());
     }
 
+    [Fact]
+    public async Task Password_guesses_at_one_account_are_cut_off_with_429_and_retry_after_while_others_sign_in()
+    {
+        var victim = Email();
+        await CodeAsync(PkceCodes.Create(), victim);
+        using var browser = new HeadlessBrowser();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 14).Select(async i =>
+        {
+            using var guesser = new HeadlessBrowser();
+            return await guesser.TrySignInAsync(AuthorizeUrl(PkceCodes.Create()), victim, "guess-number-" + i);
+        }));
+
+        Assert.InRange(answers.Count(a => a.Status == HttpStatusCode.BadRequest), 1, 10);
+        var refused = answers.Where(a => a.Status == HttpStatusCode.TooManyRequests).ToList();
+        Assert.True(refused.Count >= 4, $"only {refused.Count} of 14 guesses were refused");
+        Assert.All(refused, a => Assert.InRange(a.RetryAfter!.Value.TotalSeconds, 1, 60));
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await browser.TrySignInAsync(AuthorizeUrl(PkceCodes.Create()), victim, HeadlessBrowser.Password)).Status);
+        Assert.NotNull(await CodeAsync(PkceCodes.Create(), Email()));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:8080", false)]
     [InlineData("http://localhost:8080", false)]

@@ -24,6 +24,19 @@ public sealed partial class HeadlessBrowser : IDisposable
     public Task<Uri> SignInAsync(string authorizeUrl, string email, string name = "", bool followRedirect = true, string password = Password) =>
         SubmitAsync(authorizeUrl, new() { ["email"] = email, ["password"] = password, ["name"] = name, ["action"] = "signin" }, followRedirect);
 
+    /// <summary>Submits e-mail and password once and reports how the page answered, redirect or not.</summary>
+    public async Task<(HttpStatusCode Status, TimeSpan? RetryAfter)> TrySignInAsync(string authorizeUrl, string email, string password)
+    {
+        await OpenAsync(authorizeUrl);
+        var fields = HiddenField().Matches(LastPage).ToDictionary(m => m.Groups["name"].Value, m => WebUtility.HtmlDecode(m.Groups["value"].Value));
+        fields["email"] = email;
+        fields["password"] = password;
+        fields["action"] = "signin";
+        using var answer = await http.PostAsync(new Uri(new Uri(authorizeUrl), "authorize"), new FormUrlEncodedContent(fields));
+        LastPage = await answer.Content.ReadAsStringAsync();
+        return (answer.StatusCode, answer.Headers.RetryAfter?.Delta);
+    }
+
     public Task<Uri> CancelAsync(string authorizeUrl) => SubmitAsync(authorizeUrl, new() { ["action"] = "cancel" }, followRedirect: true);
 
     public async Task<HttpStatusCode> OpenAsync(string url)
