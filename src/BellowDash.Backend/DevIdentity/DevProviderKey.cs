@@ -12,7 +12,7 @@ public sealed class DevProviderKey
         Rsa = rsa;
         PlatformSecret = platformSecret;
         KeyId = "dev-" + Convert.ToHexStringLower(SHA256.HashData(rsa.ExportParameters(false).Modulus!))[..12];
-        Credentials = new SigningCredentials(new RsaSecurityKey(rsa) { KeyId = KeyId }, SecurityAlgorithms.RsaSha256);
+        Credentials = new SigningCredentials(Jwt.KeyOf(rsa, KeyId), SecurityAlgorithms.RsaSha256);
     }
 
     public RSA Rsa { get; }

@@ -11,7 +11,15 @@ public static class Jwt
     private static readonly JsonWebTokenHandler Handler = new() { MapInboundClaims = false, SetDefaultTimesOnTokenCreation = false };
 
     public static string Sign(RSA key, string keyId, IReadOnlyDictionary<string, object?> claims) =>
-        Sign(new SigningCredentials(new RsaSecurityKey(key) { KeyId = keyId }, SecurityAlgorithms.RsaSha256), claims);
+        Sign(new SigningCredentials(KeyOf(key, keyId), SecurityAlgorithms.RsaSha256), claims);
+
+    /// <summary>
+    /// A security key for <paramref name="rsa"/> with a crypto cache of its own. The shared default cache keys providers
+    /// by the key's public numbers, so a backend started again in the same process on the same key file would be
+    /// handed the first one's provider, bound to an RSA object already disposed.
+    /// </summary>
+    public static RsaSecurityKey KeyOf(RSA rsa, string keyId) =>
+        new(rsa) { KeyId = keyId, CryptoProviderFactory = new CryptoProviderFactory() };
 
     public static string Sign(SigningCredentials credentials, IReadOnlyDictionary<string, object?> claims) =>
         Handler.CreateToken(new SecurityTokenDescriptor

@@ -14,7 +14,7 @@ public sealed class SigningKey : IDisposable
         Rsa = rsa;
         var modulus = rsa.ExportParameters(false).Modulus!;
         KeyId = Convert.ToHexStringLower(SHA256.HashData(modulus))[..16];
-        SecurityKey = new RsaSecurityKey(rsa) { KeyId = KeyId };
+        SecurityKey = Jwt.KeyOf(rsa, KeyId);
         Credentials = new SigningCredentials(SecurityKey, SecurityAlgorithms.RsaSha256);
     }
 

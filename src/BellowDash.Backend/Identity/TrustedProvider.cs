@@ -57,7 +57,7 @@ public sealed class TrustedProvider
         {
             ValidIssuers = Issuers,
             ValidAudiences = Audiences,
-            IssuerSigningKey = new RsaSecurityKey(key) { KeyId = kid },
+            IssuerSigningKey = Jwt.KeyOf(key, kid),
             ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
             RequireExpirationTime = true,
             LifetimeValidator = Jwt.Lifetime(time),
