@@ -7,47 +7,99 @@ namespace BellowDash.Desktop;
 
 /// <summary>
 /// The game's backend: the one named by --backend, or one started inside this process on 127.0.0.1 with a free port
-/// and its data under the user data folder. Disposing stops the started one.
+/// and its data under the user data folder. The embedded one starts on a worker while the window opens (a fresh data
+/// folder makes its signing keys then); disposing stops it.
 /// </summary>
 public sealed class BackendConnection : IDisposable
 {
-    private readonly RunningBackend? started;
+    /// <summary>How long ending the game may wait for the embedded backend.</summary>
+    private static readonly TimeSpan StopBound = TimeSpan.FromSeconds(1.5);
+
+    private readonly Task<RunningBackend>? starting;
+    private readonly Uri? configured;
     private readonly ICredentialStore credentials;
     private readonly string dataFolder;
 
-    private BackendConnection(Uri address, RunningBackend? started, ICredentialStore credentials, string dataFolder)
+    private BackendConnection(Uri? configured, Task<RunningBackend>? starting, ICredentialStore credentials, string dataFolder)
     {
-        Address = address;
-        this.started = started;
+        this.configured = configured;
+        this.starting = starting;
         this.credentials = credentials;
         this.dataFolder = dataFolder;
     }
 
-    public Uri Address { get; }
+    /// <summary>True once <see cref="Address"/> can be read without waiting.</summary>
+    public bool IsReady => starting is null || starting.IsCompleted;
 
+    /// <summary>Waits until <see cref="Address"/> can be read; false when <paramref name="stop"/> came first.</summary>
+    public bool WaitUntilReady(CancellationToken stop)
+    {
+        try
+        {
+            starting?.Wait(stop);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        catch (AggregateException)
+        {
+            // A backend that failed to start reports through Address.
+        }
+
+        return true;
+    }
+
+    /// <summary>The backend's base address; waits for the embedded one to accept requests, and throws if it could not start.</summary>
+    public Uri Address => configured ?? starting!.GetAwaiter().GetResult().BaseAddress;
+
+    /// <summary>Starts connecting: at once for a configured backend, on a worker for the embedded one.</summary>
     public static BackendConnection Connect(LaunchOptions options)
     {
         var credentials = CredentialStores.CreateDefault("BellowDash", options.ResolvedDataFolder);
         if (options.BackendUrl is { } url)
             return new BackendConnection(url, null, credentials, options.ResolvedDataFolder);
-        var backend = BackendHost.StartAsync(Path.Combine(options.ResolvedDataFolder, "backend")).GetAwaiter().GetResult();
-        return new BackendConnection(backend.BaseAddress, backend, credentials, options.ResolvedDataFolder);
+        var folder = Path.Combine(options.ResolvedDataFolder, "backend");
+        return new BackendConnection(null, Task.Run(() => BackendHost.StartAsync(folder)), credentials, options.ResolvedDataFolder);
     }
 
     /// <summary>Points the running world's cloud configuration (database pairs, time endpoint, sign-in) at the backend.</summary>
     public void PointGame()
     {
-        CloudConnection.PointAt(Address, credentials);
+        var address = Address;
+        CloudConnection.PointAt(address, credentials);
 
         // The platform sign-in's token belongs with the install's other secrets, under its data folder.
         GlobalAuthManager.CredentialStore = credentials;
-        ServiceConnection.PointAt(Address, dataFolder);
-        Log.Info("Backend " + Address);
+        ServiceConnection.PointAt(address, dataFolder);
+        Log.Info("Backend " + address);
     }
 
+    /// <summary>
+    /// Stops the embedded backend, waiting at most <see cref="StopBound"/>, so that a game asked to end by the system
+    /// ends in time. A backend still starting, or slow to stop, ends with the process: its files are written safely.
+    /// </summary>
     public void Dispose()
     {
         ServiceConnection.Reset();
-        started?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (starting is null)
+            return;
+        if (!starting.IsCompleted)
+        {
+            Log.Info("The embedded backend was still starting; it ends with the game.");
+            return;
+        }
+
+        try
+        {
+            if (!starting.Result.DisposeAsync().AsTask().Wait(StopBound))
+                Log.Warning("The embedded backend did not stop in time; it ends with the game.");
+        }
+        catch (AggregateException e) when (starting.IsFaulted)
+        {
+            // It never started; the failure was reported where the game first needed it.
+            Log.Warning("The embedded backend did not start: " + e.InnerException?.Message);
+        }
     }
+
 }

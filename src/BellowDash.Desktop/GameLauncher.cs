@@ -1,3 +1,4 @@
+using Velmo.Art.Kit;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Hosting;
 
@@ -26,14 +27,19 @@ public static class GameLauncher
         }
 
         Log.AddSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
+        using var signals = new ShutdownSignals();
+        GameSetup.PrepareInBackground();
+        var icon = options.Headless ? null : Task.Run(() => AppIconPainter.Paint(128).ToTexture("AppIcon"));
         using var backend = BackendConnection.Connect(options);
+        void Setup(World world)
+        {
+            world.AddSystem(new BackendHandOver(backend, signals.Token));
+            GameSetup.Configure(world, options);
+        }
+
         if (options.Headless)
         {
-            return HeadlessRun.Run(options, world =>
-            {
-                backend.PointGame();
-                GameSetup.Configure(world, options);
-            });
+            return HeadlessRun.Run(options, signals.Token, Setup);
         }
 
         DesktopHost.Run(
@@ -46,12 +52,10 @@ public static class GameLauncher
                 ScreenshotPath = options.ScreenshotPath,
                 UiDumpPath = options.UiDumpPath,
                 DataFolder = options.ResolvedDataFolder,
+                Stop = signals.Token,
+                Icon = icon,
             },
-            world =>
-            {
-                backend.PointGame();
-                GameSetup.Configure(world, options);
-            });
+            Setup);
         return 0;
     }
 }

@@ -1,4 +1,6 @@
+using Velmo.Art.Kit;
 using Velmo.Art.Showcase;
+using Velmo.Art.Sound;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Audio;
 using Velmo.Login;
@@ -10,6 +12,16 @@ namespace BellowDash.Desktop;
 /// <summary>What a fresh world needs before its first frame: the scenes, and the first one to load.</summary>
 public static class GameSetup
 {
+    /// <summary>
+    /// Starts painting the pictures and synthesizing the sounds on workers while the window opens: together they
+    /// take a few seconds of work, which would otherwise stall the first frame and the run's scene.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        GameSounds.SynthesizeInBackground();
+        ArtKit.PaintAllInBackground();
+    }
+
     public static void Configure(World world, LaunchOptions options)
     {
         DesktopAudio.Install(world, options.Microphone, soundCard: !options.Headless);

@@ -7,11 +7,11 @@ namespace BellowDash.Desktop;
 
 /// <summary>
 /// The same game without a window: frames of 1/60 s (or --frame-time), as fast as they compute when a frame budget is given,
-/// paced to the wall clock otherwise, until the game quits.
+/// paced to the wall clock otherwise, until the game quits or <c>stop</c> is signalled.
 /// </summary>
 public static class HeadlessRun
 {
-    public static int Run(LaunchOptions options, Action<World> setup)
+    public static int Run(LaunchOptions options, CancellationToken stop, Action<World> setup)
     {
         if (options.ScreenshotPath is not null)
         {
@@ -28,7 +28,7 @@ public static class HeadlessRun
         {
             host.Step(1, frameSeconds);
             uiDump?.Write(host.World);
-            if (host.Platform.QuitRequested || frame >= options.Frames)
+            if (host.Platform.QuitRequested || stop.IsCancellationRequested || frame >= options.Frames)
             {
                 break;
             }
@@ -38,11 +38,13 @@ public static class HeadlessRun
                 var ahead = frame * frameSeconds - clock.Elapsed.TotalSeconds;
                 if (ahead > 0)
                 {
-                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                    stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(ahead));
                 }
             }
         }
 
+        host.World.NotifyQuit();
+        host.World.Preferences.Save();
         return 0;
     }
 }

@@ -52,11 +52,23 @@ public static class LaunchOptionsParser
 
     public static string Usage()
     {
+        // Option and text in two columns; an option too long for its column puts its text on the next line.
+        const int column = 26;
         var text = new StringBuilder("Usage: BellowDash.Desktop [options]\n\n");
         foreach (var spec in Specs)
         {
-            var left = spec.ValueName is null ? spec.Name : $"{spec.Name} {spec.ValueName}";
-            text.Append("  ").Append(left.PadRight(24)).Append(spec.Help).Append('\n');
+            var left = "  " + (spec.ValueName is null ? spec.Name : $"{spec.Name} {spec.ValueName}");
+            text.Append(left);
+            if (left.Length + 2 > column)
+            {
+                text.Append('\n').Append(' ', column);
+            }
+            else
+            {
+                text.Append(' ', column - left.Length);
+            }
+
+            text.Append(spec.Help).Append('\n');
         }
 
         return text.ToString();

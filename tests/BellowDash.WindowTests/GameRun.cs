@@ -48,6 +48,10 @@ public sealed class GameRun : IDisposable
 
     public string ScreenshotPath => Path.Combine(folder, "last-frame.png");
 
+    public string PreferencesPath => Path.Combine(folder, "data", "preferences.json");
+
+    public int ExitCode => process.ExitCode;
+
     public string Output
     {
         get
@@ -71,8 +75,29 @@ public sealed class GameRun : IDisposable
     public static GameRun Game(int frames, params string[] options) =>
         new(new[] { "--frames", frames.ToString(), "--window", "1280x720", "--frame-time", "0.0166667" }.Concat(options));
 
+    /// <summary>The game from a fresh start with no frame limit, in a window or without one, until it is ended.</summary>
+    public static GameRun Endless(bool headless) => new(new[] { "--window", "1280x720" }, headless);
+
     /// <summary>The showcase for <paramref name="frames"/> frames without a window.</summary>
     public static GameRun HeadlessShowcase(int frames) => new(new[] { "--scene", "ArtKit", "--frames", frames.ToString() }, headless: true);
+
+    /// <summary>Sends the game a signal ("TERM", "INT") and returns how long it took to end; throws after 30 s.</summary>
+    public TimeSpan SignalAndWait(string signal)
+    {
+        var clock = Stopwatch.StartNew();
+        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", signal, process.Id.ToString() } })!)
+        {
+            kill.WaitForExit();
+        }
+
+        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            throw new TimeoutException($"The game did not end on SIG{signal}.\n{Output}");
+        }
+
+        process.WaitForExit();
+        return clock.Elapsed;
+    }
 
     /// <summary>Waits for the game to finish and returns its exit code.</summary>
     public int WaitForExit()

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using BellowDash.Desktop;
 
 namespace BellowDash.WindowTests;
@@ -30,6 +31,28 @@ public sealed class LaunchOptionsTests
         Assert.False(options.Headless);
         Assert.EndsWith("BellowDash", options.ResolvedDataFolder);
         Assert.True(Path.IsPathRooted(options.ResolvedDataFolder));
+    }
+
+    [Fact]
+    public void HelpKeepsEveryOptionApartFromItsText()
+    {
+        var lines = LaunchOptionsParser.Usage().Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToArray();
+
+        // An option line is the option, two spaces or more, then its text; a long option stands alone and its
+        // text follows on the next line, in the text column.
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (Regex.IsMatch(lines[i], @"^  --\S+( \S+)?$"))
+            {
+                Assert.Matches(@"^ {26}\S", lines[++i]);
+            }
+            else
+            {
+                Assert.Matches(@"^  --\S+( \S+)? {2,}\S", lines[i]);
+            }
+        }
+
+        Assert.Contains(lines, line => line.Contains("--mic default|device:NAME|file:PATH|none", StringComparison.Ordinal));
     }
 
     [Theory]

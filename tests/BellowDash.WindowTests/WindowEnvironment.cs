@@ -3,11 +3,14 @@ namespace BellowDash.WindowTests;
 /// <summary>What a window test needs from the machine: an X display, and xdotool for pointer tests.</summary>
 public static class WindowEnvironment
 {
+    /// <summary>How to run the window tests on a machine without a display.</summary>
+    public const string RunCommand = "xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test";
+
     public static string? MissingReason()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            return "No X display (DISPLAY is unset): window tests run under xvfb-run.";
+            return "No X display (DISPLAY is unset): window tests run under " + RunCommand + ".";
         }
 
         return null;

@@ -12,17 +12,14 @@ using Velmo.Scenes;
 namespace BellowDash.Bench.Run;
 
 /// <summary>
-/// Ten minutes of play at 60 frames per second in the real in-game scene, headless: a scripted voice shouts at
-/// each segment's edge (louder before a climb), every end of a run is continued, every fourth one is reset and
-/// started again. After two minutes of warm-up it measures the CPU time of each frame, the engine objects and pool
+/// Ten minutes of play at 60 frames per second in the real in-game scene, headless: the shouter bot plays (with
+/// 100 ms of timing error), every end of a run is continued, every fourth one is reset and started again. After two minutes of warm-up it measures the CPU time of each frame, the engine objects and pool
 /// copies created, and the managed bytes allocated per frame.
 /// Run: dotnet run -c Release --project bench/BellowDash.Bench -- run-soak [minutes]
 /// </summary>
 public static class RunSoakProbe
 {
-    private const int Rate = 44100;
-    private const int Fps = 60;
-    private const int SamplesPerFrame = Rate / Fps;
+    private const int Fps = ShouterBot.Fps;
     private const int WarmUpFrames = 120 * Fps;
     private const long MicrophoneClipBytes = 64 * 1024;
 
@@ -41,7 +38,7 @@ public static class RunSoakProbe
         SceneManager.LoadScene(Velmo.Key.Scene.InGame);
         host.Step(40);
 
-        var bot = new VoiceBot(microphone);
+        var bot = new Session(new ShouterBot(microphone, 2024, 0.1f));
         var flow = InGameManagerTable.FlowManager!;
         flow.StartGame();
 
@@ -55,10 +52,10 @@ public static class RunSoakProbe
         var poolCopiesBefore = pools.CreatedCount;
         var perKeyBefore = pools.Keys.ToDictionary(k => k, pools.CreatedCountOf);
         var idBefore = NextInstanceId();
+        var frameTicks = new long[frames];
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-        var frameTicks = new long[frames];
         var restartFrames = 0;
         long restartBytes = 0;
         var statsBefore = bot.Snapshot();
@@ -131,72 +128,35 @@ public static class RunSoakProbe
             new(a.Shouts - b.Shouts, a.Landings - b.Landings, a.Points - b.Points, a.Ends - b.Ends, a.Continues - b.Continues, a.Resets - b.Resets);
     }
 
-    /// <summary>Shouts at the edge of the segment the runner stands on, for as long as the next one needs.</summary>
-    private sealed class VoiceBot
+    /// <summary>The bot at the controls, and the one who presses continue at every end and restart at every fourth.</summary>
+    private sealed class Session
     {
-        private readonly ScriptedMicrophone microphone;
-        private readonly float[] loud = new float[SamplesPerFrame];
-        private readonly float[] quiet = new float[SamplesPerFrame];
-        private int shoutFrames;
-        private float amplitude;
+        private readonly ShouterBot bot;
         private int waitFrames;
-        private bool wasGround = true;
-        private int shouts;
-        private int landings;
         private int points;
         private int ends;
         private int continues;
         private int resets;
         private int lastScore;
 
-        public VoiceBot(ScriptedMicrophone microphone) => this.microphone = microphone;
+        public Session(ShouterBot bot) => this.bot = bot;
 
-        public PlayStats Snapshot() => new(shouts, landings, points, ends, continues, resets);
+        public PlayStats Snapshot() => new(bot.Shouts, bot.LandedSegments, points, ends, continues, resets);
 
         public void Frame(HeadlessHost host)
         {
             var flow = InGameManagerTable.FlowManager!;
-            var player = Player;
-            Decide(flow, player);
-
-            // The recording only runs during play: nothing is spoken while no one listens.
-            if (microphone.Pending > SamplesPerFrame * 2)
-            {
-            }
-            else if (shoutFrames > 0)
-            {
-                for (var i = 0; i < loud.Length; i++)
-                {
-                    loud[i] = (i / 50) % 2 == 0 ? amplitude : -amplitude;
-                }
-
-                microphone.Say(loud);
-                shoutFrames--;
-            }
-            else
-            {
-                microphone.Say(quiet);
-            }
-
-            host.Step();
-            if (flow.CurrentScore > lastScore)
-            {
-                points += flow.CurrentScore - lastScore;
-            }
-
+            Decide(flow);
+            bot.Frame(host);
+            points += Math.Max(0, flow.CurrentScore - lastScore);
             lastScore = flow.CurrentScore;
-            landings += player.IsGround && !wasGround ? 1 : 0;
-            wasGround = player.IsGround;
         }
 
-        public static Player Player => PlayerHolder.Get();
-
-        private void Decide(IngameFlowManager flow, Player player)
+        private void Decide(IngameFlowManager flow)
         {
             if (waitFrames > 0)
             {
-                waitFrames--;
-                if (waitFrames == 0 && flow.GameState == GameState.Title)
+                if (--waitFrames == 0 && flow.GameState == GameState.Title)
                 {
                     flow.StartGame();
                 }
@@ -204,59 +164,26 @@ public static class RunSoakProbe
                 return;
             }
 
-            if (player.IsDie)
-            {
-                ends++;
-                if (ends % 4 == 0)
-                {
-                    resets++;
-                    flow.ResetGame(true);
-                    lastScore = 0;
-                }
-                else
-                {
-                    continues++;
-                    flow.ContinueGame();
-                }
-
-                waitFrames = 40;
-                return;
-            }
-
-            if (flow.GameState != GameState.Game || shoutFrames > 0 || !player.IsGround || player.IsJump)
+            if (!ShouterBot.Player.IsDie)
             {
                 return;
             }
 
-            var map = InGameManagerTable.MapGenerator!;
-            var x = player.Transform.Position.X;
-            for (var i = 0; i < map.GroundList.Count; i++)
+            ends++;
+            if (ends % 4 == 0)
             {
-                var bounds = map.GroundList[i].BoxCollider!.Bounds;
-                if (x < bounds.Min.X || x > bounds.Max.X)
-                {
-                    continue;
-                }
-
-                if (bounds.Max.X - x < 0.45f)
-                {
-                    var next = i + 1 < map.GroundList.Count ? map.GroundList[i + 1].BoxCollider!.Bounds : bounds;
-                    var climb = next.Max.Y - bounds.Max.Y;
-                    var gap = next.Min.X - bounds.Max.X;
-                    amplitude = climb > 1f || gap > 2.5f ? 0.2f : 0.15f;
-                    shoutFrames = climb > 1.5f ? 16 : climb > 0.5f ? 10 : 6;
-                    shouts++;
-                }
-
-                return;
+                resets++;
+                flow.ResetGame(true);
+                lastScore = 0;
             }
+            else
+            {
+                continues++;
+                flow.ContinueGame();
+            }
+
+            bot.Forget();
+            waitFrames = 40;
         }
-    }
-
-    private static class PlayerHolder
-    {
-        private static Player? player;
-
-        public static Player Get() => player.IsAlive() ? player : player = SceneObject.FindObjectOfType<Player>()!;
     }
 }

@@ -7,10 +7,16 @@ namespace BellowDash.Bench.Startup;
 /// Process start to the title popup on screen, with the embedded backend started inside the game: the real
 /// executable in a window (run under xvfb-run without a display), a fresh data folder each time on a machine that
 /// allowed the microphone, timed by watching the game's UI dump. Prints the first frame, the login scene and the
-/// title for a first start and for a returning one.
+/// title for a first start and for a returning one, and the longest gap between two frames on the way.
 /// </summary>
 public static class StartupProbe
 {
+    /// <summary>
+    /// The waits the chain holds by design: the splash's 2.5 s and its 0.2 s fade, the login screen's 2 s before its
+    /// first step and 1 s before the move to the run, the in-game reset's 0.2 s and 0.2 s before the title opens.
+    /// </summary>
+    private const double FixedWaits = 2.5 + 0.2 + 2.0 + 1.0 + 0.2 + 0.2;
+
     private const string FirstFrame = "SplashCanvas/Mark";
     private const string Login = "LoginCanvas/TitleLoadPanel/Cover";
     private const string Title = "Canvas/Popups/TitlePopup/Body/PlayButton";
@@ -20,11 +26,11 @@ public static class StartupProbe
         var executable = args.SkipWhile(a => a != "--exe").Skip(1).FirstOrDefault() ?? FindExecutable();
         var runs = int.TryParse(args.SkipWhile(a => a != "--runs").Skip(1).FirstOrDefault(), out var n) ? n : 5;
         Console.WriteLine($"startup of {executable}, {runs} runs each");
-        Console.WriteLine("| start | first frame | login scene | title | title minus the fixed waits (5.7 s) |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine($"| start | first frame | login scene | title | title minus the fixed waits ({FixedWaits:F1} s) | longest frame (worst run, scene) |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var returning in new[] { false, true })
         {
-            var samples = new List<(double Frame, double Login, double Title)>();
+            var samples = new List<Sample>();
             for (var i = 0; i < runs; i++)
             {
                 var machine = Directory.CreateTempSubdirectory("bellowdash-startup-").FullName;
@@ -45,11 +51,17 @@ public static class StartupProbe
 
             static double Median(IEnumerable<double> values) => values.Order().ElementAt(values.Count() / 2);
             var title = Median(samples.Select(s => s.Title));
-            Console.WriteLine($"| {(returning ? "returning" : "first")} | {Median(samples.Select(s => s.Frame)):F2} s | {Median(samples.Select(s => s.Login)):F2} s | {title:F2} s | {title - 5.7:F2} s |");
+            var worst = samples.MaxBy(s => s.LongestFrameMs)!;
+            Console.WriteLine($"| {(returning ? "returning" : "first")} | {Median(samples.Select(s => s.Frame)):F2} s | {Median(samples.Select(s => s.Login)):F2} s " +
+                              $"| {title:F2} s | {title - FixedWaits:F2} s | {worst.LongestFrameMs:F0} ms ({worst.LongestFrameScene}) |");
+            Console.WriteLine($"<!-- {(returning ? "returning" : "first")} titles: {string.Join(", ", samples.Select(s => s.Title.ToString("F2")))}; " +
+                              $"longest frames: {string.Join(", ", samples.Select(s => s.LongestFrameMs.ToString("F0")))} ms -->");
         }
     }
 
-    private static (double Frame, double Login, double Title) Measure(string executable, string machine)
+    private sealed record Sample(double Frame, double Login, double Title, double LongestFrameMs, string? LongestFrameScene);
+
+    private static Sample Measure(string executable, string machine)
     {
         var data = Path.Combine(machine, "data");
         Directory.CreateDirectory(Path.Combine(data, "system"));
@@ -73,7 +85,7 @@ public static class StartupProbe
         {
             while (clock.Elapsed < TimeSpan.FromSeconds(60))
             {
-                var active = ActiveWidgets(dump);
+                var (active, longest, longestScene) = Read(dump);
                 if (frame == 0 && active.Contains(FirstFrame))
                 {
                     frame = clock.Elapsed.TotalSeconds;
@@ -86,7 +98,7 @@ public static class StartupProbe
 
                 if (active.Contains(Title))
                 {
-                    return (frame, login, clock.Elapsed.TotalSeconds);
+                    return new Sample(frame, login, clock.Elapsed.TotalSeconds, longest, longestScene);
                 }
 
                 Thread.Sleep(5);
@@ -101,19 +113,24 @@ public static class StartupProbe
         }
     }
 
-    private static HashSet<string> ActiveWidgets(string dump)
+    /// <summary>The active widgets of the dump and the longest frame the game has seen so far.</summary>
+    private static (HashSet<string> Active, double LongestFrameMs, string? LongestFrameScene) Read(string dump)
     {
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllText(dump));
-            return document.RootElement.GetProperty("widgets").EnumerateArray()
+            var root = document.RootElement;
+            var active = root.GetProperty("widgets").EnumerateArray()
                 .Where(w => w.GetProperty("active").GetBoolean())
                 .Select(w => w.GetProperty("path").GetString()!)
                 .ToHashSet();
+            var longest = root.TryGetProperty("longestFrameMs", out var ms) ? ms.GetDouble() : 0;
+            var scene = root.TryGetProperty("longestFrameScene", out var name) ? name.GetString() : null;
+            return (active, longest, scene);
         }
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
-            return [];
+            return ([], 0, null);
         }
     }
 

@@ -38,22 +38,37 @@ public static class BackendHost
             if (!OperatingSystem.IsWindows())
                 File.SetUnixFileMode(options.DataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
+        var files = DataFolderCheck.Run(options);
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(url);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = null);
+        var fileHandles = FileHandleLimit.RaiseToHard();
+        builder.WebHost.ConfigureKestrel(k => options.Server.ApplyTo(k.Limits, fileHandles));
         // Request lines carry id tokens in "auth=": the per-request log lines must stay off.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (quiet)
             builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
         AddServices(builder.Services, options);
         var app = builder.Build();
-        // Key files are made at start, so the admin command and other processes find them before any request.
-        app.Services.GetRequiredService<SigningKey>();
-        app.Services.GetRequiredService<AdminSecret>();
-        app.Services.GetRequiredService<AccountStore>();
-        app.Services.GetRequiredService<DatabaseRegistry>().OpenAll();
+        try
+        {
+            // Key files are made at start, so the admin command and other processes find them before any request.
+            app.Services.GetRequiredService<SigningKey>();
+            app.Services.GetRequiredService<AdminSecret>();
+            app.Services.GetRequiredService<AccountStore>();
+            var registry = app.Services.GetRequiredService<DatabaseRegistry>();
+            registry.OpenAll();
+            files.CheckNothingLost(registry, app.Services.GetRequiredService<ILogger<DataFolderCheck>>());
+        }
+        catch (DamagedDataException)
+        {
+            // The files opened so far are closed again, so the caller can move the damaged one aside and start over.
+            ((IDisposable)app).Dispose();
+            throw;
+        }
         if (app.Services.GetService<DevIdentity.DevIdentityProvider>() is not null && DevIdentity.DevProviderExposure.IsExposed(url))
             app.Services.GetRequiredService<ILogger<DevIdentity.DevIdentityProvider>>().LogWarning(DevIdentity.DevProviderExposure.Warning, url);
+        app.UseRouting();
+        app.UseMiddleware<RequestGuard>();
         app.UseAuthentication();
         app.UseRateLimiter();
         app.UseAuthorization();

@@ -20,6 +20,9 @@ public sealed record BackendOptions
 
     public WriteLimits Limits { get; init; } = new();
 
+    /// <summary>Connections, timeouts, body sizes of the other routes, and how far an event stream may fall behind.</summary>
+    public ServerLimits Server { get; init; } = new();
+
     /// <summary>How often an idle event stream gets a keep-alive.</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
 

@@ -58,7 +58,15 @@ public class AttendanceCheckManager : Component
             return;
         }
 
-        db.LoadData(targetKey!, AttendanceCheckPath + uid, LoadAttendanceCheckSnapshot, LoadSuccess, LoadFailed);
+        // A read that finds no record is reported failed by the snapshot step; only a record found is a success.
+        var path = AttendanceCheckPath + uid;
+        db.LoadData(targetKey!, path, LoadAttendanceCheckSnapshot, () =>
+        {
+            if (db.IsExistsData(path))
+            {
+                LoadSuccess();
+            }
+        }, LoadFailed);
     }
 
     public void LoadAttendanceCheckSnapshot(DataSnapshot? snapshot)

@@ -6,8 +6,8 @@ using Velmo.Scenes.Ui;
 namespace Velmo.Scenes;
 
 /// <summary>
-/// The one persistent object that carries the global managers, the global popup controller with the loading veil
-/// and the notice, and the share sheet.
+/// The one persistent object that carries the global managers, the screen and frame-rate settings, the global popup
+/// controller with the loading veil and the notice, and the share sheet.
 /// </summary>
 public static class GlobalManagers
 {
@@ -37,6 +37,10 @@ public static class GlobalManagers
         root.AddComponent<FirebaseManager_Auth>();
         root.AddComponent<FirebaseManager_DB>();
         root.AddComponent<GlobalFirebaseManager>();
+
+        // A game played by voice alone gets no key presses: the screen saver must not blank it mid-run.
+        root.AddComponent<NeverSleepSetter>();
+        root.AddComponent<TargetFrameSetter>();
 
         var canvas = UiFactory.Canvas("GlobalCanvas", PopupCanvasOrder, root.Transform);
         var popups = UiFactory.Fill("GlobalPopups", canvas.Transform);

@@ -13,6 +13,7 @@ public static class InGameScene
     {
         var managers = new SceneObject("InGameManagers");
         managers.AddComponent<InGameManagerTable>();
+        managers.AddComponent<ConsentWithoutLogin>();
 
         var titleLoadPanel = InGameUiBuilder.Build();
         managers.AddComponent<IngameFlowManager>(flow => flow.titleLoadPanel = titleLoadPanel);

@@ -13,6 +13,7 @@ public static class DesktopAudio
     /// <param name="soundCard">False keeps the speakers out of it (headless runs): time alone drives the sources.</param>
     public static AudioSystem Install(World world, string microphoneOption = "default", bool soundCard = true)
     {
+        Native.AlsaErrors.Silence();
         IAudioOutput output = (soundCard ? MonoGameAudioOutput.TryCreate() : null) as IAudioOutput ?? new ClockedAudioOutput();
         return world.AddSystem(new AudioSystem(output, MicrophoneOption.CreateDriver(microphoneOption)));
     }

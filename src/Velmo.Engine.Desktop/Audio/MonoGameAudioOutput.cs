@@ -33,7 +33,8 @@ public sealed class MonoGameAudioOutput : IAudioOutput
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or InvalidOperationException or TypeInitializationException)
         {
-            Log.Warning($"No sound output: {e.Message}");
+            // MonoGame's message points at console output that is no longer printed (see AlsaErrors).
+            Log.Warning($"No sound output: no sound device could be opened ({e.GetType().Name}); the game runs silent.");
             return null;
         }
     }

@@ -19,9 +19,9 @@ public static class UiDump
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    public static string ToJson(World world) => JsonSerializer.Serialize(Collect(world), Json);
+    public static string ToJson(UiDumpDocument document) => JsonSerializer.Serialize(document, Json);
 
-    public static UiDumpDocument Collect(World world)
+    public static UiDumpDocument Collect(World world, FrameTimes? frames = null)
     {
         var screen = world.GetSystem<ScreenSystem>();
         var widgets = new List<UiDumpWidget>();
@@ -33,7 +33,11 @@ public static class UiDump
             }
         }
 
-        return new UiDumpDocument(screen?.Width ?? 0, screen?.Height ?? 0, world.Clock.FrameCount, widgets);
+        return new UiDumpDocument(screen?.Width ?? 0, screen?.Height ?? 0, world.Clock.FrameCount, widgets)
+        {
+            LongestFrameMs = frames is null ? null : Math.Round(frames.LongestMilliseconds, 1),
+            LongestFrameScene = frames?.LongestScene,
+        };
     }
 
     private static void Walk(Transform transform, string path, List<UiDumpWidget> into)
@@ -53,6 +57,7 @@ public static class UiDump
                     MathF.Round(screenRect.Height, 1),
                     obj.ActiveInHierarchy,
                     selectable?.IsInteractable(),
+                    MathF.Round(obj.GetComponent<Graphic>()?.DrawColor.A ?? CanvasGroup.AlphaOf(transform), 3),
                     obj.GetComponent<Text>()?.Value));
             }
         }
@@ -67,7 +72,17 @@ public static class UiDump
         obj.GetComponent<Selectable>()?.GetType().Name ?? obj.GetComponent<Graphic>()?.GetType().Name ?? "RectTransform";
 }
 
-public sealed record UiDumpDocument(int ScreenWidth, int ScreenHeight, int Frame, IReadOnlyList<UiDumpWidget> Widgets);
+public sealed record UiDumpDocument(int ScreenWidth, int ScreenHeight, int Frame, IReadOnlyList<UiDumpWidget> Widgets)
+{
+    /// <summary>The longest gap between two drawn frames so far, where the host measures it.</summary>
+    public double? LongestFrameMs { get; init; }
 
-/// <summary>One widget: X and Y are the top-left corner in window pixels.</summary>
-public sealed record UiDumpWidget(string Path, string Kind, float X, float Y, float Width, float Height, bool Active, bool? Interactable, string? Text);
+    public string? LongestFrameScene { get; init; }
+}
+
+/// <summary>
+/// One widget: X and Y are the top-left corner in window pixels; Opacity is the alpha it is drawn with (its colour
+/// times its canvas groups), so a faded-out widget can be told from a shown one.
+/// </summary>
+public sealed record UiDumpWidget(string Path, string Kind, float X, float Y, float Width, float Height, bool Active, bool? Interactable, float Opacity,
+    string? Text);

@@ -14,9 +14,9 @@ public sealed class UiDumpWriter
         Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
     }
 
-    public void Write(World world)
+    public void Write(World world, FrameTimes? frames = null)
     {
-        var document = UiDump.Collect(world);
+        var document = UiDump.Collect(world, frames);
         var widgets = string.Join('\n', document.Widgets);
         if (widgets == lastWidgets && File.Exists(path))
         {
@@ -25,7 +25,7 @@ public sealed class UiDumpWriter
 
         lastWidgets = widgets;
         var temporary = path + ".tmp";
-        File.WriteAllText(temporary, UiDump.ToJson(world));
+        File.WriteAllText(temporary, UiDump.ToJson(document));
         File.Move(temporary, path, overwrite: true);
     }
 }

@@ -23,6 +23,7 @@ public sealed class DesktopHost : Game
     private readonly Action<World> setup;
     private readonly GraphicsDeviceManager graphics;
     private readonly Stopwatch frameTimer = new();
+    private readonly FrameTimes frameTimes = new();
     private bool fullScreenKeyHeld;
     private Rectangle? windowedBounds;
     private SceneRenderer? renderer;
@@ -67,6 +68,11 @@ public sealed class DesktopHost : Game
     protected override void Initialize()
     {
         base.Initialize();
+        if (options.Icon?.Result is { } icon)
+        {
+            Native.Sdl.SetWindowIcon(Window.Handle, icon.Width, icon.Height, icon.Pixels);
+        }
+
         Directory.CreateDirectory(options.DataFolder);
         World = new World(new WorldOptions(
             new StopwatchRealtime(),
@@ -96,17 +102,22 @@ public sealed class DesktopHost : Game
         }
 
         // Real time between drawn frames: Update may run more or less often than Draw.
-        var delta = options.FrameSeconds ?? (frameTimer.IsRunning ? (float)frameTimer.Elapsed.TotalSeconds : 1f / 60f);
+        var interval = frameTimer.IsRunning ? frameTimer.Elapsed.TotalSeconds : 1.0 / 60.0;
+        var delta = options.FrameSeconds ?? (float)interval;
         frameTimer.Restart();
+        if (framesRun > 0)
+        {
+            frameTimes.Record(interval * 1000.0, World.Scenes.ActiveScene.Name);
+        }
 
         UpdateScreenSize();
         input?.Poll(IsActive);
         World.RunFrame(delta);
         renderer.Render(World);
         framesRun++;
-        uiDump?.Write(World);
+        uiDump?.Write(World, frameTimes);
 
-        var lastFrame = Platform.QuitRequested || (options.Frames is { } limit && framesRun >= limit);
+        var lastFrame = Platform.QuitRequested || options.Stop.IsCancellationRequested || (options.Frames is { } limit && framesRun >= limit);
         if (lastFrame && options.ScreenshotPath is { } path)
         {
             ScreenshotWriter.Save(GraphicsDevice, path);
@@ -118,6 +129,17 @@ public sealed class DesktopHost : Game
         {
             Exit();
         }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        // A minimised window may not draw; the stop request still ends the game.
+        if (options.Stop.IsCancellationRequested)
+        {
+            Exit();
+        }
+
+        base.Update(gameTime);
     }
 
     protected override void OnActivated(object sender, EventArgs args)
@@ -135,6 +157,7 @@ public sealed class DesktopHost : Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         World?.NotifyQuit();
+        World?.Preferences.Save();
         Platform.SetScreenSaverInhibited(false);
         base.OnExiting(sender, args);
     }

@@ -35,7 +35,7 @@ internal sealed class BackendProcess : IAsyncDisposable
         }
     }
 
-    /// <summary>What it has written to its standard output (its log) so far.</summary>
+    /// <summary>What it wrote to its standard output (its log).</summary>
     public string Output
     {
         get

@@ -25,7 +25,7 @@ public sealed class BackendFixture : IAsyncLifetime
 
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    public WriteLimits Limits { get; } = new() { MaxRequestBytes = 64 * 1024, MaxStringBytes = 16 * 1024 };
+    public WriteLimits Limits { get; } = new() { MaxRequestBytes = 64 * 1024, MaxStringBytes = 16 * 1024, MaxLeavesPerWrite = 1000, MaxPlayerDataBytes = 32 * 1024 };
 
     public ShiftedTime Time { get; } = new();
 
@@ -86,6 +86,20 @@ public sealed class BackendFixture : IAsyncLifetime
             request.Content = new StringContent(body, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
         foreach (var (name, value) in headers)
             request.Headers.TryAddWithoutValidation(name, value);
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Sends a body exactly as given, so a test can send bytes that are not UTF-8; chunked unless <paramref name="chunked"/> is false.</summary>
+    public async Task<(int Status, string Body)> SendBytesAsync(HttpMethod method, Uri url, byte[] body, bool chunked = false, string contentType = "application/json")
+    {
+        using var request = new HttpRequestMessage(method, url)
+        {
+            Content = chunked ? new StreamContent(new MemoryStream(body)) : new ByteArrayContent(body),
+        };
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        if (chunked)
+            request.Headers.TransferEncodingChunked = true;
         using var response = await Http.SendAsync(request);
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }

@@ -29,6 +29,21 @@ public sealed class GDPRManagerTests : IDisposable
         };
 
     [Theory]
+    [InlineData("03.InGame", true)]
+    [InlineData("01.Login", false)]
+    public void ARunEnteredWithoutTheLoginAsksForConsentAndSetsTheAdsUpItself(string scene, bool asks)
+    {
+        UsePlatform(ConsentRequirement.Never, "US");
+
+        game.Host.World.Scenes.Load(scene);
+        game.Step(2);
+
+        // The login scene runs the consent step itself, once its clock and its first wait are done.
+        Assert.Equal(asks, Gdpr.IsEndGDPR);
+        Assert.Equal(asks, GlobalManagerTable.AdsManager!.AdsInitRoutine is not null || GlobalManagerTable.AdsManager.IsInit);
+    }
+
+    [Theory]
     [InlineData(ConsentRequirement.Auto, "US", false)]
     [InlineData(ConsentRequirement.Auto, "JP", false)]
     [InlineData(ConsentRequirement.Auto, "DE", true)]

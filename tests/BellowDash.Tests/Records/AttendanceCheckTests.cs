@@ -127,6 +127,8 @@ public sealed class AttendanceCheckTests : IDisposable
         using var log = Log.Capture();
         LoadRecord();
         Assert.True(log.Contains($"score 50 verionCode 1 quotient {quotient} updateTime 7"));
+        Assert.True(log.Contains("AttendanceCheck Load success"));
+        Assert.False(log.Contains("AttendanceCheck Load failed"));
         Assert.Equal(50, Attendance.MyAttendanceCheckData!.Score);
 
         ClockAt(Boundary + 1000);
@@ -141,6 +143,7 @@ public sealed class AttendanceCheckTests : IDisposable
         using var log = Log.Capture();
         LoadRecord();
         Assert.True(log.Contains("AttendanceCheck Load failed"));
+        Assert.False(log.Contains("AttendanceCheck Load success"));
         Assert.Equal(0, Attendance.MyAttendanceCheckData!.Score);
         Assert.Equal(0, Attendance.MyAttendanceCheckData.Quotient);
     }

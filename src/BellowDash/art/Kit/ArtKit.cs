@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Velmo.Art.Runner;
 using Velmo.Art.World;
 using Velmo.Engine.Rendering;
@@ -6,50 +7,27 @@ namespace Velmo.Art.Kit;
 
 /// <summary>
 /// Every painted sprite of the game, painted once on first use and shared (textures are plain memory, so one
-/// set serves every world in the process).
+/// set serves every world in the process). Each sprite is painted by whichever thread asks first; others asking
+/// for that same sprite wait for it, and sprites never wait for one another, so <see cref="PaintAllInBackground"/>
+/// can paint ahead while the splash plays.
 /// </summary>
 public static class ArtKit
 {
-    private static readonly Lazy<Sprite> PanelSprite = new(() => PanelPainter.Paint(Palette.Cream, Palette.Ink, "Panel"));
-    private static readonly Lazy<Sprite> CardSprite = new(() => PanelPainter.Paint(Palette.White, Palette.Ink, "Card"));
-    private static readonly Dictionary<(ButtonStyle, bool), Sprite> Buttons = new();
-    private static readonly Dictionary<IconKind, Sprite> Icons = new();
-    private static readonly Dictionary<string, Sprite> Cached = new();
-    private static readonly object Gate = new();
+    /// <summary>Ground cells come in <see cref="GroundVariants"/> pebble layouts per piece.</summary>
+    public const int GroundVariants = 3;
 
-    public static Sprite Panel => PanelSprite.Value;
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite>> Cached = new(StringComparer.Ordinal);
 
-    public static Sprite Card => CardSprite.Value;
+    public static Sprite Panel => Get("Panel", () => PanelPainter.Paint(Palette.Cream, Palette.Ink, "Panel"));
+
+    public static Sprite Card => Get("Card", () => PanelPainter.Paint(Palette.White, Palette.Ink, "Card"));
 
     public static Sprite Field => Get("Field", FieldPainter.Paint);
 
-    public static Sprite Button(ButtonStyle style, bool pressed)
-    {
-        lock (Gate)
-        {
-            if (!Buttons.TryGetValue((style, pressed), out var sprite))
-            {
-                sprite = ButtonPainter.Paint(style, pressed);
-                Buttons[(style, pressed)] = sprite;
-            }
+    public static Sprite Button(ButtonStyle style, bool pressed) =>
+        Get(pressed ? $"Button{style}Pressed" : $"Button{style}", () => ButtonPainter.Paint(style, pressed));
 
-            return sprite;
-        }
-    }
-
-    public static Sprite Icon(IconKind kind)
-    {
-        lock (Gate)
-        {
-            if (!Icons.TryGetValue(kind, out var sprite))
-            {
-                sprite = IconPainter.Paint(kind);
-                Icons[kind] = sprite;
-            }
-
-            return sprite;
-        }
-    }
+    public static Sprite Icon(IconKind kind) => Get($"Icon{kind}", () => IconPainter.Paint(kind));
 
     public static Sprite Sky => Get("Sky", BackgroundPainter.Sky);
 
@@ -60,9 +38,6 @@ public static class ArtKit
     public static Sprite NearHills => Get("NearHills", BackgroundPainter.NearHills);
 
     public static Sprite Cloud(int variant) => Get($"Cloud{variant % 3}", () => BackgroundPainter.Cloud(variant % 3));
-
-    /// <summary>Ground cells come in <see cref="GroundVariants"/> pebble layouts per piece.</summary>
-    public const int GroundVariants = 3;
 
     public static Sprite GroundTop(GroundPiece piece, int variant = 0) =>
         Get($"GroundTop{piece}{variant % GroundVariants}", () => GroundPainter.Top(piece, variant % GroundVariants));
@@ -90,17 +65,65 @@ public static class ArtKit
 
     public static Sprite RunnerScarfTail => Get("RunnerScarfTail", RunnerPainter.ScarfTail);
 
-    private static Sprite Get(string key, Func<Sprite> paint)
-    {
-        lock (Gate)
-        {
-            if (!Cached.TryGetValue(key, out var sprite))
-            {
-                sprite = paint();
-                Cached[key] = sprite;
-            }
+    /// <summary>
+    /// Paints every sprite on two workers: the widgets (needed by the first screens) and the run's world (the largest
+    /// pictures, first needed when the in-game scene is built). A sprite already painted is passed over; one being
+    /// painted on another thread is waited for.
+    /// </summary>
+    public static Task PaintAllInBackground() => Task.WhenAll(Task.Run(PaintWidgets), Task.Run(PaintWorld));
 
-            return sprite;
+    private static void PaintWorld()
+    {
+        _ = NearHills;
+        _ = FarHills;
+        _ = Sky;
+        _ = Sun;
+        for (var i = 0; i < 3; i++)
+        {
+            _ = Cloud(i);
+        }
+
+        foreach (var piece in Enum.GetValues<GroundPiece>())
+        {
+            for (var variant = 0; variant < GroundVariants; variant++)
+            {
+                _ = GroundTop(piece, variant);
+                _ = GroundFill(piece, variant);
+            }
+        }
+
+        _ = GPoint;
+        _ = GPointSparkle;
+        _ = GPointRing;
+        _ = Dust;
+        _ = RunnerBody;
+        _ = RunnerArm;
+        _ = RunnerLeg;
+        _ = RunnerScarf;
+        _ = RunnerScarfTail;
+        foreach (var face in Enum.GetValues<RunnerFace>())
+        {
+            _ = RunnerFace(face);
         }
     }
+
+    private static void PaintWidgets()
+    {
+        _ = Panel;
+        _ = Card;
+        _ = Field;
+        foreach (var style in Enum.GetValues<ButtonStyle>())
+        {
+            _ = Button(style, pressed: false);
+            _ = Button(style, pressed: true);
+        }
+
+        foreach (var kind in Enum.GetValues<IconKind>())
+        {
+            _ = Icon(kind);
+        }
+    }
+
+    private static Sprite Get(string key, Func<Sprite> paint) =>
+        Cached.GetOrAdd(key, static (_, paint) => new Lazy<Sprite>(paint, LazyThreadSafetyMode.ExecutionAndPublication), paint).Value;
 }

@@ -94,6 +94,7 @@ public static class TitleLoadPanelView
                 .Track("Logo", AnimatedProperty.AnchoredPositionY, K(0f, LogoAwayY, Ease.OutBack), K(0.5f, LogoTitleY))
                 .Track("Logo", AnimatedProperty.Scale, (0f, 1f))
                 .Track("Logo", AnimatedProperty.Alpha, (0f, 0f), (0.25f, 1f))
-                .Track("Progress", AnimatedProperty.Alpha, (0f, 0.9f), (0.5f, 0.9f), (0.8f, 0f)));
+                // The play button pops in where the progress line sits: the line stays hidden on the way back.
+                .Track("Progress", AnimatedProperty.Alpha, (0f, 0f)));
     }
 }
