@@ -40,4 +40,16 @@ public class ConfigDataObject : SingletonSO<ConfigDataObject>
 
     /// <summary>Seconds of the looping microphone buffer.</summary>
     public int lengthSec;
+
+    /// <summary>Loudness of a held key the moment it goes down: a tap's soft hop.</summary>
+    public float heldStartLoudness = 8f;
+
+    /// <summary>How fast a held key's loudness swells towards <see cref="jumpMaxLoudness"/>, per second.</summary>
+    public float heldRisePerSecond = 60f;
+
+    /// <summary>How long a key or trigger holds its loudness before it fades, like a breath running out.</summary>
+    public float heldBreathSeconds = 0.4f;
+
+    /// <summary>How fast a released (or exhausted) key or trigger fades to silence, loudness per second.</summary>
+    public float heldFallPerSecond = 120f;
 }

@@ -1,6 +1,8 @@
 using Velmo.Common;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
+using Input = Velmo.Engine.Input.Input;
+using InputKey = Velmo.Engine.Input.Key;
 using Velmo.InGame.Manager;
 
 namespace Velmo.InGame;
@@ -11,7 +13,8 @@ namespace Velmo.InGame;
 /// loudness, RMS, decibel and pitch values and hands the loudness to <see cref="OnMicroInput"/>. A reset or a
 /// continue silences the voice for 0.5 s of game time; the recording itself stays open, so the first word after
 /// a continue is heard. A microphone that is missing, will not open, or stops sending sound ends the game with
-/// the missing-microphone notice.
+/// the missing-microphone notice. When the player chose a held key or a gamepad trigger instead, no microphone is
+/// opened (so none can be missing) and the held control's loudness takes the voice's place.
 /// </summary>
 public class MicroInput : Component
 {
@@ -36,6 +39,7 @@ public class MicroInput : Component
     private VoiceRecording? recording;
     private float timeSinceRestart;
     private bool missingNoticeShown;
+    private HeldLoudness? held;
 
     public float RmsValue { get; private set; }
 
@@ -99,12 +103,19 @@ public class MicroInput : Component
             return;
         }
 
-        if (microphoneListenerOn && !CheckMicrophone())
+        if (VoiceSources.StandIn is { } standIn)
+        {
+            Hold(standIn);
+        }
+        else if (microphoneListenerOn && !CheckMicrophone())
         {
             return;
         }
+        else
+        {
+            Analyze();
+        }
 
-        Analyze();
         OnMicroInput?.Invoke(Loudness);
     }
 
@@ -137,6 +148,30 @@ public class MicroInput : Component
 
         audioSource.GetSpectrumData(spectrum, 0, FftWindow.BlackmanHarris);
         PitchValue = VoiceAnalysis.PeakBin(spectrum, Threshold) * (_fSample / 2) / QSamples;
+    }
+
+    /// <summary>The held control's loudness; silent, like the voice, for the restart delay after a reset or a continue.</summary>
+    private void Hold(VoiceSourceKind standIn)
+    {
+        if (recording is { State: not VoiceRecordingState.Off })
+        {
+            recording.End();
+        }
+
+        RmsValue = 0f;
+        DbValue = VoiceAnalysis.DbFloor;
+        PitchValue = 0f;
+        held ??= new HeldLoudness(ConfigDataObject.Instance!);
+        if (Time.GameTime - timeSinceRestart <= RestartDelaySeconds)
+        {
+            held.Clear();
+            Loudness = 0f;
+            return;
+        }
+
+        Loudness = standIn == VoiceSourceKind.Gamepad
+            ? held.StepTrigger(Input.GamepadTrigger, Time.DeltaTime)
+            : held.StepKey(Input.GetKey(InputKey.Space) || Input.GetMouseButton(0), Time.DeltaTime);
     }
 
     /// <summary>Listens once the restart delay is over; false when the microphone cannot be used and the step should end here.</summary>

@@ -50,7 +50,15 @@ public sealed class VoiceRecording
             return State;
         }
 
-        var wanted = VoiceSources.Current()?.Name;
+        var current = VoiceSources.Current();
+        if (current is { IsVoice: false })
+        {
+            // A held key or a trigger in place of the voice: no microphone to keep open, and none is missing.
+            End();
+            return State;
+        }
+
+        var wanted = current?.Name;
         if (wanted is null)
         {
             Detach();

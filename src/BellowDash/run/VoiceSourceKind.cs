@@ -1,7 +1,13 @@
 namespace Velmo.InGame;
 
-/// <summary>What a voice source is. Only capture devices today; a held key or a gamepad trigger would join here.</summary>
+/// <summary>What a voice source is: a capture device, or a control that stands in for the voice.</summary>
 public enum VoiceSourceKind
 {
     Microphone,
+
+    /// <summary>Space or the mouse button, held: the longer the hold, the louder (see <see cref="HeldLoudness"/>).</summary>
+    Keys,
+
+    /// <summary>A gamepad's analogue trigger: its pressure is the loudness.</summary>
+    Gamepad,
 }

@@ -8,7 +8,7 @@ namespace Velmo.Engine.Desktop.Input;
 
 /// <summary>
 /// Passes what the window sees to the world's input system: pointer moves, presses and releases of the left
-/// button, keys (auto-repeat marked) and typed characters. MonoGame's key codes are virtual-key codes, the same
+/// button, keys (auto-repeat marked), typed characters and the first gamepad's triggers. MonoGame's key codes are virtual-key codes, the same
 /// values the engine's keys use.
 /// </summary>
 internal sealed class DesktopInput : IDisposable
@@ -29,9 +29,11 @@ internal sealed class DesktopInput : IDisposable
         watching = PointerWatch.Start(OnPointer);
     }
 
-    /// <summary>Once per frame before the world runs; polls the mouse when SDL events cannot be watched.</summary>
+    /// <summary>Once per frame before the world runs: polls the gamepad, and the mouse when SDL events cannot be watched.</summary>
     public void Poll(bool windowActive)
     {
+        var pad = GamePad.GetState(PlayerIndex.One);
+        System?.SetGamepad(pad.IsConnected, windowActive ? Math.Max(pad.Triggers.Left, pad.Triggers.Right) : 0f);
         if (watching)
         {
             return;

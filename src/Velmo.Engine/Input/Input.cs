@@ -25,6 +25,11 @@ public static class Input
 
     public static string InputString => System.TypedText;
 
+    public static bool IsGamepadConnected => System.IsGamepadConnected;
+
+    /// <summary>The further pulled of the first gamepad's analogue triggers, 0 to 1.</summary>
+    public static float GamepadTrigger => System.GamepadTrigger;
+
     private static InputSystem System => World.Current.GetSystem<InputSystem>()
         ?? throw new InvalidOperationException("The world has no InputSystem.");
 }

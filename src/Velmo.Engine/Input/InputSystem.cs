@@ -21,6 +21,8 @@ public sealed class InputSystem : WorldSystem
     private readonly bool[] releasedThisFrame = new bool[KeySlots];
     private List<InputEvent> queue = new();
     private List<InputEvent> frameEvents = new();
+    private bool gamepadConnected;
+    private float gamepadTrigger;
 
     public IReadOnlyList<InputEvent> FrameEvents => frameEvents;
 
@@ -36,6 +38,22 @@ public sealed class InputSystem : WorldSystem
     public string TypedText { get; private set; } = string.Empty;
 
     public bool AnyKeyWentDown { get; private set; }
+
+    /// <summary>Whether the host sees a gamepad.</summary>
+    public bool IsGamepadConnected { get; private set; }
+
+    /// <summary>The further pulled of the first gamepad's analogue triggers, 0 (released) to 1; 0 without a pad.</summary>
+    public float GamepadTrigger { get; private set; }
+
+    /// <summary>The first gamepad's state as the host polled it for the next frame.</summary>
+    public void SetGamepad(bool connected, float trigger)
+    {
+        lock (gate)
+        {
+            gamepadConnected = connected;
+            gamepadTrigger = connected ? Math.Clamp(trigger, 0f, 1f) : 0f;
+        }
+    }
 
     public void QueuePointerMove(Vector2 position) => Enqueue(new InputEvent(InputEventKind.PointerMove, position));
 
@@ -78,6 +96,8 @@ public sealed class InputSystem : WorldSystem
         {
             (queue, frameEvents) = (frameEvents, queue);
             queue.Clear();
+            IsGamepadConnected = gamepadConnected;
+            GamepadTrigger = gamepadTrigger;
         }
 
         Array.Clear(pressedThisFrame);

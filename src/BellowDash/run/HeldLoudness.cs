@@ -1,0 +1,41 @@
+namespace Velmo.InGame;
+
+/// <summary>
+/// The loudness of a control held in place of the voice. A held key starts at a soft hop and swells to a full jump
+/// while it is held; a trigger gives its pressure times the full-jump loudness. Like a breath, a hold gives out:
+/// after <see cref="ConfigDataObject.heldBreathSeconds"/> it fades as if let go, so holding on does not carry the
+/// runner up for ever. Let go, it fades at <see cref="ConfigDataObject.heldFallPerSecond"/>; pressed again while
+/// still fading, it swells from where it is, as a voice would.
+/// </summary>
+public sealed class HeldLoudness
+{
+    private readonly ConfigDataObject config;
+    private float heldFor = -1f;
+
+    public HeldLoudness(ConfigDataObject config) => this.config = config;
+
+    public float Value { get; private set; }
+
+    /// <summary>One frame of a key or button: held or not.</summary>
+    public float StepKey(bool held, float deltaTime) =>
+        Step(held, deltaTime, Math.Min(config.jumpMaxLoudness, config.heldStartLoudness + (config.heldRisePerSecond * Math.Max(0f, heldFor + deltaTime))));
+
+    /// <summary>One frame of an analogue trigger, <paramref name="pressure"/> from 0 (released) to 1 (pulled all the way).</summary>
+    public float StepTrigger(float pressure, float deltaTime) =>
+        Step(pressure > 0f, deltaTime, Math.Clamp(pressure, 0f, 1f) * config.jumpMaxLoudness);
+
+    /// <summary>Silence at once, as after a reset.</summary>
+    public void Clear()
+    {
+        Value = 0f;
+        heldFor = -1f;
+    }
+
+    private float Step(bool held, float deltaTime, float heldTarget)
+    {
+        heldFor = held ? (heldFor < 0f ? 0f : heldFor + deltaTime) : -1f;
+        var target = held && heldFor <= config.heldBreathSeconds ? heldTarget : 0f;
+        Value = target >= Value ? target : Math.Max(target, Value - (config.heldFallPerSecond * deltaTime));
+        return Value;
+    }
+}
