@@ -3,6 +3,7 @@ using Velmo.Art.Showcase;
 using Velmo.Art.Sound;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Audio;
+using Velmo.InGame;
 using Velmo.Login;
 using Velmo.Services.Permissions;
 using Velmo.Scenes;
@@ -25,6 +26,7 @@ public static class GameSetup
     public static void Configure(World world, LaunchOptions options)
     {
         DesktopAudio.Install(world, options.Microphone, soundCard: !options.Headless);
+        PickVoiceSource(world, options.Microphone);
         if (options.Scene == ShowcaseScene.Name)
         {
             world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.BuildIndex, ShowcaseScene.Build);
@@ -43,6 +45,27 @@ public static class GameSetup
         if (!options.Headless)
         {
             GamepadRumble.Install(world);
+        }
+    }
+
+    /// <summary>
+    /// "--mic keys" or "gamepad" picks that control, as the microphone check would, and the pick is kept. A microphone
+    /// named on the command line (a device or a file) is meant to be heard, so it sets a kept control aside.
+    /// </summary>
+    public static void PickVoiceSource(World world, string microphoneOption)
+    {
+        var prefs = world.Preferences;
+        switch (microphoneOption)
+        {
+            case "keys":
+                prefs.SetString(VoiceSources.PrefsKey, VoiceSource.Keys.Id);
+                break;
+            case "gamepad":
+                prefs.SetString(VoiceSources.PrefsKey, VoiceSource.Gamepad.Id);
+                break;
+            case not ("default" or "none") when VoiceSource.FromId(prefs.GetString(VoiceSources.PrefsKey)) is { IsVoice: false }:
+                prefs.DeleteKey(VoiceSources.PrefsKey);
+                break;
         }
     }
 

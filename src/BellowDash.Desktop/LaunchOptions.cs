@@ -21,7 +21,7 @@ public sealed record LaunchOptions
 
     public bool Headless { get; init; }
 
-    /// <summary>Where the voice comes from: "default", "device:NAME", "file:PATH" or "none".</summary>
+    /// <summary>Where the voice comes from: "default", "device:NAME", "file:PATH", "none", "keys" or "gamepad".</summary>
     public string Microphone { get; init; } = "default";
 
     /// <summary>The first scene: the splash starts the whole chain; the art kit showcase or any game scene on request.</summary>

@@ -15,7 +15,7 @@ public static class LaunchOptionsParser
         new("--screenshot", "PATH", "save the last frame as PNG", (o, v) => o with { ScreenshotPath = v }),
         new("--dump-ui", "PATH", "write every widget's object path and screen rectangle as JSON", (o, v) => o with { UiDumpPath = v }),
         new("--data", "DIR", "user data folder (default: the system's user data folder)", (o, v) => o with { DataFolder = v }),
-        new("--mic", MicrophoneOption.Usage, "the voice: system default, a capture device, a WAV file looped, or none", (o, v) => o with { Microphone = Microphone(v) }),
+        new("--mic", MicrophoneOption.Usage, "the voice: system default, a capture device, a WAV file looped, none, or a held key or gamepad trigger instead", (o, v) => o with { Microphone = Microphone(v) }),
         new("--headless", null, "run the game without a window", (o, _) => o with { Headless = true }),
         new("--scene", "NAME", "first scene: ArtKit (the art kit showcase) or a game scene such as Splash", (o, v) => o with { Scene = v! }),
         new("--backend", "URL", "use this backend instead of starting one inside the game", (o, v) => o with { BackendUrl = Backend(v) }),

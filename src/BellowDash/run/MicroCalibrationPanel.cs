@@ -3,6 +3,8 @@ using Velmo.Art.Kit;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
 using Velmo.Engine.Rendering;
+using Input = Velmo.Engine.Input.Input;
+using InputKey = Velmo.Engine.Input.Key;
 using Velmo.Engine.UI;
 
 namespace Velmo.InGame;
@@ -13,6 +15,9 @@ namespace Velmo.InGame;
 /// a moment of quiet measures the room, a few shouts the voice, and both levels stay marked on the meter. Choices
 /// are stored and reach the voice input at once. It listens to the same recording as the run, so closing it
 /// leaves the recording open for the run when there is one. Works on unscaled time, so it runs over a frozen game.
+/// The held keys and the gamepad trigger are listed after the microphones: with one of them picked, no microphone
+/// is open, the meter shows what the held control gives (so the ramp can be learnt here), and the sensitivity and
+/// calibration, which only a microphone needs, step aside.
 /// </summary>
 public class MicroCalibrationPanel : Component
 {
@@ -52,14 +57,16 @@ public class MicroCalibrationPanel : Component
     private string? message;
     private float messageLeft;
     private float deviceShownFor = float.PositiveInfinity;
+    private HeldLoudness? held;
+    private VoiceSourceKind? standIn;
 
     public float Sensitivity { get; private set; } = MicroSensitivity.Default;
 
     /// <summary>Mean absolute amplitude of the newest audio, before the sensitivity.</summary>
     public float Level { get; private set; }
 
-    /// <summary>What the runner would get now: <see cref="Level"/> times the sensitivity.</summary>
-    public float Loudness => Level * Sensitivity;
+    /// <summary>What the runner would get now: <see cref="Level"/> times the sensitivity, or what the held control gives.</summary>
+    public float Loudness { get; private set; }
 
     public CalibrationStep Step { get; private set; }
 
@@ -178,6 +185,11 @@ public class MicroCalibrationPanel : Component
     /// <summary>Measures the room for a moment of quiet, then the voice over a few shouts, and sets the sensitivity from both.</summary>
     public void StartCalibration()
     {
+        if (standIn is not null)
+        {
+            return;
+        }
+
         quietLevels.Clear();
         shoutLevels.Clear();
         message = null;
@@ -228,8 +240,15 @@ public class MicroCalibrationPanel : Component
 
     protected override void Update()
     {
-        Level = Listen();
         var dt = Time.UnscaledDeltaTime;
+        standIn = VoiceSources.StandIn;
+        Level = Listen();
+        Loudness = standIn switch
+        {
+            VoiceSourceKind.Keys => Held.StepKey(Input.GetKey(InputKey.Space) || Input.GetMouseButton(0), dt),
+            VoiceSourceKind.Gamepad => Held.StepTrigger(Input.GamepadTrigger, dt),
+            _ => Level * Sensitivity,
+        };
         messageLeft = Math.Max(0f, messageLeft - dt);
         if (Step != CalibrationStep.None)
         {
@@ -253,6 +272,8 @@ public class MicroCalibrationPanel : Component
         }
     }
 
+    private HeldLoudness Held => held ??= new HeldLoudness(ConfigDataObject.Instance!);
+
     private static float FullJump => ConfigDataObject.Instance?.jumpMaxLoudness ?? 0f;
 
     private static float JumpMin => ConfigDataObject.Instance?.jumpMinLoudness ?? 0f;
@@ -275,6 +296,17 @@ public class MicroCalibrationPanel : Component
     /// <summary>The newest level of the source in use, from the recording shared with the run.</summary>
     private float Listen()
     {
+        if (standIn is not null)
+        {
+            // No microphone to listen to; the recording is ended by its next step once a microphone is picked again.
+            if (recording is { State: not VoiceRecordingState.Off })
+            {
+                recording.End();
+            }
+
+            return 0f;
+        }
+
         if (recording is null || source is null || recording.Step() != VoiceRecordingState.Live)
         {
             return 0f;
@@ -349,9 +381,15 @@ public class MicroCalibrationPanel : Component
 
     private void Layout()
     {
+        standIn = VoiceSources.StandIn;
         if (sensitivityText is not null)
         {
-            sensitivityText.Value = $"Sensitivity {Sensitivity:0}%";
+            sensitivityText.Value = standIn is null ? $"Sensitivity {Sensitivity:0}%" : "Tap for a hop, hold for a full jump";
+        }
+
+        foreach (var button in new[] { lowerButton, raiseButton, calibrateButton })
+        {
+            button?.SceneObject.SetActive(standIn is null);
         }
 
         var full = FullJump * MeterHeadroom;
@@ -406,6 +444,11 @@ public class MicroCalibrationPanel : Component
 
     private string Status()
     {
+        if (standIn is { } control)
+        {
+            return HeldStatus(control);
+        }
+
         switch (RecordingState)
         {
             case VoiceRecordingState.NoDevice:
@@ -434,8 +477,23 @@ public class MicroCalibrationPanel : Component
             return message;
         }
 
+        return LevelWords("Speak up to jump");
+    }
+
+    private string HeldStatus(VoiceSourceKind control)
+    {
+        if (control == VoiceSourceKind.Gamepad)
+        {
+            return Input.IsGamepadConnected ? LevelWords("Pull a trigger to jump") : "No gamepad found: connect one";
+        }
+
+        return LevelWords("Hold space or the mouse button to jump");
+    }
+
+    private string LevelWords(string quiet)
+    {
         // The held meter level, so the words do not flicker between syllables.
-        var held = shown * FullJump * MeterHeadroom;
-        return held >= FullJump ? "Full jump!" : held >= JumpMin ? "Jump!" : "Speak up to jump";
+        var level = shown * FullJump * MeterHeadroom;
+        return level >= FullJump ? "Full jump!" : level >= JumpMin ? "Jump!" : quiet;
     }
 }

@@ -8,6 +8,7 @@ namespace Velmo.InGame.View;
 /// <summary>
 /// The title screen's buttons: play starts a run, settings opens the settings popup, the microphone button the microphone check. It fades in and out on its own
 /// (no backdrop, no scale-in); coming back from a result, the play button pops in and the title art says restart.
+/// Its hint says how to jump with the voice source in use, and follows a new pick in the microphone check.
 /// </summary>
 public class TitlePopup : PopUp
 {
@@ -16,6 +17,9 @@ public class TitlePopup : PopUp
     public Button? settingButton;
     public Button? microphoneButton;
     public Button? playButton;
+    public Text? hintText;
+
+    private InputHint? hintShown;
 
     public override void Init()
     {
@@ -50,6 +54,7 @@ public class TitlePopup : PopUp
         }
 
         SceneObject.SetActive(true);
+        ShowHint();
 
         // The settings button shows only once a settings popup is there to open.
         settingButton?.SceneObject.SetActive(InGameManagerTable.PopupController?.GetPopUp(Key.Popup.Setting) is not null);
@@ -71,6 +76,15 @@ public class TitlePopup : PopUp
         RaiseOpened();
     }
 
+    protected override void Update()
+    {
+        // The microphone check opens over the title; its pick shows here as soon as it is made.
+        if (IsOpen)
+        {
+            ShowHint();
+        }
+    }
+
     public override void ClosePopUp(PopupParamData? data)
     {
         if (!IsOpen)
@@ -88,5 +102,15 @@ public class TitlePopup : PopUp
 
         sequence.AppendInterval(AnimationSeconds - sequence.Duration);
         sequence.OnComplete(FinishClose);
+    }
+
+    private void ShowHint()
+    {
+        var hint = InputHint.For(VoiceSources.StandIn);
+        if (hintText is not null && !ReferenceEquals(hint, hintShown))
+        {
+            hintText.Value = hint.Title;
+            hintShown = hint;
+        }
     }
 }

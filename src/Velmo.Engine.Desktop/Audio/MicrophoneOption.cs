@@ -5,15 +5,16 @@ namespace Velmo.Engine.Desktop.Audio;
 
 /// <summary>
 /// The launch option that picks the microphone: "default" (the system's default capture device),
-/// "device:NAME" (that capture device only), "file:PATH" (a WAV file looped in real time) or "none".
+/// "device:NAME" (that capture device only), "file:PATH" (a WAV file looped in real time) or "none". "keys" and
+/// "gamepad" play with a held key or a trigger instead (the game picks them); the system's microphones stay listed.
 /// </summary>
 public static class MicrophoneOption
 {
-    public const string Usage = "default|device:NAME|file:PATH|none";
+    public const string Usage = "default|device:NAME|file:PATH|none|keys|gamepad";
 
     /// <summary>Whether <paramref name="value"/> has one of the accepted forms.</summary>
     public static bool IsValid(string value) =>
-        value is "default" or "none"
+        value is "default" or "none" or "keys" or "gamepad"
         || (value.StartsWith("device:", StringComparison.Ordinal) && value.Length > "device:".Length)
         || (value.StartsWith("file:", StringComparison.Ordinal) && value.Length > "file:".Length);
 
@@ -26,7 +27,7 @@ public static class MicrophoneOption
             throw new ArgumentException($"--mic takes {Usage}, not \"{value}\".", nameof(value));
         }
 
-        if (value == "default")
+        if (value is "default" or "keys" or "gamepad")
         {
             return new OpenAlMicrophone();
         }

@@ -17,7 +17,7 @@ public static class TitlePopupView
 
         var play = UiFactory.Button("PlayButton", body, UiFactory.Center, new Vector2(0f, -330f), new Vector2(400f, 150f), "PLAY", ButtonStyle.Primary, UiStyle.Title, IconKind.Play);
         var hint = UiFactory.Label("Hint", body, UiFactory.Center, new Vector2(0f, -455f), new Vector2(1100f, 60f),
-            "Press PLAY, then make some noise: your voice makes the runner jump!", UiStyle.Body, UiStyle.White);
+            InputHint.Voice.Title, UiStyle.Body, UiStyle.White);
         hint.OutlineColor = UiStyle.Ink;
         hint.OutlineWidth = 4f;
         var settings = UiFactory.Button("SettingButton", body, new Vector2(1f, 1f), new Vector2(-110f, -100f), new Vector2(128f, 128f), string.Empty, ButtonStyle.Secondary, icon: IconKind.Settings);
@@ -29,6 +29,7 @@ public static class TitlePopupView
             p.playButton = play;
             p.settingButton = settings;
             p.microphoneButton = microphone;
+            p.hintText = hint;
         });
     }
 }
