@@ -1,35 +1,45 @@
 using System.Globalization;
 using Velmo;
 using Velmo.Engine.Core;
+using Velmo.Engine.Storage;
+using Velmo.InGame;
 using Velmo.InGame.Manager;
 
 namespace BellowDash.Bench.Run;
 
 /// <summary>
 /// Can a shouting player beat the run? The shouter bot plays one run on each of 20 map seeds, with 100 ms of
-/// timing error, until it falls or has landed on 20 segments, in the real in-game scene, headless.
-/// Run: dotnet run -c Release --project bench/BellowDash.Bench -- run-bot [--seeds N] [--error SECONDS] [--set field=value]…
+/// timing error, until it falls or has landed on 20 segments, in the real in-game scene, headless. With --keys the
+/// key-pressing bot plays instead, with space chosen in place of the voice.
+/// Run: dotnet run -c Release --project bench/BellowDash.Bench -- run-bot [--keys] [--seeds N] [--error SECONDS] [--set field=value]…
 /// (--set tries a tuning value without editing the shipped data, e.g. --set gravity=4).
 /// </summary>
 public static class ShouterBotProbe
 {
     private const int Goal = 20;
-    private const int MaxFramesPerRun = 180 * ShouterBot.Fps;
+    private const int MaxFramesPerRun = 180 * RunBot.Fps;
 
     public static void Run(string[] args)
     {
         var seeds = IntOption(args, "--seeds", 20);
         var error = FloatOption(args, "--error", 0.1f);
+        var keys = args.Contains("--keys");
 
         using var host = InGameBench.Open(out var microphone, mapSeed: 1);
         ApplyOverrides(args);
+        if (keys)
+        {
+            Prefs.SetString(VoiceSources.PrefsKey, VoiceSource.Keys.Id);
+        }
 
         var config = ConfigDataObject.Instance!;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Tuning: moveSpeed {config.moveSpeed}, addMoveSpeed {config.addMoveSpeed}, moveDeceleration {config.moveDeceleration}, jumpMaxPower {config.jumpMaxPower}, gravity {config.gravity}, jumpMaxLoudness {config.jumpMaxLoudness}."));
-        Console.WriteLine($"{seeds} map seeds, timing error up to ±{error * 1000:0} ms, goal {Goal} landed segments.");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Held keys: start {config.heldStartLoudness}, rise {config.heldRisePerSecond}/s, breath {config.heldBreathSeconds} s, fall {config.heldFallPerSecond}/s."));
+        Console.WriteLine($"{(keys ? "Space held" : "Shouts")}, {seeds} map seeds, timing error up to ±{error * 1000:0} ms, goal {Goal} landed segments.");
         Console.WriteLine();
-        Console.WriteLine("| Seed | Landed segments | G-Points | Shouts | Ended at |");
+        Console.WriteLine("| Seed | Landed segments | G-Points | Jumps | Ended at |");
         Console.WriteLine("|---:|---:|---:|---:|---|");
 
         var reached = 0;
@@ -37,27 +47,27 @@ public static class ShouterBotProbe
         var flow = InGameManagerTable.FlowManager!;
         for (var seed = 1; seed <= seeds; seed++)
         {
-            var bot = new ShouterBot(microphone, seed, error);
+            RunBot bot = keys ? new KeyPresserBot(seed, error) : new ShouterBot(microphone, seed, error);
             GameRandom.Seed(seed);
             flow.ResetGame(true);
             host.Step(30);
             flow.StartGame();
 
             var frames = 0;
-            while (!ShouterBot.Player.IsDie && bot.LandedSegments < Goal && frames++ < MaxFramesPerRun)
+            while (!RunBot.Player.IsDie && bot.LandedSegments < Goal && frames++ < MaxFramesPerRun)
             {
                 bot.Frame(host);
             }
 
             var made = bot.LandedSegments >= Goal;
             reached += made ? 1 : 0;
-            var ending = made ? "goal" : ShouterBot.Player.IsDie ? $"gap {bot.LastAttempt.Gap}, climb {bot.LastAttempt.Climb:+0;-0;0}" : "time";
+            var ending = made ? "goal" : RunBot.Player.IsDie ? $"gap {bot.LastAttempt.Gap}, climb {bot.LastAttempt.Climb:+0;-0;0}" : "time";
             if (!made)
             {
                 endings[ending] = endings.GetValueOrDefault(ending) + 1;
             }
 
-            Console.WriteLine($"| {seed} | {bot.LandedSegments} | {flow.CurrentScore} | {bot.Shouts} | {ending} |");
+            Console.WriteLine($"| {seed} | {bot.LandedSegments} | {flow.CurrentScore} | {bot.Jumps} | {ending} |");
         }
 
         Console.WriteLine();

@@ -158,13 +158,13 @@ public sealed class MicroCalibrationPanelTests : IDisposable
         game.Microphone.PlugIn("Headset");
         game.StepSeconds(0.2f);
         Assert.Equal("Scripted Microphone", panel.deviceText!.Value);
-        Assert.Equal("In use · 1 of 2", panel.deviceCaption!.Value);
+        Assert.Equal("In use · 1 of 4", panel.deviceCaption!.Value);
 
         panel.nextDeviceButton!.OnClick.Invoke();
         game.StepSeconds(0.2f);
 
         Assert.Equal("Headset", panel.deviceText.Value);
-        Assert.Equal("In use · 2 of 2", panel.deviceCaption.Value);
+        Assert.Equal("In use · 2 of 4", panel.deviceCaption.Value);
         Assert.Equal("Headset", game.Microphone.OpenedDevice);
         Assert.False(Microphone.IsRecording("Scripted Microphone"));
         Assert.Equal("microphone:Headset", Prefs.GetString(VoiceSources.PrefsKey));
@@ -186,6 +186,8 @@ public sealed class MicroCalibrationPanelTests : IDisposable
 
         game.Microphone.RefusesToOpen = false;
         panel.nextDeviceButton!.OnClick.Invoke();
+        game.StepSeconds(0.2f);
+        panel.previousDeviceButton!.OnClick.Invoke();
         game.StepSeconds(0.2f);
         Assert.Equal(VoiceRecordingState.Live, panel.RecordingState);
     }
