@@ -10,7 +10,7 @@ public readonly record struct KeyPress(int Frames, float Before)
     /// <summary>What a practised player holds for a gap of <paramref name="gap"/> cells up or down <paramref name="climb"/> levels.</summary>
     public static KeyPress For(int gap, int climb) => (gap, climb) switch
     {
-        (1, 2) => new KeyPress(16, 2.9f),
+        (1, 2) => new KeyPress(20, 3.1f),
         (_, 2) => new KeyPress(16, 1.9f),
         (1, 1) => new KeyPress(9, 2.3f),
         (2, 1) => new KeyPress(9, 1.3f),

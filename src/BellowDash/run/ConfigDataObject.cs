@@ -48,7 +48,7 @@ public class ConfigDataObject : SingletonSO<ConfigDataObject>
     public float heldRisePerSecond = 60f;
 
     /// <summary>How long a key or trigger holds its loudness before it fades, like a breath running out.</summary>
-    public float heldBreathSeconds = 0.4f;
+    public float heldBreathSeconds = 0.42f;
 
     /// <summary>How fast a released (or exhausted) key or trigger fades to silence, loudness per second.</summary>
     public float heldFallPerSecond = 120f;

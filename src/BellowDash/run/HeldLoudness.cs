@@ -17,12 +17,28 @@ public sealed class HeldLoudness
     public float Value { get; private set; }
 
     /// <summary>One frame of a key or button: held or not.</summary>
-    public float StepKey(bool held, float deltaTime) =>
-        Step(held, deltaTime, Math.Min(config.jumpMaxLoudness, config.heldStartLoudness + (config.heldRisePerSecond * Math.Max(0f, heldFor + deltaTime))));
+    public float StepKey(bool held, float deltaTime)
+    {
+        if (!held)
+        {
+            return Release(deltaTime);
+        }
+
+        heldFor = heldFor < 0f ? SwellingSince() : heldFor + deltaTime;
+        return Hold(Math.Min(config.jumpMaxLoudness, config.heldStartLoudness + (config.heldRisePerSecond * heldFor)), deltaTime);
+    }
 
     /// <summary>One frame of an analogue trigger, <paramref name="pressure"/> from 0 (released) to 1 (pulled all the way).</summary>
-    public float StepTrigger(float pressure, float deltaTime) =>
-        Step(pressure > 0f, deltaTime, Math.Clamp(pressure, 0f, 1f) * config.jumpMaxLoudness);
+    public float StepTrigger(float pressure, float deltaTime)
+    {
+        if (pressure <= 0f)
+        {
+            return Release(deltaTime);
+        }
+
+        heldFor = heldFor < 0f ? 0f : heldFor + deltaTime;
+        return Hold(Math.Min(pressure, 1f) * config.jumpMaxLoudness, deltaTime);
+    }
 
     /// <summary>Silence at once, as after a reset.</summary>
     public void Clear()
@@ -31,11 +47,26 @@ public sealed class HeldLoudness
         heldFor = -1f;
     }
 
-    private float Step(bool held, float deltaTime, float heldTarget)
+    /// <summary>How long a key would have been held to be as loud as it still is: a press while fading swells on from there.</summary>
+    private float SwellingSince() =>
+        config.heldRisePerSecond > 0f ? Math.Max(0f, (Value - config.heldStartLoudness) / config.heldRisePerSecond) : 0f;
+
+    private float Hold(float target, float deltaTime)
     {
-        heldFor = held ? (heldFor < 0f ? 0f : heldFor + deltaTime) : -1f;
-        var target = held && heldFor <= config.heldBreathSeconds ? heldTarget : 0f;
+        if (heldFor > config.heldBreathSeconds)
+        {
+            return Fade(deltaTime);
+        }
+
         Value = target >= Value ? target : Math.Max(target, Value - (config.heldFallPerSecond * deltaTime));
         return Value;
     }
+
+    private float Release(float deltaTime)
+    {
+        heldFor = -1f;
+        return Fade(deltaTime);
+    }
+
+    private float Fade(float deltaTime) => Value = Math.Max(0f, Value - (config.heldFallPerSecond * deltaTime));
 }
