@@ -3,6 +3,7 @@ using Velmo;
 using Velmo.Common;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
+using Velmo.Engine.Input;
 using Velmo.InGame;
 using Velmo.InGame.Manager;
 using Velmo.Scenes;
@@ -237,6 +238,61 @@ public sealed class MicroInputTests : IDisposable
 
         notice.okayButton!.OnClick.Invoke();
         Assert.True(game.Host.Platform.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void WithSpaceOrTheMouseButtonChosenNoMicrophoneIsOpenedOrMissedAndTheHoldIsTheLoudness(bool space, bool mouse)
+    {
+        AudioSystem.For(game.World).Microphones.UseDriver(new NoMicrophone());
+        VoiceSources.Choose(VoiceSource.Keys);
+        var heard = new List<float>();
+        MicroInput.OnMicroInput += heard.Add;
+        var input = game.World.GetSystem<InputSystem>()!;
+        Play();
+        game.StepSeconds(0.6f);
+
+        if (space)
+        {
+            input.QueueKeyDown(Key.Space);
+        }
+
+        if (mouse)
+        {
+            input.QueuePointerDown(new System.Numerics.Vector2(640, 360));
+        }
+
+        game.Step(13);
+        Assert.Equal(Config.jumpMaxLoudness, Voice.Loudness, 3);
+        input.QueueKeyUp(Key.Space);
+        input.QueuePointerUp(new System.Numerics.Vector2(640, 360));
+        game.StepSeconds(1f);
+
+        Assert.Equal(0f, Voice.Loudness);
+        Assert.Equal(Config.heldStartLoudness, heard.First(l => l > 0f), 3);
+        Assert.Equal(Config.jumpMaxLoudness, heard.Max(), 3);
+        Assert.False(notice.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(VoiceRecordingState.Off, Voice.RecordingState);
+    }
+
+    [Fact]
+    public void AGamepadTriggersPressureIsTheLoudnessAndPickingTheVoiceAgainRecordsIt()
+    {
+        VoiceSources.Choose(VoiceSource.Gamepad);
+        var input = game.World.GetSystem<InputSystem>()!;
+        Play();
+        game.StepSeconds(0.6f);
+        input.SetGamepad(true, 0.5f);
+        game.Step(2);
+
+        Assert.Equal(Config.jumpMaxLoudness / 2f, Voice.Loudness, 3);
+        Assert.False(Microphone.IsRecording(null));
+
+        VoiceSources.Choose(new VoiceSource(VoiceSourceKind.Microphone, "Scripted Microphone"));
+        game.StepSeconds(0.3f);
+        Assert.True(Microphone.IsRecording(null));
     }
 
     [Fact]
