@@ -299,7 +299,7 @@ public class MicroCalibrationPanel : Component
         if (standIn is not null)
         {
             // No microphone to listen to; the recording is ended by its next step once a microphone is picked again.
-            if (recording is { State: not VoiceRecordingState.Off })
+            if (recording?.Device is not null)
             {
                 recording.End();
             }

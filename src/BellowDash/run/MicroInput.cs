@@ -153,7 +153,7 @@ public class MicroInput : Component
     /// <summary>The held control's loudness; silent, like the voice, for the restart delay after a reset or a continue.</summary>
     private void Hold(VoiceSourceKind standIn)
     {
-        if (recording is { State: not VoiceRecordingState.Off })
+        if (recording?.Device is not null)
         {
             recording.End();
         }

@@ -4,6 +4,7 @@ using Velmo;
 using Velmo.Art.Kit;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
+using Velmo.Engine.Input;
 using Velmo.Engine.Storage;
 using Velmo.InGame;
 
@@ -190,6 +191,45 @@ public sealed class MicroCalibrationPanelTests : IDisposable
         panel.previousDeviceButton!.OnClick.Invoke();
         game.StepSeconds(0.2f);
         Assert.Equal(VoiceRecordingState.Live, panel.RecordingState);
+    }
+
+    [Fact]
+    public void PastTheMicrophonesTheKeysArePickedTheMeterFollowsSpaceAndTheMicrophoneClosesUntilOneIsPickedAgain()
+    {
+        var input = game.World.GetSystem<InputSystem>()!;
+        game.StepSeconds(0.2f);
+        Assert.True(Microphone.IsRecording(null));
+
+        panel.nextDeviceButton!.OnClick.Invoke();
+        game.StepSeconds(0.6f);
+
+        Assert.Equal("Space or mouse button", panel.deviceText!.Value);
+        Assert.Equal("In use · 2 of 3", panel.deviceCaption!.Value);
+        Assert.Equal("keys", Prefs.GetString(VoiceSources.PrefsKey));
+        Assert.False(Microphone.IsRecording(null));
+        Assert.False(panel.calibrateButton!.SceneObject.ActiveSelf);
+        Assert.Equal("Tap for a hop, hold for a full jump", panel.sensitivityText!.Value);
+        Assert.Equal("Hold space or the mouse button to jump", panel.statusText!.Value);
+
+        input.QueueKeyDown(Key.Space);
+        game.Step(14);
+        Assert.Equal(RunWorld.Config.jumpMaxLoudness, panel.Loudness, 3);
+        Assert.Equal("Full jump!", panel.statusText.Value);
+        input.QueueKeyUp(Key.Space);
+        game.StepSeconds(0.5f);
+        Assert.Equal(0f, panel.Loudness);
+
+        panel.nextDeviceButton.OnClick.Invoke();
+        game.Step();
+        Assert.Equal("No gamepad found: connect one", panel.statusText.Value);
+        input.SetGamepad(true, 0f);
+        game.StepSeconds(1.5f);
+        Assert.Equal("Pull a trigger to jump", panel.statusText.Value);
+
+        panel.nextDeviceButton.OnClick.Invoke();
+        game.StepSeconds(0.3f);
+        Assert.True(Microphone.IsRecording(null));
+        Assert.True(panel.calibrateButton.SceneObject.ActiveSelf);
     }
 
     [Fact]
