@@ -74,6 +74,34 @@ public sealed class InGameScreensTests : IDisposable
         Assert.True(Title.settingButton!.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(null, "your voice makes the runner jump", "Make a sound\nto jump", "MicIcon")]
+    [InlineData("keys", "hold space or the mouse button", "Press space\nor click to jump", "KeyIcon")]
+    [InlineData("gamepad", "pull a trigger", "Pull a trigger\nto jump", "PadIcon")]
+    public void TheTitleHintAndTheTutorialSayHowToJumpWithTheSourceInUse(string? source, string title, string tutorial, string icon)
+    {
+        Assert.Contains("your voice", Title.hintText!.Value, StringComparison.Ordinal);
+        if (source is not null)
+        {
+            Prefs.SetString(VoiceSources.PrefsKey, source);
+        }
+
+        // The pick is made in the microphone check, over the open title.
+        game.Step();
+        Assert.Contains(title, Title.hintText.Value, StringComparison.Ordinal);
+
+        Prefs.SetInt(Velmo.Key.UserData.IsTutorial, 0);
+        Flow.StartGame();
+        game.StepSeconds(0.5f);
+
+        Assert.True(Tutorial.IsOpen);
+        Assert.Equal(tutorial, Tutorial.jumpCaption!.Value);
+        foreach (var other in new[] { Tutorial.voiceIcon!, Tutorial.keysIcon!, Tutorial.gamepadIcon! })
+        {
+            Assert.Equal(other.Name == icon, other.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void TheTutorialFreezesTheRunUntilItIsClosed()
     {
