@@ -21,6 +21,27 @@ public sealed class LaunchOptionsTests
         Assert.Equal("ArtKit", options.Scene);
     }
 
+    [Theory]
+    [InlineData("keys", null, "keys")]
+    [InlineData("gamepad", "microphone:Desk Mic", "gamepad")]
+    [InlineData("default", "keys", "keys")]
+    [InlineData("none", "gamepad", "gamepad")]
+    [InlineData("file:voice.wav", "keys", null)]
+    [InlineData("device:Desk Mic", "microphone:Headset", "microphone:Headset")]
+    public void MicKeysOrGamepadIsKeptAsThePickAndANamedMicrophoneSetsAKeptControlAside(string option, string? stored, string? expected)
+    {
+        using var host = new Velmo.Engine.Hosting.HeadlessHost();
+        var prefs = host.World.Preferences;
+        if (stored is not null)
+        {
+            prefs.SetString(Velmo.InGame.VoiceSources.PrefsKey, stored);
+        }
+
+        GameSetup.PickVoiceSource(host.World, option);
+
+        Assert.Equal(expected, prefs.HasKey(Velmo.InGame.VoiceSources.PrefsKey) ? prefs.GetString(Velmo.InGame.VoiceSources.PrefsKey) : null);
+    }
+
     [Fact]
     public void DefaultsAreAWindowedGameWithTheUsersDataFolder()
     {

@@ -10,6 +10,8 @@ public sealed class MicrophoneOptionTests
     [InlineData("default", typeof(OpenAlMicrophone))]
     [InlineData("device:USB Mic", typeof(OpenAlMicrophone))]
     [InlineData("none", typeof(NoMicrophone))]
+    [InlineData("keys", typeof(OpenAlMicrophone))]
+    [InlineData("gamepad", typeof(OpenAlMicrophone))]
     [InlineData("file:/no/such/voice.wav", typeof(NoMicrophone))]
     public void EachFormPicksItsMicrophone(string option, Type expected)
     {
