@@ -35,6 +35,22 @@ public sealed class InputSystemTests : IDisposable
         Assert.False(InputState.GetKeyUp(Key.Space));
     }
 
+    [Theory]
+    [InlineData(true, 0.4f, 0.4f)]
+    [InlineData(true, 1.7f, 1f)]
+    [InlineData(true, -0.2f, 0f)]
+    [InlineData(false, 0.9f, 0f)]
+    public void TheGamepadTheHostPolledIsSeenFromTheNextFrameItsTriggerWithinZeroToOne(bool connected, float trigger, float expected)
+    {
+        System.SetGamepad(connected, trigger);
+        Assert.False(InputState.IsGamepadConnected);
+
+        host.Step();
+
+        Assert.Equal(connected, InputState.IsGamepadConnected);
+        Assert.Equal(expected, InputState.GamepadTrigger);
+    }
+
     [Fact]
     public void AQuickClickInsideOneFrameIsStillSeenGoingDownAndUp()
     {
