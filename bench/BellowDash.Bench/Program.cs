@@ -2,7 +2,8 @@ using BenchmarkDotNet.Running;
 
 // Pick a suite with --filter, e.g. `dotnet run -c Release --project bench/BellowDash.Bench -- --filter '*World*'`.
 // `-- voice-latency` measures the voice's way from the microphone to the runner instead;
-// `-- startup` the time from process start to the title (under xvfb-run without a display).
+// `-- startup` the time from process start to the title, `-- window-alloc` the windowed game's bytes per frame in
+// play (both under xvfb-run without a display).
 if (args.Length > 0 && args[0] == "voice-latency")
 {
     BellowDash.Bench.Audio.VoiceLatencyProbe.Run();
@@ -12,6 +13,12 @@ if (args.Length > 0 && args[0] == "voice-latency")
 if (args.Length > 0 && args[0] == "startup")
 {
     BellowDash.Bench.Startup.StartupProbe.Run(args);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "window-alloc")
+{
+    BellowDash.Bench.Presentation.WindowAllocationProbe.Run(args);
     return;
 }
 
