@@ -11,16 +11,27 @@ using BellowDash.Backend.Time;
 // BellowDash.Backend [--urls http://127.0.0.1:8080] [--data DIR] ...   serves the backend (see CommandLine for options)
 // BellowDash.Backend admin common get|set ...                            changes the shared "Common" record
 // BellowDash.Backend admin analytics list ...                           lists the collected analytics events
-var line = CommandLine.Parse(args);
-if (line.Positional is ["admin", "analytics", .. var analyticsArgs])
-    return AnalyticsAdminCommand.Run(analyticsArgs, line, Console.Out);
-if (line.Positional is ["admin", .. var rest])
-    return await AdminCommand.RunAsync(rest, line);
-
 WebApplication app;
 try
 {
+    var line = CommandLine.Parse(args);
+    if (line.WantsHelp)
+    {
+        Console.Write(CommandLine.Help);
+        return 0;
+    }
+    if (line.Positional is ["admin", "analytics", .. var analyticsArgs])
+        return AnalyticsAdminCommand.Run(analyticsArgs, line, Console.Out);
+    if (line.Positional is ["admin", .. var rest])
+        return await AdminCommand.RunAsync(rest, line);
+    if (line.Positional.Count > 0)
+        throw new CommandLineException($"Unknown command {line.Positional[0]}.");
     app = BackendHost.Build(line.ToOptions(), line.Urls);
+}
+catch (CommandLineException refused)
+{
+    await Console.Error.WriteLineAsync(refused.Message + " See --help.");
+    return 1;
 }
 catch (DamagedDataException damaged)
 {

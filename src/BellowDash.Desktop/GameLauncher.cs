@@ -1,3 +1,4 @@
+using Velmo.Art.Kit;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Hosting;
 
@@ -28,6 +29,7 @@ public static class GameLauncher
         Log.AddSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
         using var signals = new ShutdownSignals();
         GameSetup.PrepareInBackground();
+        var icon = options.Headless ? null : Task.Run(() => AppIconPainter.Paint(128).ToTexture("AppIcon"));
         using var backend = BackendConnection.Connect(options);
         void Setup(World world)
         {
@@ -51,6 +53,7 @@ public static class GameLauncher
                 UiDumpPath = options.UiDumpPath,
                 DataFolder = options.ResolvedDataFolder,
                 Stop = signals.Token,
+                Icon = icon,
             },
             Setup);
         return 0;

@@ -13,7 +13,8 @@ namespace BellowDash.Bench.Audio;
 /// <summary>
 /// How long a voice takes to reach the runner: from the moment the first loud sample is spoken into the capture
 /// device to the <see cref="MicroInput.OnMicroInput"/> call that carries it, over many onsets falling at every
-/// phase of the capture period and the frame. Then, when OpenAL can capture here, the real device's capture period.
+/// phase of the capture period and the frame. Then, when PulseAudio can run here, the same on the real capture path
+/// (<see cref="LiveCaptureLatencyProbe"/>).
 /// Run: dotnet run -c Release --project bench/BellowDash.Bench -- voice-latency
 /// </summary>
 public static class VoiceLatencyProbe
@@ -35,7 +36,7 @@ public static class VoiceLatencyProbe
             }
         }
 
-        MeasureOpenAlPeriod();
+        LiveCaptureLatencyProbe.Run();
     }
 
     private static (double Mean, double Max) Simulate(int periodSamples, float frameSeconds)
@@ -95,49 +96,5 @@ public static class VoiceLatencyProbe
         }
 
         return (latencies.Average(), latencies.Max());
-    }
-
-    private static void MeasureOpenAlPeriod()
-    {
-        var microphone = new OpenAlMicrophone();
-        if (microphone.DeviceNames.Count == 0)
-        {
-            Console.WriteLine("\nOpenAL lists no capture device here: no real capture period measured.");
-            return;
-        }
-
-        using var stream = microphone.Open(microphone.DeviceNames[0], Rate);
-        if (stream is null)
-        {
-            Console.WriteLine("\nOpenAL could not open its default capture device: no real capture period measured.");
-            return;
-        }
-
-        var buffer = new float[Rate];
-        var chunks = new List<int>();
-        var clock = Stopwatch.StartNew();
-        var first = double.NaN;
-        while (clock.Elapsed.TotalSeconds < 4)
-        {
-            var count = stream.Read(buffer, clock.Elapsed.TotalSeconds);
-            if (count > 0)
-            {
-                if (double.IsNaN(first))
-                {
-                    first = clock.Elapsed.TotalSeconds;
-                }
-                else
-                {
-                    chunks.Add(count);
-                }
-            }
-
-            Thread.Sleep(1);
-        }
-
-        chunks.Sort();
-        var median = chunks.Count > 0 ? chunks[chunks.Count / 2] : 0;
-        Console.WriteLine($"\nOpenAL capture on \"{microphone.DeviceNames[0]}\": first samples after {first * 1000:0} ms, "
-                          + $"then {chunks.Count} hand-overs, median {median} samples ({median * 1000.0 / Rate:0.0} ms per capture period).");
     }
 }

@@ -10,7 +10,7 @@ namespace BellowDash.Bench.Presentation;
 /// frame: input, the world, the renderer, MonoGame's own loop), lets the voice bot play, and sorts each frame into
 /// the scene's entry, the title, or play after the warm-up.
 /// </summary>
-internal sealed class PlayAllocationMeter(VoiceBot bot, int entryFrames, int warmUpFrames) : WorldSystem
+internal sealed class PlayAllocationMeter(PlaySession bot, int entryFrames, int warmUpFrames) : WorldSystem
 {
     private long last;
     private int frame;

@@ -25,7 +25,7 @@ public static class WindowAllocationProbe
         var seconds = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 120;
         var data = Directory.CreateTempSubdirectory("bellowdash-alloc-").FullName;
         var microphone = new ScriptedMicrophone();
-        var meter = new PlayAllocationMeter(new VoiceBot(microphone), EntryFrames, WarmUpFrames);
+        var meter = new PlayAllocationMeter(new PlaySession(new ShouterBot(microphone, 2024, 0.1f)), EntryFrames, WarmUpFrames);
         using var sampler = args.Contains("--alloc") ? new AllocationSampler() : null;
         try
         {

@@ -1,6 +1,6 @@
 namespace BellowDash.Bench.Run;
 
-/// <summary>What the voice bot's play came to: shouts, landings, G-Points and the ends of runs.</summary>
+/// <summary>What a play session came to: shouts, landings, G-Points and the ends of runs.</summary>
 public readonly record struct PlayStats(int Shouts, int Landings, int Points, int Ends, int Continues, int Resets)
 {
     public static PlayStats operator -(PlayStats a, PlayStats b) =>

@@ -1,28 +1,21 @@
 using System.Diagnostics;
 using Velmo;
-using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
 using Velmo.Engine.Hosting;
-using Velmo.Engine.Storage;
 using Velmo.InGame;
-using Velmo.InGame.Entity;
 using Velmo.InGame.Manager;
-using Velmo.Scenes;
 
 namespace BellowDash.Bench.Run;
 
 /// <summary>
-/// Ten minutes of play at 60 frames per second in the real in-game scene, headless: a scripted voice shouts at
-/// each segment's edge (louder before a climb), every end of a run is continued, every fourth one is reset and
-/// started again. After two minutes of warm-up it measures the CPU time of each frame, the engine objects and pool
+/// Ten minutes of play at 60 frames per second in the real in-game scene, headless: the shouter bot plays (with
+/// 100 ms of timing error), every end of a run is continued, every fourth one is reset and started again. After two minutes of warm-up it measures the CPU time of each frame, the engine objects and pool
 /// copies created, and the managed bytes allocated per frame.
 /// Run: dotnet run -c Release --project bench/BellowDash.Bench -- run-soak [minutes]
 /// </summary>
 public static class RunSoakProbe
 {
-    private const int Rate = 44100;
-    private const int Fps = 60;
-    private const int SamplesPerFrame = Rate / Fps;
+    private const int Fps = ShouterBot.Fps;
     private const int WarmUpFrames = 120 * Fps;
     private const long MicrophoneClipBytes = 64 * 1024;
 
@@ -31,17 +24,9 @@ public static class RunSoakProbe
         var minutes = args.Length > 1 && args[1] != "--alloc" ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10.0;
         var frames = (int)(minutes * 60 * Fps);
 
-        using var host = new HeadlessHost();
-        var microphone = new ScriptedMicrophone();
-        AudioSystem.For(host.World).Microphones.UseDriver(microphone);
-        GameScenes.Register(host.World.Scenes);
-        GlobalManagers.Create();
-        Prefs.SetInt(Velmo.Key.UserData.IsTutorial, 1);
-        GameRandom.Seed(2024);
-        SceneManager.LoadScene(Velmo.Key.Scene.InGame);
-        host.Step(40);
+        using var host = InGameBench.Open(out var microphone, mapSeed: 2024);
 
-        var bot = new VoiceBot(microphone);
+        var bot = new PlaySession(new ShouterBot(microphone, 2024, 0.1f));
         var flow = InGameManagerTable.FlowManager!;
         flow.StartGame();
 
@@ -55,10 +40,10 @@ public static class RunSoakProbe
         var poolCopiesBefore = pools.CreatedCount;
         var perKeyBefore = pools.Keys.ToDictionary(k => k, pools.CreatedCountOf);
         var idBefore = NextInstanceId();
+        var frameTicks = new long[frames];
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-        var frameTicks = new long[frames];
         var restartFrames = 0;
         long restartBytes = 0;
         var statsBefore = bot.Snapshot();

@@ -16,7 +16,7 @@ internal static class AnalyticsEndpoints
 
     public static RouteGroupBuilder MapAnalytics(this RouteGroupBuilder group)
     {
-        group.MapPost("/mp/collect", CollectAsync);
+        group.MapPost("/mp/collect", CollectAsync).WithMetadata(new BodyLimit(CollectRequest.MaxBodyBytes));
         return group;
     }
 
@@ -25,24 +25,14 @@ internal static class AnalyticsEndpoints
         var query = context.Request.Query;
         if (!Matches(query["measurement_id"], options.AnalyticsMeasurementId) || !Matches(query["api_secret"], options.AnalyticsApiSecret))
             return Results.StatusCode(StatusCodes.Status403Forbidden);
-        if (context.Request.ContentLength > CollectRequest.MaxBodyBytes)
-            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-
-        var body = new MemoryStream();
-        var buffer = new byte[8192];
-        int read;
-        while ((read = await context.Request.Body.ReadAsync(buffer, context.RequestAborted)) > 0)
-        {
-            body.Write(buffer, 0, read);
-            if (body.Length > CollectRequest.MaxBodyBytes)
-                return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-        }
+        // The route's body limit stops a bigger body while it is read (413).
+        var body = await RequestBodies.ReadAllAsync(context.Request, context.RequestAborted);
 
         CollectRequest? request;
         string? error;
         try
         {
-            using var document = JsonDocument.Parse(body.ToArray());
+            using var document = JsonDocument.Parse(body);
             request = CollectRequest.Parse(document.RootElement, options.Clock() * 1000, out error);
         }
         catch (JsonException)

@@ -58,7 +58,7 @@ internal static class AdminCommand
 
     private static async Task<int> DirectAsync(BackendOptions options, string path, string? json)
     {
-        await using var registry = new DatabaseRegistry(options);
+        await using var registry = new DatabaseRegistry(options, Microsoft.Extensions.Logging.Abstractions.NullLogger<DatabaseInstance>.Instance);
         var common = registry.Find(DatabaseNames.Common)!;
         var target = DbPath.TryParse(path, out _)!;
         if (json is null)

@@ -13,7 +13,8 @@ internal static class DatabaseEndpoints
 {
     public static RouteGroupBuilder MapDatabase(this RouteGroupBuilder group)
     {
-        group.Map("/db/{instance}/{**path}", Handle);
+        var limits = ((IEndpointRouteBuilder)group).ServiceProvider.GetRequiredService<BackendOptions>().Limits;
+        group.Map("/db/{instance}/{**path}", Handle).WithMetadata(new BodyLimit(limits.MaxRequestBytes));
         return group;
     }
 
@@ -32,14 +33,14 @@ internal static class DatabaseEndpoints
             switch (method)
             {
                 case "GET" when context.Request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.Ordinal):
-                    await DatabaseStream.RunAsync(context, database, target, caller, options.KeepAliveInterval);
+                    await DatabaseStream.RunAsync(context, database, target, caller, options.KeepAliveInterval, options.Server);
                     return;
                 case "GET":
                     await Get(context, database, target, caller);
                     return;
                 case "PUT":
                 {
-                    var value = JsonTree.FromJson(await ReadBody(context, options), target.Count, options.Limits);
+                    var value = JsonTree.FromJson(await ReadBody(context), target.Count, options.Limits, Budget(caller, options));
                     await Write(context, database, new WriteRequest(caller, target, [new WriteEntry(target, "", value)], false, IfMatch(context)));
                     return;
                 }
@@ -48,13 +49,13 @@ internal static class DatabaseEndpoints
                     return;
                 case "PATCH":
                 {
-                    var entries = UpdateEntries(await ReadBody(context, options), target, options.Limits);
+                    var entries = UpdateEntries(await ReadBody(context), target, options.Limits, Budget(caller, options));
                     await Write(context, database, new WriteRequest(caller, target, entries, true, IfMatch(context)));
                     return;
                 }
                 case "POST":
                 {
-                    var value = JsonTree.FromJson(await ReadBody(context, options), target.Count + 1, options.Limits);
+                    var value = JsonTree.FromJson(await ReadBody(context), target.Count + 1, options.Limits, Budget(caller, options));
                     var key = pushKeys.Next(database.Now());
                     var child = target.Child([key]);
                     var result = await database.WriteAsync(new WriteRequest(caller, child, [new WriteEntry(child, key, value)], false, null));
@@ -140,20 +141,24 @@ internal static class DatabaseEndpoints
     }
 
     /// <summary>The entries of a PATCH body: each key a path below the target; overlapping paths are refused.</summary>
-    private static List<WriteEntry> UpdateEntries(JsonElement body, DbPath target, WriteLimits limits)
+    /// <summary>The administrator's imports may be large; a player's write holds a bounded number of values.</summary>
+    private static LeafBudget Budget(Caller caller, BackendOptions options) =>
+        new(caller.IsAdmin ? int.MaxValue : options.Limits.MaxLeavesPerWrite);
+
+    private static List<WriteEntry> UpdateEntries(JsonElement body, DbPath target, WriteLimits limits, LeafBudget budget)
     {
         if (body.ValueKind != JsonValueKind.Object)
             throw DbException.BadRequest("Invalid data; an update needs a JSON object.");
         var entries = new List<WriteEntry>();
         foreach (var property in body.EnumerateObject())
         {
-            var relative = DbPath.TryParse(property.Name, out var error) ?? throw DbException.BadRequest(error!);
+            var relative = DbPath.TryParse(JsonTree.KeyOf(property), out var error) ?? throw DbException.BadRequest(error!);
             if (relative.IsRoot)
                 throw DbException.BadRequest("Invalid data; an update key must name a child.");
             var path = target.Child(relative.Keys);
             if (path.Count >= DbPath.MaxDepth)
                 throw DbException.BadRequest("Path is too deep.");
-            entries.Add(new WriteEntry(path, string.Join('/', relative.Keys), JsonTree.FromJson(property.Value, path.Count, limits)));
+            entries.Add(new WriteEntry(path, string.Join('/', relative.Keys), JsonTree.FromJson(property.Value, path.Count, limits, budget)));
         }
         for (var i = 0; i < entries.Count; i++)
             for (var j = 0; j < entries.Count; j++)
@@ -162,23 +167,24 @@ internal static class DatabaseEndpoints
         return entries;
     }
 
-    private static async Task<JsonElement> ReadBody(HttpContext context, BackendOptions options)
+    /// <summary>
+    /// The body as JSON. Kestrel counts the bytes against the route's limit as they arrive, chunked or not; text that is
+    /// not UTF-8 is refused, never read as U+FFFD.
+    /// </summary>
+    private static async Task<JsonElement> ReadBody(HttpContext context)
     {
-        var limit = options.Limits.MaxRequestBytes;
-        if (context.Request.ContentLength > limit)
-            throw new DbException(413, "The request body is too large.");
-        using var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int read;
-        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+        byte[] body;
+        try
         {
-            if (buffer.Length + read > limit)
-                throw new DbException(413, "The request body is too large.");
-            buffer.Write(chunk, 0, read);
+            body = await RequestBodies.ReadAllAsync(context.Request, context.RequestAborted);
         }
-        if (buffer.Length == 0)
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw new DbException(413, "The request body is too large.");
+        }
+        if (body.Length == 0)
             throw DbException.BadRequest("Invalid data; couldn't parse JSON object, array, or value.");
-        using var document = JsonTree.ParseDocument(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        using var document = JsonTree.ParseDocument(body);
         return document.RootElement.Clone();
     }
 

@@ -20,13 +20,17 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private readonly List<Subscription> subscriptions = [];
     private readonly Task writer;
     private readonly Func<long> clock;
+    private readonly WriteLimits limits;
+    private readonly ILogger logger;
     private Node? root;
 
-    public DatabaseInstance(string name, string file, RuleSet rules, Func<long> clock)
+    public DatabaseInstance(string name, string file, RuleSet rules, Func<long> clock, WriteLimits limits, ILogger logger)
     {
         Name = name;
         Rules = rules;
         this.clock = clock;
+        this.limits = limits;
+        this.logger = logger;
         store = new SqliteTreeStore(file);
         root = store.LoadTree();
         writer = Task.Factory.StartNew(WriteLoop, TaskCreationOptions.LongRunning).Unwrap();
@@ -54,6 +58,16 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         {
             subscriptions.Add(subscription);
             return Node.Get(root, subscription.Location.Keys);
+        }
+    }
+
+    /// <summary>The streams open now.</summary>
+    public IReadOnlyList<Subscription> Streams
+    {
+        get
+        {
+            lock (publishGate)
+                return [.. subscriptions];
         }
     }
 
@@ -85,7 +99,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
             using var batch = store.Begin();
             foreach (var request in group)
             {
-                var (result, change, next) = ApplyOne(request, working, batch);
+                var (result, change, next) = ApplyIsolated(request, working, batch);
                 working = next;
                 outcomes.Add((request, result, change));
             }
@@ -93,9 +107,11 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Nothing of the group was published; the durable state is the one before it.
+            // The commit itself failed (a full disk, a lost file): nothing of the group was published, and the durable
+            // state is the one before it.
+            logger.LogError(e, "Database {Name}: a group of {Count} writes could not be committed", Name, group.Count);
             foreach (var request in group)
-                request.Complete(new WriteResult(500, "The write could not be stored: " + e.Message));
+                request.Complete(new WriteResult(500, "The write could not be stored."));
             return;
         }
 
@@ -108,6 +124,28 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         }
         foreach (var (request, result, _) in outcomes)
             request.Complete(result);
+    }
+
+    /// <summary>
+    /// Applies one request inside its own savepoint: whatever goes wrong with it is its own answer, and the other
+    /// players' writes of the group go on as if it had never been queued.
+    /// </summary>
+    private (WriteResult Result, Change? Change, Node? Next) ApplyIsolated(WriteRequest request, Node? current, SqliteTreeStore.Batch batch)
+    {
+        batch.Mark();
+        try
+        {
+            var outcome = ApplyOne(request, current, batch);
+            batch.KeepSinceMark();
+            return outcome;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            logger.LogError(e, "Database {Name}: a write at /{Path} failed", Name, request.BasePath);
+            batch.UndoSinceMark();
+            batch.KeepSinceMark();
+            return (new WriteResult(500, "The write could not be stored."), null, current);
+        }
     }
 
     private (WriteResult Result, Change? Change, Node? Next) ApplyOne(WriteRequest request, Node? current, SqliteTreeStore.Batch batch)
@@ -123,6 +161,8 @@ internal sealed class DatabaseInstance : IAsyncDisposable
             }
             var written = new List<WriteEntry>();
             var next = request.Apply(current, Rules, clock(), written);
+            if (!request.Caller.IsAdmin)
+                PlayerQuota.Check(request.Caller, next, written, limits);
             foreach (var entry in written)
                 batch.Replace(entry.Path, entry.Value, LeafAncestors(current, entry.Path));
             var etag = request.IfMatch is null ? null : ETag.Of(Node.Get(next, request.BasePath.Keys));

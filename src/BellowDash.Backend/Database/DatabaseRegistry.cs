@@ -9,13 +9,15 @@ namespace BellowDash.Backend.Database;
 /// The served instances, opened on first use. Each takes its rules from "rules/{name}.rules.json" in the data folder
 /// when that file exists, else the shipped rules: read-only for everyone on "common", the player rules elsewhere.
 /// </summary>
-internal sealed class DatabaseRegistry(BackendOptions options) : IAsyncDisposable
+internal sealed class DatabaseRegistry(BackendOptions options, ILogger<DatabaseInstance> logger) : IAsyncDisposable
 {
     private readonly HashSet<string> names = new(options.Instances, StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<DatabaseInstance>> open = new(StringComparer.Ordinal);
 
     public DatabaseInstance? Find(string name) =>
         names.Contains(name) ? open.GetOrAdd(name, n => new Lazy<DatabaseInstance>(() => Open(n))).Value : null;
+
+    public IEnumerable<DatabaseInstance> Served => names.Select(name => Find(name)!);
 
     /// <summary>Opens every served instance now, so a damaged file stops the start instead of failing requests later.</summary>
     public void OpenAll()
@@ -27,7 +29,7 @@ internal sealed class DatabaseRegistry(BackendOptions options) : IAsyncDisposabl
     private DatabaseInstance Open(string name)
     {
         var file = Path.Combine(options.DataDirectory, "db", name + ".sqlite");
-        return new DatabaseInstance(name, file, LoadRules(name), options.Clock);
+        return new DatabaseInstance(name, file, LoadRules(name), options.Clock, options.Limits, logger);
     }
 
     private RuleSet LoadRules(string name)

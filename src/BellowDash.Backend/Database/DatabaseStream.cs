@@ -8,7 +8,8 @@ namespace BellowDash.Backend.Database;
 /// </summary>
 internal static class DatabaseStream
 {
-    public static async Task RunAsync(HttpContext context, DatabaseInstance database, DbPath location, Caller caller, TimeSpan keepAlive)
+    public static async Task RunAsync(HttpContext context, DatabaseInstance database, DbPath location, Caller caller, TimeSpan keepAlive,
+        Hosting.ServerLimits limits)
     {
         if (!caller.IsAdmin && !database.Rules.CanRead(caller.Auth, database.Root, location, database.Now()))
             throw DbException.PermissionDenied();
@@ -17,14 +18,14 @@ internal static class DatabaseStream
         context.Response.ContentType = "text/event-stream";
         context.Response.Headers.CacheControl = "no-cache";
 
-        var subscription = new Subscription(location, caller);
+        var subscription = new Subscription(location, caller, limits.MaxStreamQueueEvents, limits.MaxStreamQueueBytes);
         var initial = database.Subscribe(subscription);
         try
         {
             subscription.Send("put", DatabaseInstance.EventJson("/", w => JsonTree.Write(w, initial)));
             // A stopping backend ends its streams at once rather than holding its shutdown until they time out.
             using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted,
-                context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping);
+                context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping, subscription.FellBehind);
             var abort = ending.Token;
             var reader = subscription.Events.Reader;
             while (!abort.IsCancellationRequested)
@@ -58,7 +59,7 @@ internal static class DatabaseStream
                     }
                     continue;
                 }
-                while (reader.TryRead(out var frame))
+                while (subscription.TryTake(out var frame))
                     await context.Response.WriteAsync(frame, abort);
                 await context.Response.Body.FlushAsync(abort);
             }
@@ -70,6 +71,10 @@ internal static class DatabaseStream
         finally
         {
             database.Unsubscribe(subscription);
+            // A client that stopped reading gets no orderly end (it would not read it): the connection is dropped, and
+            // with it whatever Kestrel still buffers for it. Its client reconnects from the current value.
+            if (subscription.FellBehind.IsCancellationRequested)
+                context.Abort();
         }
     }
 }

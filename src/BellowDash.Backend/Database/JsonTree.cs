@@ -7,20 +7,46 @@ namespace BellowDash.Backend.Database;
 /// <summary>Conversions between JSON text and database nodes, with the key and size checks of a write.</summary>
 internal static class JsonTree
 {
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = DbPath.MaxDepth + 2 };
+
     public static JsonDocument ParseDocument(string json)
     {
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = DbPath.MaxDepth + 2 });
+            return JsonDocument.Parse(json, DocumentOptions);
         }
         catch (JsonException)
         {
-            throw DbException.BadRequest("Invalid data; couldn't parse JSON object, array, or value.");
+            throw DbException.BadRequest(NotJson);
         }
     }
 
+    /// <summary>Parses a request body as UTF-8; bytes that are not UTF-8 are refused rather than read as U+FFFD.</summary>
+    public static JsonDocument ParseDocument(ReadOnlyMemory<byte> utf8)
+    {
+        if (utf8.Span is [0xEF, 0xBB, 0xBF, ..])
+            utf8 = utf8[3..];
+        // The parser checks the UTF-8 of strings only when they are read, long after the request was taken.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8.Span))
+            throw DbException.BadRequest("Invalid data; the body is not valid UTF-8.");
+        try
+        {
+            return JsonDocument.Parse(utf8, DocumentOptions);
+        }
+        catch (JsonException)
+        {
+            throw DbException.BadRequest(NotJson);
+        }
+    }
+
+    private const string NotJson = "Invalid data; couldn't parse JSON object, array, or value.";
+
     /// <summary>Builds the node for a value written at a location <paramref name="depth"/> levels below the root.</summary>
-    public static Node? FromJson(JsonElement element, int depth, WriteLimits limits)
+    public static Node? FromJson(JsonElement element, int depth, WriteLimits limits) =>
+        FromJson(element, depth, limits, new LeafBudget(int.MaxValue));
+
+    /// <summary>As <see cref="FromJson(JsonElement,int,WriteLimits)"/>, taking one leaf from <paramref name="budget"/> per primitive.</summary>
+    public static Node? FromJson(JsonElement element, int depth, WriteLimits limits, LeafBudget budget)
     {
         if (depth >= DbPath.MaxDepth)
             throw DbException.BadRequest("Invalid data; the tree is more than 32 levels deep.");
@@ -29,15 +55,21 @@ internal static class JsonTree
             case JsonValueKind.Null:
                 return null;
             case JsonValueKind.True:
+                budget.Take();
                 return Node.FromLeaf("true");
             case JsonValueKind.False:
+                budget.Take();
                 return Node.FromLeaf("false");
             case JsonValueKind.Number:
+                budget.Take();
                 return Node.FromLeaf(NormalizeNumber(element));
             case JsonValueKind.String:
+                budget.Take();
                 var raw = element.GetRawText();
                 if (Encoding.UTF8.GetByteCount(raw) - 2 > limits.MaxStringBytes)
                     throw new DbException(413, "Data to write exceeds the maximum size of a string value.");
+                if (raw.Contains('\\'))
+                    CheckEscapes(element);
                 return Node.FromLeaf(raw);
             case JsonValueKind.Array:
             {
@@ -45,7 +77,7 @@ internal static class JsonTree
                 var index = 0;
                 foreach (var item in element.EnumerateArray())
                 {
-                    var child = FromJson(item, depth + 1, limits);
+                    var child = FromJson(item, depth + 1, limits, budget);
                     if (child is not null)
                         children[index.ToString(CultureInfo.InvariantCulture)] = child;
                     index++;
@@ -54,15 +86,15 @@ internal static class JsonTree
             }
             case JsonValueKind.Object:
             {
-                if (element.TryGetProperty(".sv", out var sv))
+                if (ServerValueOf(element) is { } sv)
                     return Node.FromServerValue(ParseServerValue(sv));
                 var children = Node.NoChildren.ToBuilder();
                 foreach (var property in element.EnumerateObject())
                 {
-                    var error = DbPath.ValidateKey(property.Name);
+                    var error = DbPath.ValidateKey(KeyOf(property));
                     if (error is not null)
                         throw DbException.BadRequest(error);
-                    var child = FromJson(property.Value, depth + 1, limits);
+                    var child = FromJson(property.Value, depth + 1, limits, budget);
                     if (child is not null)
                         children[property.Name] = child;
                 }
@@ -72,6 +104,47 @@ internal static class JsonTree
                 throw DbException.BadRequest("Invalid data; couldn't parse JSON object, array, or value.");
         }
     }
+
+    /// <summary>The name of a body property; an escaped lone surrogate in it is the sender's fault, not ours.</summary>
+    public static string KeyOf(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw DbException.BadRequest(LoneSurrogate);
+        }
+    }
+
+    /// <summary>The ".sv" member of an object; finding it reads every key, so a key that is no text is refused here too.</summary>
+    private static JsonElement? ServerValueOf(JsonElement element)
+    {
+        try
+        {
+            return element.TryGetProperty(".sv", out var sv) ? sv : null;
+        }
+        catch (InvalidOperationException)
+        {
+            throw DbException.BadRequest(LoneSurrogate);
+        }
+    }
+
+    /// <summary>An escaped lone surrogate ("\ud800") is valid JSON but no text: stored, it would fail every reader.</summary>
+    private static void CheckEscapes(JsonElement element)
+    {
+        try
+        {
+            element.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            throw DbException.BadRequest(LoneSurrogate);
+        }
+    }
+
+    private const string LoneSurrogate = "Invalid data; a string holds a lone surrogate, which is not valid text.";
 
     private static string NormalizeNumber(JsonElement element)
     {

@@ -29,6 +29,23 @@ internal sealed class Node
 
     public bool IsLeaf => Children is null;
 
+    private long size = -1;
+
+    /// <summary>Characters of keys and JSON values below this node; worked out once per node, which never changes.</summary>
+    public long Size
+    {
+        get
+        {
+            if (size >= 0)
+                return size;
+            long total = Leaf?.Length ?? 0;
+            if (Children is not null)
+                foreach (var (key, child) in Children)
+                    total += key.Length + child.Size;
+            return size = total;
+        }
+    }
+
     public static Node FromLeaf(string json) => new(json, null, null);
 
     public static Node FromServerValue(ServerValue value) => new(null, null, value);

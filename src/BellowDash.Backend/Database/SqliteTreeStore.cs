@@ -120,6 +120,13 @@ internal sealed class SqliteTreeStore : IDisposable
             command.ExecuteNonQuery();
         }
 
+        /// <summary>Marks the start of one request's writes, so a failure part-way can take back that request alone.</summary>
+        public void Mark() => transaction.Save("request");
+
+        public void KeepSinceMark() => transaction.Release("request");
+
+        public void UndoSinceMark() => transaction.Rollback("request");
+
         public void Commit() => transaction.Commit();
 
         public void Dispose()

@@ -4,20 +4,65 @@ using BellowDash.Backend.Identity;
 namespace BellowDash.Backend.Hosting;
 
 /// <summary>
-/// Options of the standalone executable:
-/// --urls URL (default http://127.0.0.1:8080), --data DIR, --project-id ID, --signing-key-file PEM,
-/// --keep-alive SECONDS, --aos-ver VERSION, --analytics-measurement-id ID, --analytics-secret SECRET, and one trusted identity provider with --idp-provider ID (default google.com),
-/// --idp-issuer ISS (repeatable), --idp-audience AUD (repeatable), --idp-jwks URL.
-/// The signing key may also come from the BELLOWDASH_SIGNING_KEY environment variable (PEM text).
-/// The account platform: --dev-idp-issuer ISS, --desktop-client-id ID, --platform-client-id ID, and for a real provider
-/// --provider-token-endpoint URL with the platform's client secret in BELLOWDASH_PLATFORM_CLIENT_SECRET (a trusted
-/// provider given with --idp-issuer turns the development provider off).
+/// The standalone executable's command line: "--name value" or "--name=value" options (the table below, which "--help"
+/// prints) and positional words (the admin commands). An unknown option or a missing value is refused, never ignored.
+/// The signing key may also come from the BELLOWDASH_SIGNING_KEY environment variable (PEM text), the platform's client
+/// secret from BELLOWDASH_PLATFORM_CLIENT_SECRET.
 /// </summary>
 internal sealed class CommandLine
 {
+    /// <summary>Every option the executable takes, with the text "--help" shows for it.</summary>
+    private static readonly (string Name, string Value, string Help)[] Known =
+    [
+        ("--urls", "URL", "address to listen on (default http://127.0.0.1:8080; loopback unless another address is named)"),
+        ("--data", "DIR", "data folder: databases, accounts, keys, rules"),
+        ("--project-id", "ID", "project id in token issuers and audiences (default bellow-dash)"),
+        ("--signing-key-file", "PEM", "token signing key (else BELLOWDASH_SIGNING_KEY, else a key file in the data folder)"),
+        ("--keep-alive", "SECONDS", "keep-alive interval of event streams (default 30)"),
+        ("--aos-ver", "VERSION", "first-start value of \"aosVer\" in the shared Common record"),
+        ("--max-connections", "N", "open connections at once (default: what the file handle limit leaves room for)"),
+        ("--analytics-measurement-id", "ID", "analytics stream the collector takes"),
+        ("--analytics-secret", "SECRET", "the collector's key for that stream"),
+        ("--idp-provider", "ID", "provider id of the trusted identity provider (default google.com)"),
+        ("--idp-issuer", "ISS", "issuer of the trusted identity provider (repeatable; turns the development provider off)"),
+        ("--idp-audience", "AUD", "accepted audience of its id tokens (repeatable)"),
+        ("--idp-jwks", "URL", "its public key set"),
+        ("--dev-idp", "on|off", "serve the development identity provider (default off: it signs in anyone who reaches it)"),
+        ("--per-address-rates", "on|off", "rate limits per client address (default on; off for a load test from one machine, or behind a proxy that limits by address)"),
+        ("--dev-idp-issuer", "ISS", "issuer of the development identity provider"),
+        ("--desktop-client-id", "ID", "client id of the desktop game"),
+        ("--platform-client-id", "ID", "client id of the account platform"),
+        ("--provider-token-endpoint", "URL", "token endpoint of a real provider (client secret in BELLOWDASH_PLATFORM_CLIENT_SECRET)"),
+        ("--url", "URL", "admin commands: the running backend to change (else the data folder directly)"),
+        ("--limit", "N", "admin analytics list: most events shown"),
+    ];
+
     private readonly Dictionary<string, List<string>> values = new(StringComparer.Ordinal);
 
     private CommandLine() { }
+
+    /// <summary>"--help" (or "-h") was given: print <see cref="Help"/> and do nothing else.</summary>
+    public bool WantsHelp { get; private set; }
+
+    public static string Help
+    {
+        get
+        {
+            var text = new System.Text.StringBuilder()
+                .AppendLine("BellowDash.Backend: the Bellow Dash backend (realtime database, sign-in, time, account platform, analytics).")
+                .AppendLine()
+                .AppendLine("Usage:")
+                .AppendLine("  BellowDash.Backend [options]                                   serves the backend")
+                .AppendLine("  BellowDash.Backend admin common get|set PATH [JSON] [options]  reads or changes the shared Common record")
+                .AppendLine("  BellowDash.Backend admin analytics list [EVENT] [options]      lists the collected analytics events")
+                .AppendLine()
+                .AppendLine("Options:");
+            foreach (var (name, value, help) in Known)
+                text.AppendLine($"  {name + " " + value,-36} {help}");
+            text.AppendLine($"  {"-h, --help",-36} show this help");
+            return text.ToString();
+        }
+    }
 
     public List<string> Positional { get; } = [];
 
@@ -35,12 +80,17 @@ internal sealed class CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            if (arg.StartsWith("--", StringComparison.Ordinal))
+            if (arg is "--help" or "-h")
+                line.WantsHelp = true;
+            else if (arg.StartsWith("--", StringComparison.Ordinal))
             {
                 var eq = arg.IndexOf('=');
-                var (name, value) = eq > 0 ? (arg[..eq], arg[(eq + 1)..])
-                    : i + 1 < args.Count ? (arg, args[++i])
-                    : throw new ArgumentException($"{arg} needs a value.");
+                var name = eq > 0 ? arg[..eq] : arg;
+                if (!Known.Any(k => k.Name == name))
+                    throw new CommandLineException($"Unknown option {name}.");
+                var value = eq > 0 ? arg[(eq + 1)..]
+                    : i + 1 < args.Count ? args[++i]
+                    : throw new CommandLineException($"{arg} needs a value.");
                 if (!line.values.TryGetValue(name, out var list))
                     line.values[name] = list = [];
                 list.Add(value);
@@ -57,13 +107,18 @@ internal sealed class CommandLine
         var options = new BackendOptions
         {
             DataDirectory = data,
-            SigningKeyPem = One("--signing-key-file") is { } keyFile ? File.ReadAllText(keyFile)
+            SigningKeyPem = One("--signing-key-file") is { } keyFile
+                ? File.Exists(keyFile) ? File.ReadAllText(keyFile) : throw new CommandLineException($"--signing-key-file: {keyFile} does not exist.")
                 : Environment.GetEnvironmentVariable("BELLOWDASH_SIGNING_KEY"),
         };
+        if (One("--per-address-rates") == "off")
+            options = options with { Rates = options.Rates with { PerAddress = false } };
         if (One("--project-id") is { } project)
             options = options with { ProjectId = project };
         if (One("--keep-alive") is { } keepAlive)
-            options = options with { KeepAliveInterval = TimeSpan.FromSeconds(double.Parse(keepAlive, System.Globalization.CultureInfo.InvariantCulture)) };
+            options = options with { KeepAliveInterval = TimeSpan.FromSeconds(Positive("--keep-alive", keepAlive)) };
+        if (One("--max-connections") is { } connections)
+            options = options with { Server = options.Server with { MaxConnections = (long)Positive("--max-connections", connections) } };
         if (One("--aos-ver") is { } aosVer)
             options = options with { CommonSeed = options.CommonSeed with { AosVer = aosVer } };
         if (One("--analytics-measurement-id") is { } measurementId)
@@ -86,12 +141,19 @@ internal sealed class CommandLine
 
     private Connect.ConnectOptions ConnectOptions(Connect.ConnectOptions connect) => connect with
     {
+        // The development provider signs anyone in who can reach it: a standalone backend serves it only when asked.
+        DevProviderEnabled = One("--dev-idp") == "on",
         DevProviderIssuer = One("--dev-idp-issuer") ?? connect.DevProviderIssuer,
         DesktopClientId = One("--desktop-client-id") ?? connect.DesktopClientId,
         PlatformClientId = One("--platform-client-id") ?? connect.PlatformClientId,
         ProviderTokenEndpoint = One("--provider-token-endpoint") ?? connect.ProviderTokenEndpoint,
         PlatformClientSecret = Environment.GetEnvironmentVariable("BELLOWDASH_PLATFORM_CLIENT_SECRET") ?? connect.PlatformClientSecret,
     };
+
+    private static double Positive(string name, string text) =>
+        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : throw new CommandLineException($"{name} needs a positive number, not \"{text}\".");
 
     /// <summary>The last value given for an option, or null.</summary>
     public string? Option(string name) => One(name);

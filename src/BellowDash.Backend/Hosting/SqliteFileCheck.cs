@@ -8,14 +8,33 @@ namespace BellowDash.Backend.Hosting;
 /// </summary>
 internal static class SqliteFileCheck
 {
-    public static SqliteConnection Open(string file, Action<SqliteConnection> prepare)
+    /// <summary>
+    /// Checks a data file another part of the backend opens later: when it exists, it must pass the quick check and
+    /// hold <paramref name="table"/>. Returns whether it exists.
+    /// </summary>
+    public static bool Verify(string file, string table)
+    {
+        if (!System.IO.File.Exists(file))
+            return false;
+        using var connection = Open(file, c =>
+        {
+            using var find = c.CreateCommand();
+            find.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = $name";
+            find.Parameters.AddWithValue("$name", table);
+            if ((long)find.ExecuteScalar()! == 0)
+                throw new DamagedDataException(file, $"its table \"{table}\" is gone");
+        }, SqliteOpenMode.ReadWrite);
+        return true;
+    }
+
+    public static SqliteConnection Open(string file, Action<SqliteConnection> prepare, SqliteOpenMode mode = SqliteOpenMode.ReadWriteCreate)
     {
         if (System.IO.File.Exists(file) && new FileInfo(file).Length == 0)
             throw new DamagedDataException(file, "the file is empty");
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = file,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = mode,
             Pooling = false,
         }.ToString());
         try

@@ -52,4 +52,7 @@ public sealed class DialogPermissionService(PermissionStore store, Func<Permissi
         Log.Warning("Could not open " + PrivacySettingsPage.For(Store));
         return false;
     }
+
+    public string ManualSettingsHint(string permission) =>
+        $"Your answer is kept in {Store.FilePath}. To allow the microphone, delete that file (or set \"{permission}\" to \"Granted\" in it) and start the game again.";
 }

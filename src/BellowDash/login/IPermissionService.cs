@@ -10,4 +10,7 @@ public interface IPermissionService
 
     /// <summary>Opens the place where the player changes the game's permissions; false when it cannot be opened.</summary>
     bool OpenPermissionSettings();
+
+    /// <summary>Where the answers are kept and how to change one by hand, for when the settings cannot be opened.</summary>
+    string ManualSettingsHint(string permission);
 }

@@ -16,6 +16,8 @@ public class MicrophonePermission : Component
     public const int MaxRequestCount = 2;
     public const string Access_NoticeText = "To enjoy the game, you must grant microphone permission.";
     public const string Setting_NoticeText = "Please allow microphone access for \"Bellow Dash\" in your settings.";
+    public const string SettingsUnavailable_NoticeText = "The settings could not be opened on this computer.";
+    public const string Quit_NoticeText = "The game will now quit.";
 
     private static readonly WaitForSeconds RetryDelay = new(0.5f);
 
@@ -49,13 +51,23 @@ public class MicrophonePermission : Component
     public void OpenApplicationSettingApp()
     {
         Log.Info("OpenApplicationSettingApp");
+        StopAllRoutines();
         if (!Permission.Service.OpenPermissionSettings())
         {
+            // Without a settings page the login would wait for ever: tell the player where the answer is, then close.
+            StartRoutine(ExplainManualSettings());
             return;
         }
 
-        StopAllRoutines();
         Application.Quit();
+    }
+
+    private IEnumerator ExplainManualSettings()
+    {
+        // The notice whose OK got here is still closing; the next one opens once it has gone.
+        yield return new WaitWhile(() => GlobalManagerTable.PopupController?.GetPopUp(Key.Popup.SimpleNotice) is { IsOpen: true });
+        var hint = SettingsUnavailable_NoticeText + "\n" + Permission.Service.ManualSettingsHint(Permission.Microphone) + "\n" + Quit_NoticeText;
+        OpenAccessNoticePopup(hint, Application.Quit);
     }
 
     private IEnumerator CheckPermissionRoutine(Action? callback)

@@ -169,7 +169,10 @@ public class UIManager_Login : Component
     private void UserDataStep()
     {
         var auth = GlobalManagerTable.FirebaseManager?.Auth;
-        if (auth is not null && auth.HasCurrentUser() && auth.IsAuthed && !LoginPartners.Connect.IsLogOut)
+
+        // The stored session decides, not the "isAuthed" mark: that mark lives in the preferences, and a guest
+        // sign-in after losing them would replace the player's account (uid, record, ranking) with a new one.
+        if (auth is not null && auth.HasCurrentUser() && !LoginPartners.Connect.IsLogOut)
         {
             auth.InitAuthResult(null);
             CheckExistUser();

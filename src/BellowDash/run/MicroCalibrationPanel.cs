@@ -8,39 +8,50 @@ using Velmo.Engine.UI;
 namespace Velmo.InGame;
 
 /// <summary>
-/// The microphone check: a live level meter with the jump and full-jump marks, and the sensitivity, which the
-/// player lowers, raises or sets by shouting for three seconds. The choice is stored and applied to the voice
-/// input at once. While open it listens on its own (muted) recording, unless a run is already listening, and it
-/// ends its recording when closed. Works on unscaled time, so it runs inside a popup over a frozen game.
+/// The microphone check: which microphone is in use (the player picks another with the arrows), a live level
+/// meter with the jump and full-jump marks, and the sensitivity, which the player lowers, raises or calibrates:
+/// a moment of quiet measures the room, a few shouts the voice, and both levels stay marked on the meter. Choices
+/// are stored and reach the voice input at once. It listens to the same recording as the run, so closing it
+/// leaves the recording open for the run when there is one. Works on unscaled time, so it runs over a frozen game.
 /// </summary>
 public class MicroCalibrationPanel : Component
 {
     public const float StepFactor = 1.25f;
-    public const float AutoSeconds = 3f;
+    public const float QuietSeconds = 2f;
+    public const float ShoutSeconds = 3f;
 
     // The meter's full scale sits a little above a full jump, so a full jump is visibly reached.
     private const float MeterHeadroom = 1.25f;
     private const float MeterFallPerSecond = 0.8f;
-    private const float QuietestShout = 0.002f;
-    private const int RecordSeconds = 1;
+    private const float MessageSeconds = 5f;
+    private const float MarkInset = 6f;
+    private const float DeviceRefreshSeconds = 0.5f;
 
     public Image? levelFill;
     public RectTransform? jumpMark;
     public RectTransform? fullMark;
+    public RectTransform? floorMark;
+    public RectTransform? voiceMark;
+    public Text? deviceText;
+    public Text? deviceCaption;
     public Text? sensitivityText;
     public Text? statusText;
+    public Button? previousDeviceButton;
+    public Button? nextDeviceButton;
     public Button? lowerButton;
     public Button? raiseButton;
-    public Button? autoButton;
+    public Button? calibrateButton;
 
     private readonly float[] window = new float[256];
-    private readonly List<float> autoLevels = new();
+    private readonly List<float> quietLevels = new();
+    private readonly List<float> shoutLevels = new();
     private AudioSource? source;
-    private bool ownsRecording;
-    private bool waitingForSamples;
+    private VoiceRecording? recording;
     private float shown;
-    private float autoLeft;
-    private float tooQuietLeft;
+    private float stepLeft;
+    private string? message;
+    private float messageLeft;
+    private float deviceShownFor = float.PositiveInfinity;
 
     public float Sensitivity { get; private set; } = MicroSensitivity.Default;
 
@@ -50,18 +61,29 @@ public class MicroCalibrationPanel : Component
     /// <summary>What the runner would get now: <see cref="Level"/> times the sensitivity.</summary>
     public float Loudness => Level * Sensitivity;
 
-    public bool IsAutoSetting => autoLeft > 0f;
+    public CalibrationStep Step { get; private set; }
+
+    /// <summary>The room's level from the last calibration; null before one.</summary>
+    public float? Floor { get; private set; }
+
+    /// <summary>The voice's level from the last calibration; null before one.</summary>
+    public float? Voice { get; private set; }
+
+    public VoiceRecordingState RecordingState => recording?.State ?? VoiceRecordingState.Off;
 
     /// <summary>Builds the panel's widgets under <paramref name="parent"/> (a canvas or a popup's content).</summary>
     public static MicroCalibrationPanel Build(Transform parent, Vector2 anchor, Vector2 position)
     {
-        var panel = KitBuilder.Panel("MicroCalibrationPanel", parent, anchor, position, new Vector2(900, 470));
+        var panel = KitBuilder.Panel("MicroCalibrationPanel", parent, anchor, position, new Vector2(900, 600));
         var root = panel.Transform;
         var center = new Vector2(0.5f, 0.5f);
-        KitBuilder.Label("Title", root, "Microphone", TypeScale.Subtitle, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(800, 60), "ExtraBold");
-        var status = KitBuilder.Label("Status", root, string.Empty, TypeScale.Body, Palette.InkSoft, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(820, 50));
+        var previous = KitBuilder.Button("PreviousDevice", root, "◀", ButtonStyle.Secondary, center, new Vector2(-375, 215), new Vector2(110, 100));
+        var next = KitBuilder.Button("NextDevice", root, "▶", ButtonStyle.Secondary, center, new Vector2(375, 215), new Vector2(110, 100));
+        var device = KitBuilder.Label("Device", root, string.Empty, TypeScale.Body, Palette.Ink, center, new Vector2(0, 232), new Vector2(600, 50), "ExtraBold");
+        var caption = KitBuilder.Label("DeviceCaption", root, string.Empty, TypeScale.Caption, Palette.InkSoft, center, new Vector2(0, 190), new Vector2(600, 36));
+        var status = KitBuilder.Label("Status", root, string.Empty, TypeScale.Body, Palette.InkSoft, center, new Vector2(0, 120), new Vector2(840, 50));
 
-        var meter = KitBuilder.Rect("Meter", root, center, new Vector2(0, 40), new Vector2(780, 64));
+        var meter = KitBuilder.Rect("Meter", root, center, new Vector2(0, 30), new Vector2(780, 64));
         meter.SceneObject.AddComponent<Image>(i =>
         {
             i.Color = Palette.CreamDark;
@@ -78,24 +100,36 @@ public class MicroCalibrationPanel : Component
             i.FillAmount = 0f;
             i.RaycastTarget = false;
         });
-        RectTransform Mark(string name, Color color)
+        RectTransform Mark(string name, Color color, float height, float width, string? label)
         {
-            var mark = KitBuilder.Rect(name, meter, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(8, 84));
+            var mark = KitBuilder.Rect(name, meter, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(width, height));
+            mark.Pivot = new Vector2(0.5f, 0.5f);
             mark.SceneObject.AddComponent<Image>(i =>
             {
                 i.Color = color;
-                i.CornerRadius = 4;
+                i.CornerRadius = width / 2;
+                i.OutlineColor = Palette.Ink;
+                i.OutlineWidth = label is null ? 0f : 3f;
                 i.RaycastTarget = false;
             });
+            if (label is not null)
+            {
+                KitBuilder.Label("Label", mark, label, TypeScale.Caption, Palette.Ink, new Vector2(0.5f, 0f), new Vector2(0, -50), new Vector2(140, 36));
+            }
+
             return mark;
         }
 
-        var jump = Mark("JumpMark", Palette.Ink);
-        var full = Mark("FullMark", Palette.Ink);
+        var jump = Mark("JumpMark", Palette.Ink, 84, 8, null);
+        var full = Mark("FullMark", Palette.Ink, 84, 8, null);
+        var floor = Mark("FloorMark", Palette.Teal, 40, 16, "room");
+        var voice = Mark("VoiceMark", Palette.Coral, 40, 16, "voice");
+        floor.SceneObject.SetActive(false);
+        voice.SceneObject.SetActive(false);
 
-        var sensitivity = KitBuilder.Label("Sensitivity", root, string.Empty, TypeScale.Body, Palette.Ink, center, new Vector2(0, -50), new Vector2(420, 50));
+        var sensitivity = KitBuilder.Label("Sensitivity", root, string.Empty, TypeScale.Body, Palette.Ink, center, new Vector2(0, -95), new Vector2(500, 50));
         var lower = KitBuilder.Button("Lower", root, "−", ButtonStyle.Secondary, new Vector2(0.5f, 0f), new Vector2(-300, 40), new Vector2(150, 110));
-        var auto = KitBuilder.Button("Auto", root, "Shout to set", ButtonStyle.Primary, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(380, 110));
+        var calibrate = KitBuilder.Button("Calibrate", root, "Calibrate", ButtonStyle.Primary, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(380, 110));
         var raise = KitBuilder.Button("Raise", root, "+", ButtonStyle.Secondary, new Vector2(0.5f, 0f), new Vector2(300, 40), new Vector2(150, 110));
 
         return panel.SceneObject.AddComponent<MicroCalibrationPanel>(p =>
@@ -103,11 +137,17 @@ public class MicroCalibrationPanel : Component
             p.levelFill = fill;
             p.jumpMark = jump;
             p.fullMark = full;
+            p.floorMark = floor;
+            p.voiceMark = voice;
+            p.deviceText = device;
+            p.deviceCaption = caption;
             p.sensitivityText = sensitivity;
             p.statusText = status;
+            p.previousDeviceButton = previous;
+            p.nextDeviceButton = next;
             p.lowerButton = lower;
             p.raiseButton = raise;
-            p.autoButton = auto;
+            p.calibrateButton = calibrate;
         });
     }
 
@@ -115,62 +155,85 @@ public class MicroCalibrationPanel : Component
 
     public void Raise() => Apply(Sensitivity * StepFactor);
 
-    /// <summary>Listens for three seconds; a shout at the loudest tenth of that time is then made a full jump, with room to spare.</summary>
-    public void StartAuto()
+    /// <summary>Picks the next (or, with -1, the previous) voice source in the list and listens to it.</summary>
+    public void PickDevice(int direction)
     {
-        autoLevels.Clear();
-        tooQuietLeft = 0f;
-        autoLeft = AutoSeconds;
+        var sources = VoiceSources.List();
+        recording?.Reselect();
+        deviceShownFor = float.PositiveInfinity;
+        if (sources.Count == 0)
+        {
+            return;
+        }
+
+        var at = IndexOf(sources, VoiceSources.Current());
+        var picked = sources[((at + direction) % sources.Count + sources.Count) % sources.Count];
+        VoiceSources.Choose(picked);
+        CancelCalibration();
+        Floor = null;
+        Voice = null;
+        Layout();
+    }
+
+    /// <summary>Measures the room for a moment of quiet, then the voice over a few shouts, and sets the sensitivity from both.</summary>
+    public void StartCalibration()
+    {
+        quietLevels.Clear();
+        shoutLevels.Clear();
+        message = null;
+        Step = CalibrationStep.Quiet;
+        stepLeft = QuietSeconds;
     }
 
     protected override void Awake()
     {
         source = SceneObject.AddComponent<AudioSource>(s => s.OutputAudible = false);
+        recording = new VoiceRecording(source, ConfigDataObject.Instance?.lengthSec ?? 1);
+        previousDeviceButton?.OnClick.AddListener(() => PickDevice(-1));
+        nextDeviceButton?.OnClick.AddListener(() => PickDevice(1));
         lowerButton?.OnClick.AddListener(Lower);
         raiseButton?.OnClick.AddListener(Raise);
-        autoButton?.OnClick.AddListener(StartAuto);
+        calibrateButton?.OnClick.AddListener(StartCalibration);
     }
 
     protected override void OnEnable()
     {
         Sensitivity = MicroSensitivity.Load(MicroSensitivity.Default);
         shown = 0f;
-        autoLeft = 0f;
-        ownsRecording = false;
-        waitingForSamples = false;
+        CancelCalibration();
+        message = null;
+        recording?.Retry();
+        deviceShownFor = float.PositiveInfinity;
         Layout();
     }
 
     protected override void OnDisable()
     {
-        if (!ownsRecording)
+        CancelCalibration();
+        if (recording is null)
         {
             return;
         }
 
-        ownsRecording = false;
-        source?.Stop();
-        if (source is not null)
+        // The run's voice input picks the open recording up at once; without one, nothing should keep listening.
+        if (SceneObject.FindObjectOfType<MicroInput>() is not null)
         {
-            source.Clip = null;
+            recording.Detach();
         }
-
-        Microphone.End(null);
+        else
+        {
+            recording.End();
+        }
     }
 
     protected override void Update()
     {
         Level = Listen();
         var dt = Time.UnscaledDeltaTime;
-        tooQuietLeft = Math.Max(0f, tooQuietLeft - dt);
-        if (autoLeft > 0f)
+        messageLeft = Math.Max(0f, messageLeft - dt);
+        if (Step != CalibrationStep.None)
         {
-            autoLevels.Add(Level);
-            autoLeft -= dt;
-            if (autoLeft <= 0f)
-            {
-                FinishAuto();
-            }
+            Calibrate(dt);
         }
 
         var full = FullJump * MeterHeadroom;
@@ -183,6 +246,7 @@ public class MicroCalibrationPanel : Component
             levelFill.Color = held >= FullJump ? Palette.Coral : held >= JumpMin ? Palette.Lemon : Palette.Teal;
         }
 
+        ShowDevice();
         if (statusText is not null)
         {
             statusText.Value = Status();
@@ -193,65 +257,83 @@ public class MicroCalibrationPanel : Component
 
     private static float JumpMin => ConfigDataObject.Instance?.jumpMinLoudness ?? 0f;
 
-    /// <summary>The newest level: from a run's voice input when one is listening, else from this panel's own recording.</summary>
+    private static float MoveMin => ConfigDataObject.Instance?.moveMinLoudness ?? 0f;
+
+    private static int IndexOf(IReadOnlyList<VoiceSource> sources, VoiceSource? source)
+    {
+        for (var i = 0; i < sources.Count; i++)
+        {
+            if (sources[i] == source)
+            {
+                return i;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>The newest level of the source in use, from the recording shared with the run.</summary>
     private float Listen()
     {
-        var voice = SceneObject.FindObjectOfType<MicroInput>();
-        if (!ownsRecording && Microphone.IsRecording(null))
+        if (recording is null || source is null || recording.Step() != VoiceRecordingState.Live)
         {
-            return voice is not null && voice.sensitivity > 0f ? voice.Loudness / voice.sensitivity : 0f;
-        }
-
-        if (!ownsRecording)
-        {
-            if (Microphone.Devices.Count == 0 || source is null)
-            {
-                return 0f;
-            }
-
-            Microphone.GetDeviceCaps(null, out _, out var maxFreq);
-            var clip = Microphone.Start(null, true, RecordSeconds, maxFreq == 0 || maxFreq >= 44100 ? 44100 : maxFreq);
-            if (clip is null)
-            {
-                return 0f;
-            }
-
-            ownsRecording = true;
-            waitingForSamples = true;
-            source.Clip = clip;
-            source.Loop = true;
-        }
-
-        if (!Microphone.IsRecording(null))
-        {
-            // Ended for delivering nothing: try again on the next frame.
-            ownsRecording = false;
             return 0f;
         }
 
-        if (waitingForSamples && Microphone.GetPosition(null) > 0)
-        {
-            waitingForSamples = false;
-            source!.Play();
-        }
-
-        source!.GetOutputData(window, 0);
+        source.GetOutputData(window, 0);
         return VoiceAnalysis.Loudness(window, 1f);
     }
 
-    private void FinishAuto()
+    private void Calibrate(float dt)
     {
-        autoLeft = 0f;
-        autoLevels.Sort();
-        var shout = autoLevels.Count == 0 ? 0f : autoLevels[(int)(autoLevels.Count * 0.9f)];
-        if (shout < QuietestShout)
+        if (RecordingState != VoiceRecordingState.Live)
         {
-            autoLevels.Clear();
-            tooQuietLeft = AutoSeconds;
+            // A microphone still starting is waited for; one that can't be used ends it, and the status line says why.
+            if (RecordingState is not (VoiceRecordingState.Starting or VoiceRecordingState.Off))
+            {
+                CancelCalibration();
+            }
+
             return;
         }
 
-        Apply(0.8f * FullJump / shout);
+        (Step == CalibrationStep.Quiet ? quietLevels : shoutLevels).Add(Level);
+        stepLeft -= dt;
+        if (stepLeft > 0f)
+        {
+            return;
+        }
+
+        if (Step == CalibrationStep.Quiet)
+        {
+            Floor = SensitivityCalibration.NoiseFloor(quietLevels);
+            Voice = null;
+            Step = CalibrationStep.Shout;
+            stepLeft = ShoutSeconds;
+            Layout();
+            return;
+        }
+
+        var result = SensitivityCalibration.Choose(quietLevels, shoutLevels, shoutLevels.Count / ShoutSeconds, MoveMin, FullJump);
+        Step = CalibrationStep.None;
+        Floor = result.Floor;
+        Voice = result.Voice > 0f ? result.Voice : null;
+        message = result.Message;
+        messageLeft = MessageSeconds;
+        if (result.Accepted)
+        {
+            Apply(result.Sensitivity);
+        }
+        else
+        {
+            Layout();
+        }
+    }
+
+    private void CancelCalibration()
+    {
+        Step = CalibrationStep.None;
+        stepLeft = 0f;
     }
 
     private void Apply(float sensitivity)
@@ -273,48 +355,83 @@ public class MicroCalibrationPanel : Component
         }
 
         var full = FullJump * MeterHeadroom;
-        var width = levelFill?.RectTransform.SizeDelta.X ?? 0f;
-        if (full <= 0f)
+        if (full <= 0f || levelFill is null)
         {
             return;
         }
 
-        if (jumpMark is not null)
+        var width = levelFill.RectTransform.SizeDelta.X;
+        void Place(RectTransform? mark, float? loudness)
         {
-            jumpMark.AnchoredPosition = new Vector2(6 + (width * JumpMin / full), 0);
+            if (mark is null)
+            {
+                return;
+            }
+
+            mark.SceneObject.SetActive(loudness is not null);
+            if (loudness is { } value)
+            {
+                mark.AnchoredPosition = new Vector2(MarkInset + (width * Math.Clamp(value / full, 0f, 1f)), 0);
+            }
         }
 
-        if (fullMark is not null)
+        Place(jumpMark, JumpMin);
+        Place(fullMark, FullJump);
+        Place(floorMark, Floor * Sensitivity);
+        Place(voiceMark, Voice * Sensitivity);
+    }
+
+    private void ShowDevice()
+    {
+        // Twice a second is enough to see a device come or go, and spares building the list every frame.
+        deviceShownFor += Time.UnscaledDeltaTime;
+        if (deviceShownFor < DeviceRefreshSeconds)
         {
-            fullMark.AnchoredPosition = new Vector2(6 + (width * FullJump / full), 0);
+            return;
+        }
+
+        deviceShownFor = 0f;
+        var sources = VoiceSources.List();
+        var current = VoiceSources.Current();
+        if (deviceText is not null)
+        {
+            deviceText.Value = current?.Name ?? "No microphone";
+        }
+
+        if (deviceCaption is not null)
+        {
+            deviceCaption.Value = current is null ? string.Empty : $"In use · {IndexOf(sources, current) + 1} of {sources.Count}";
         }
     }
 
     private string Status()
     {
-        if (autoLeft > 0f)
+        switch (RecordingState)
         {
-            return $"Shout \"Jump!\" now… {Math.Ceiling(autoLeft):0}";
+            case VoiceRecordingState.NoDevice:
+                return "No microphone found";
+            case VoiceRecordingState.Unopenable:
+                return "This microphone will not open: pick another";
+            case VoiceRecordingState.Lost:
+                return "This microphone sends no sound: pick another";
+            case VoiceRecordingState.Starting:
+            case VoiceRecordingState.Off:
+                return Step == CalibrationStep.None ? "Listening…" : "Waiting for the microphone…";
         }
 
-        if (Microphone.Devices.Count == 0)
+        if (Step == CalibrationStep.Quiet)
         {
-            return "No microphone found";
+            return $"Stay quiet… {Math.Ceiling(stepLeft):0}";
         }
 
-        if (tooQuietLeft > 0f)
+        if (Step == CalibrationStep.Shout)
         {
-            return "Too quiet to hear: check the microphone";
+            return $"Shout \"Jump!\" a few times… {Math.Ceiling(stepLeft):0}";
         }
 
-        if (AudioSystem.For(World.Current).Microphones.LastFailure is not null && !Microphone.IsRecording(null))
+        if (message is not null && messageLeft > 0f)
         {
-            return "The microphone sends no sound";
-        }
-
-        if (ownsRecording && waitingForSamples)
-        {
-            return "Listening…";
+            return message;
         }
 
         // The held meter level, so the words do not flicker between syllables.

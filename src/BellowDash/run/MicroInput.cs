@@ -6,10 +6,12 @@ using Velmo.InGame.Manager;
 namespace Velmo.InGame;
 
 /// <summary>
-/// The voice control. During a run it records the default microphone into a short looping clip that the audio
+/// The voice control. During a run it records the microphone in use into a short looping clip that the audio
 /// source on this object plays (routed so it is never heard), and each frame it turns the newest audio into the
 /// loudness, RMS, decibel and pitch values and hands the loudness to <see cref="OnMicroInput"/>. A reset or a
-/// continue recreates the microphone at least 0.5 s of game time later.
+/// continue silences the voice for 0.5 s of game time; the recording itself stays open, so the first word after
+/// a continue is heard. A microphone that is missing, will not open, or stops sending sound ends the game with
+/// the missing-microphone notice.
 /// </summary>
 public class MicroInput : Component
 {
@@ -20,7 +22,6 @@ public class MicroInput : Component
 
     private const int LoudnessSamples = 256;
     private const float RestartDelaySeconds = 0.5f;
-    private const int PreferredRate = 44100;
 
     public static Action<float>? OnMicroInput;
 
@@ -32,8 +33,9 @@ public class MicroInput : Component
     private float _fSample;
     private bool microphoneListenerOn;
     private AudioSource? audioSource;
+    private VoiceRecording? recording;
     private float timeSinceRestart;
-    private bool waitingForFirstSamples;
+    private bool missingNoticeShown;
 
     public float RmsValue { get; private set; }
 
@@ -45,6 +47,9 @@ public class MicroInput : Component
 
     public bool IsListening => microphoneListenerOn;
 
+    /// <summary>The recording's state, for the microphone check and for tests.</summary>
+    public VoiceRecordingState RecordingState => recording?.State ?? VoiceRecordingState.Off;
+
     public void StartMicrophoneListener()
     {
         microphoneListenerOn = true;
@@ -54,25 +59,19 @@ public class MicroInput : Component
     public void StopMicrophoneListener()
     {
         microphoneListenerOn = false;
-        waitingForFirstSamples = false;
-        if (audioSource is not null)
-        {
-            audioSource.Stop();
-            audioSource.Clip = null;
-        }
-
-        Microphone.End(null);
+        recording?.End();
     }
 
+    /// <summary>Silences the voice and notes the time; the per-frame step listens again 0.5 s of game time later.</summary>
     public void ResetMicrophoneListener()
     {
         audioSource = GetComponent<AudioSource>();
         if (audioSource is not null)
         {
-            audioSource.Clip = null;
+            recording ??= new VoiceRecording(audioSource, ConfigDataObject.Instance?.lengthSec ?? 1);
+            recording.Detach();
         }
 
-        waitingForFirstSamples = false;
         timeSinceRestart = Time.GameTime;
     }
 
@@ -114,10 +113,7 @@ public class MicroInput : Component
         OnMicroInput = null;
         EventManager.StopListening(InGameEventType.ResetGame, OnRestartEvent);
         EventManager.StopListening(InGameEventType.ContinueGame, OnRestartEvent);
-        if (microphoneListenerOn)
-        {
-            Microphone.End(null);
-        }
+        recording?.End();
     }
 
     /// <summary>Reads the newest audio into the four values; silence while nothing plays.</summary>
@@ -143,68 +139,42 @@ public class MicroInput : Component
         PitchValue = VoiceAnalysis.PeakBin(spectrum, Threshold) * (_fSample / 2) / QSamples;
     }
 
-    /// <summary>Starts the microphone when it is due; false when there is none and the step should end here.</summary>
+    /// <summary>Listens once the restart delay is over; false when the microphone cannot be used and the step should end here.</summary>
     private bool CheckMicrophone()
     {
-        if (waitingForFirstSamples)
+        if (missingNoticeShown)
         {
-            // The recording began on an earlier frame: play it once its first samples are in. A recording that
-            // never delivers is ended by the engine after a bounded wait, and then it is started afresh below.
-            if (!Microphone.IsRecording(null))
-            {
-                waitingForFirstSamples = false;
-            }
-            else
-            {
-                if (Microphone.GetPosition(null) > 0)
-                {
-                    waitingForFirstSamples = false;
-                    audioSource?.Play();
-                }
-
-                return true;
-            }
-        }
-
-        if (Time.GameTime - timeSinceRestart <= RestartDelaySeconds || Microphone.IsRecording(null))
-        {
-            return true;
-        }
-
-        if (Microphone.Devices.Count == 0)
-        {
-            GlobalManagerTable.PopupController?.OpenPopUp(
-                Key.Popup.SimpleNotice,
-                new SimpleNoticeData { content = MissingMicrophoneText, okayAction = Application.Quit });
-            Time.TimeScale = 0f;
             return false;
         }
 
-        Microphone.GetDeviceCaps(null, out var minFreq, out var maxFreq);
-        Log.Info($"minFreq: {minFreq} / maxFreq: {maxFreq}");
-        var rate = maxFreq == 0 || maxFreq >= PreferredRate ? PreferredRate : maxFreq;
-        var clip = Microphone.Start(null, true, ConfigDataObject.Instance!.lengthSec, rate);
-        audioSource = GetComponent<AudioSource>();
-        if (clip is null || audioSource is null)
+        if (Time.GameTime - timeSinceRestart <= RestartDelaySeconds || recording is null)
         {
             return true;
         }
 
-        audioSource.Clip = clip;
-        audioSource.Loop = true;
-        waitingForFirstSamples = true;
-        if (Microphone.GetPosition(null) > 0)
+        var state = recording.Step();
+        if (state is not (VoiceRecordingState.NoDevice or VoiceRecordingState.Unopenable or VoiceRecordingState.Lost))
         {
-            waitingForFirstSamples = false;
-            audioSource.Play();
+            return true;
         }
 
-        return true;
+        // The cause was logged where it was found; the notice opens once, and its OK quits the game.
+        if (state == VoiceRecordingState.NoDevice)
+        {
+            Log.Error("No microphone is listed.");
+        }
+
+        missingNoticeShown = true;
+        GlobalManagerTable.PopupController?.OpenPopUp(
+            Key.Popup.SimpleNotice,
+            new SimpleNoticeData { content = MissingMicrophoneText, okayAction = Application.Quit });
+        Time.TimeScale = 0f;
+        return false;
     }
 
     private void OnRestartEvent(EvnetParamData? data)
     {
-        StopMicrophoneListener();
-        StartMicrophoneListener();
+        microphoneListenerOn = true;
+        ResetMicrophoneListener();
     }
 }

@@ -67,6 +67,9 @@ public static class InGameRunBuilder
         {
             body.FreezeRotation = true;
             body.GravityScale = ConfigDataObject.Instance?.gravity ?? 1f;
+
+            // A long fall covers more in one step than the 0.05 between a segment's surface and its pivot.
+            body.CollisionDetection = CollisionDetectionMode2D.Continuous;
         });
         var collider = runner.AddComponent<BoxCollider2D>(c =>
         {
@@ -109,7 +112,11 @@ public static class InGameRunBuilder
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector2(StartPosition.X, TitleCameraY);
-        cameraObject.AddComponent<Camera>(c => c.BackgroundColor = Palette.SkyHorizon);
+        // Below the hills' painted foot (seen through the gaps in a window taller than the design) their shade goes on.
+        cameraObject.AddComponent<Camera>(c => c.BackgroundColor = Palette.HillMidShade);
+
+        // Ready for the first game over without a gamepad, so that no component appears in the middle of play.
+        cameraObject.AddComponent<CameraShake>();
         var setting = cameraObject.AddComponent<CameraSetting>(s =>
         {
             s.gameWidth = GameWidth;
@@ -132,6 +139,11 @@ public static class InGameRunBuilder
     {
         var sky = RunTemplates.Place("Sky", camera, ArtKit.Sky, Vector2.Zero, -100);
         sky.Transform.LocalScale = new Vector2(600f, 1.15f);
+        sky.SceneObject.AddComponent<SkyCover>(c =>
+        {
+            c.spriteHeight = ArtKit.Sky.Size.Y;
+            c.bottom = -ArtKit.Sky.Size.Y * 1.15f * 0.5f;
+        });
         RunTemplates.Place("Sun", camera, ArtKit.Sun, new Vector2(5.8f, 2.9f), -99);
 
         var tile = BackgroundPainter.TileWidth / BackgroundPainter.PixelsPerUnit;

@@ -90,8 +90,14 @@ public class SettingPopUp : PopUp, IAnimatorEventReceiver
         RefreshHaptic();
         if (uidText is not null)
         {
-            uidText.SceneObject.SetActive(GlobalManagerTable.FirebaseManager?.Auth?.SignedInType != SignInType.Guest);
+            uidText.SceneObject.SetActive(IsUidShown);
             uidText.Value = UidPrefix + Const.GetUid;
+        }
+
+        // Nothing to copy while no id is shown: a guest's is hidden, and there is none before the sign-in.
+        if (uidCopyButton is not null)
+        {
+            uidCopyButton.Interactable = UidToCopy is not null;
         }
 
         SceneObject.SetActive(true);
@@ -182,9 +188,19 @@ public class SettingPopUp : PopUp, IAnimatorEventReceiver
 
     public void OnClickPrivacyButton() => LoginPartners.Consent.OpenPrivacyOptionForm();
 
+    /// <summary>The id the copy button puts on the clipboard: the shown one, or none.</summary>
+    public static string? UidToCopy => IsUidShown ? Const.GetUid : null;
+
+    private static bool IsUidShown => GlobalManagerTable.FirebaseManager?.Auth?.SignedInType != SignInType.Guest;
+
     public void OnClickCopyUid()
     {
-        Application.ClipboardText = Const.GetUid ?? string.Empty;
+        if (UidToCopy is not { } uid)
+        {
+            return;
+        }
+
+        Application.ClipboardText = uid;
         toastRoutine?.Stop();
         toastRoutine = StartRoutine(ShowToast());
     }

@@ -11,8 +11,11 @@ namespace Velmo.Engine.Desktop.Audio;
 /// </summary>
 public sealed class OpenAlMicrophone : IMicrophoneDriver
 {
-    /// <summary>Half a second of room in OpenAL's own ring, so a slow frame loses nothing.</summary>
-    private const float CaptureBufferSeconds = 0.5f;
+    /// <summary>
+    /// The capture period asked for. OpenAL's backends keep at least 100 ms of ring behind it, so a slow frame
+    /// still loses nothing; the sound server is asked for the same period (see <see cref="PulseLatency"/>).
+    /// </summary>
+    public const int CapturePeriodMilliseconds = 10;
 
     /// <summary>Asking OpenAL for its devices can mean a round trip to the sound server: once a second is enough.</summary>
     private static readonly TimeSpan DeviceListLifetime = TimeSpan.FromSeconds(1);
@@ -47,11 +50,15 @@ public sealed class OpenAlMicrophone : IMicrophoneDriver
 
     public IMicrophoneStream? Open(string device, int frequency)
     {
-        var bufferSamples = Math.Max(1024, (int)(frequency * CaptureBufferSeconds));
-        var handle = OpenAlNative.CaptureOpenDevice(device, (uint)frequency, OpenAlNative.FormatMono16, bufferSamples);
+        var bufferSamples = frequency * CapturePeriodMilliseconds / 1000;
+        IntPtr handle;
+        using (PulseLatency.Request(CapturePeriodMilliseconds))
+        {
+            handle = OpenAlNative.CaptureOpenDevice(device, (uint)frequency, OpenAlNative.FormatMono16, bufferSamples);
+        }
+
         if (handle == IntPtr.Zero)
         {
-            Log.Error($"OpenAL could not open the capture device \"{device}\" at {frequency} Hz.");
             return null;
         }
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Velmo.Engine.Desktop.Native;
 
 namespace Velmo.Engine.Desktop.Audio;
 
@@ -75,7 +76,7 @@ internal static class OpenAlNative
             return IntPtr.Zero;
         }
 
-        foreach (var candidate in Candidates())
+        foreach (var candidate in NativeLibraryFiles.Candidates(NativeLibraryKind.OpenAl))
         {
             if (NativeLibrary.TryLoad(candidate, assembly, searchPath, out var handle))
             {
@@ -84,30 +85,5 @@ internal static class OpenAlNative
         }
 
         return IntPtr.Zero;
-    }
-
-    private static IEnumerable<string> Candidates()
-    {
-        var baseDirectory = AppContext.BaseDirectory;
-        if (OperatingSystem.IsWindows())
-        {
-            yield return Path.Combine(baseDirectory, "soft_oal.dll");
-            yield return Path.Combine(baseDirectory, "runtimes", "win-x64", "native", "soft_oal.dll");
-            yield return "soft_oal.dll";
-            yield return "OpenAL32.dll";
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            yield return Path.Combine(baseDirectory, "libopenal.dylib");
-            yield return Path.Combine(baseDirectory, "runtimes", "osx", "native", "libopenal.dylib");
-            yield return "libopenal.1.dylib";
-        }
-        else
-        {
-            var arch = RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "linux-arm64" : "linux-x64";
-            yield return Path.Combine(baseDirectory, "libopenal.so");
-            yield return Path.Combine(baseDirectory, "runtimes", arch, "native", "libopenal.so");
-            yield return "libopenal.so.1";
-        }
     }
 }

@@ -57,6 +57,7 @@ public static class UiDump
                     MathF.Round(screenRect.Height, 1),
                     obj.ActiveInHierarchy,
                     selectable?.IsInteractable(),
+                    MathF.Round(obj.GetComponent<Graphic>()?.DrawColor.A ?? CanvasGroup.AlphaOf(transform), 3),
                     obj.GetComponent<Text>()?.Value));
             }
         }
@@ -79,5 +80,9 @@ public sealed record UiDumpDocument(int ScreenWidth, int ScreenHeight, int Frame
     public string? LongestFrameScene { get; init; }
 }
 
-/// <summary>One widget: X and Y are the top-left corner in window pixels.</summary>
-public sealed record UiDumpWidget(string Path, string Kind, float X, float Y, float Width, float Height, bool Active, bool? Interactable, string? Text);
+/// <summary>
+/// One widget: X and Y are the top-left corner in window pixels; Opacity is the alpha it is drawn with (its colour
+/// times its canvas groups), so a faded-out widget can be told from a shown one.
+/// </summary>
+public sealed record UiDumpWidget(string Path, string Kind, float X, float Y, float Width, float Height, bool Active, bool? Interactable, float Opacity,
+    string? Text);

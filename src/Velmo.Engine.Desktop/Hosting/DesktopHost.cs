@@ -68,6 +68,11 @@ public sealed class DesktopHost : Game
     protected override void Initialize()
     {
         base.Initialize();
+        if (options.Icon?.Result is { } icon)
+        {
+            Native.Sdl.SetWindowIcon(Window.Handle, icon.Width, icon.Height, icon.Pixels);
+        }
+
         Directory.CreateDirectory(options.DataFolder);
         World = new World(new WorldOptions(
             new StopwatchRealtime(),

@@ -1,3 +1,5 @@
+using Velmo.Engine.Rendering;
+
 namespace Velmo.Engine.Desktop.Hosting;
 
 /// <summary>How the window starts and when it stops; filled from the command line by the executable.</summary>
@@ -26,6 +28,9 @@ public sealed record DesktopHostOptions
 
     /// <summary>The user data folder (preferences and everything else the game stores).</summary>
     public required string DataFolder { get; init; }
+
+    /// <summary>The window's icon, painted while the game starts (MonoGame's own when null).</summary>
+    public Task<TextureData>? Icon { get; init; }
 
     /// <summary>Ends the game after the current frame, as closing the window does (a signal from the system).</summary>
     public CancellationToken Stop { get; init; }

@@ -19,7 +19,37 @@ internal static unsafe class Sdl
     private static readonly delegate* unmanaged<delegate* unmanaged<nint, byte*, int>, nint, void> DelEventWatchFn =
         (delegate* unmanaged<delegate* unmanaged<nint, byte*, int>, nint, void>)Export("SDL_DelEventWatch");
 
+    private static readonly delegate* unmanaged<void*, int, int, int, int, uint, nint> CreateSurfaceFromFn =
+        (delegate* unmanaged<void*, int, int, int, int, uint, nint>)Export("SDL_CreateRGBSurfaceWithFormatFrom");
+    private static readonly delegate* unmanaged<nint, nint, void> SetWindowIconFn = (delegate* unmanaged<nint, nint, void>)Export("SDL_SetWindowIcon");
+    private static readonly delegate* unmanaged<nint, void> FreeSurfaceFn = (delegate* unmanaged<nint, void>)Export("SDL_FreeSurface");
+
+    /// <summary>SDL_PIXELFORMAT_RGBA32 on a little-endian machine: bytes R, G, B, A in memory order.</summary>
+    private const uint PixelFormatRgba32 = 0x16762004;
+
     public static bool IsAvailable => Library != 0;
+
+    /// <summary>Gives <paramref name="window"/> an icon from straight RGBA bytes; SDL keeps its own copy.</summary>
+    public static bool SetWindowIcon(nint window, int width, int height, byte[] rgba)
+    {
+        if (CreateSurfaceFromFn == null || SetWindowIconFn == null || FreeSurfaceFn == null || window == 0 || !BitConverter.IsLittleEndian)
+        {
+            return false;
+        }
+
+        fixed (byte* pixels = rgba)
+        {
+            var surface = CreateSurfaceFromFn(pixels, width, height, 32, width * 4, PixelFormatRgba32);
+            if (surface == 0)
+            {
+                return false;
+            }
+
+            SetWindowIconFn(window, surface);
+            FreeSurfaceFn(surface);
+            return true;
+        }
+    }
 
     public static void SetScreenSaverEnabled(bool enabled)
     {
@@ -92,12 +122,7 @@ internal static unsafe class Sdl
 
     private static nint Load()
     {
-        string[] candidates = OperatingSystem.IsWindows()
-            ? new[] { "SDL2.dll", Path.Combine(AppContext.BaseDirectory, "runtimes", "win-x64", "native", "SDL2.dll") }
-            : OperatingSystem.IsMacOS()
-                ? new[] { "libSDL2-2.0.0.dylib", Path.Combine(AppContext.BaseDirectory, "runtimes", "osx", "native", "libSDL2-2.0.0.dylib") }
-                : new[] { "libSDL2-2.0.so.0", Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0") };
-        foreach (var candidate in candidates)
+        foreach (var candidate in NativeLibraryFiles.Candidates(NativeLibraryKind.Sdl))
         {
             if (NativeLibrary.TryLoad(candidate, out var handle))
             {

@@ -19,5 +19,9 @@ public static class Microphone
 
     public static int GetPosition(string? device) => Current.GetPosition(device);
 
+    public static AudioClip? GetClip(string? device) => Current.GetClip(device);
+
+    public static bool HasSamples(string? device) => Current.HasSamples(device);
+
     private static Microphones Current => AudioSystem.For(World.Current).Microphones;
 }

@@ -5,9 +5,9 @@ namespace Velmo.Engine.Audio;
 /// <summary>
 /// Records microphones into clips. A device name of null or "" means the default device (the driver's first).
 /// Recording writes into a clip of a fixed length, wrapping round when looping; the write position says where
-/// the newest audio ends. A recording that delivers nothing for <see cref="SilenceTimeoutSeconds"/> of real time
-/// (a device that never starts, or one unplugged mid-way) is ended and reported in the log and in
-/// <see cref="LastFailure"/>, so callers see "not recording" instead of waiting for ever.
+/// the newest audio ends. A recording that delivers nothing for too long (a device that never starts, or one
+/// unplugged mid-way) is ended and reported once in the log and in <see cref="LastFailure"/>, so callers see
+/// "not recording" instead of waiting for ever.
 /// </summary>
 public sealed class Microphones
 {
@@ -20,10 +20,13 @@ public sealed class Microphones
     public IMicrophoneDriver Driver { get; private set; }
 
     /// <summary>
-    /// How long a recording may go without a single sample. Capture through a desktop sound server took about
-    /// 1.5 s to deliver its first samples, so this leaves room for a slow start.
+    /// How long a new recording may wait for its first sample. Capture through a desktop sound server took up to
+    /// 1.7 s to deliver its first samples, so this leaves room for a slow start.
     /// </summary>
-    public float SilenceTimeoutSeconds { get; set; } = 5f;
+    public float StartTimeoutSeconds { get; set; } = 5f;
+
+    /// <summary>How long a recording that has delivered may then go without a sample: a live device never pauses this long.</summary>
+    public float SilenceTimeoutSeconds { get; set; } = 3f;
 
     /// <summary>What went wrong with the last recording that failed, or null.</summary>
     public string? LastFailure { get; private set; }
@@ -108,6 +111,12 @@ public sealed class Microphones
 
     public bool IsRecording(string? device) => Find(device) is not null;
 
+    /// <summary>The clip a running recording writes into, so several sources can listen to one capture; null when not recording.</summary>
+    public AudioClip? GetClip(string? device) => Find(device)?.Clip;
+
+    /// <summary>Whether the device's recording has delivered any sample yet.</summary>
+    public bool HasSamples(string? device) => Find(device)?.SamplesReceived > 0;
+
     /// <summary>The write position in the recording's clip, in samples; 0 when not recording.</summary>
     public int GetPosition(string? device) => Find(device)?.Position ?? 0;
 
@@ -122,11 +131,16 @@ public sealed class Microphones
             {
                 End(recording.Device);
             }
-            else if (now - recording.LastSampleAt > SilenceTimeoutSeconds)
+            else
             {
-                var what = recording.SamplesReceived == 0 ? "delivered no samples" : "stopped delivering samples";
-                Fail($"The microphone \"{recording.Device}\" {what} for {SilenceTimeoutSeconds:0.#} s; the recording was ended.");
-                End(recording.Device);
+                var started = recording.SamplesReceived > 0;
+                var timeout = started ? SilenceTimeoutSeconds : StartTimeoutSeconds;
+                if (now - recording.LastSampleAt > timeout)
+                {
+                    var what = started ? "stopped delivering samples" : "delivered no samples";
+                    Fail($"The microphone \"{recording.Device}\" {what} for {timeout:0.#} s; the recording was ended.");
+                    End(recording.Device);
+                }
             }
         }
     }
@@ -141,9 +155,11 @@ public sealed class Microphones
         recordings.Clear();
     }
 
+    // A named device is found even when it has left the device list, so an unplugged device's recording can still
+    // be read out and ended.
     private MicrophoneRecording? Find(string? device)
     {
-        var name = Resolve(device);
+        var name = string.IsNullOrEmpty(device) ? Resolve(device) : device;
         foreach (var recording in recordings)
         {
             if (recording.Device == name)

@@ -33,8 +33,9 @@ public sealed class PhysicsSystem : WorldSystem
 
     public PhysicsSystem()
     {
-        // Sub-stepping for fast bodies allocates proxies every step; nothing in these games outruns its colliders.
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        // Sweeps run only for pairs with a continuous body (every other body opts out), as each costs a little
+        // garbage per step.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
         simulation.ContactManager.BeginContact = OnBeginContact;
         simulation.ContactManager.EndContact = OnEndContact;
         rayCallback = OnRayHit;
@@ -107,6 +108,7 @@ public sealed class PhysicsSystem : WorldSystem
             body.IgnoreGravity = true;
             body.SleepingAllowed = false;
             body.FixedRotation = rigidbody.FreezeRotation;
+            ApplyCollisionDetection(body, rigidbody.CollisionDetection);
             body.Tag = rigidbody;
             rigidbody.Body = body;
             rigidbody.Velocity = rigidbody.Velocity;
@@ -238,6 +240,17 @@ public sealed class PhysicsSystem : WorldSystem
         DropShape(collider);
     }
 
+    /// <summary>
+    /// Aether sweeps a pair when either side is a bullet or not dynamic, unless that side ignores sweeps: so only a
+    /// continuous body takes part, and the static colliders it meets are swept through its side of the pair.
+    /// </summary>
+    internal static void ApplyCollisionDetection(Body body, CollisionDetectionMode2D mode)
+    {
+        var continuous = mode == CollisionDetectionMode2D.Continuous;
+        body.IsBullet = continuous;
+        body.IgnoreCCD = !continuous;
+    }
+
     internal static AVector2 ToAether(Vector2 value) => new(value.X, value.Y);
 
     internal static Vector2 ToNumerics(AVector2 value) => new(value.X, value.Y);
@@ -296,6 +309,7 @@ public sealed class PhysicsSystem : WorldSystem
         if (collider.OwnBody is null)
         {
             var body = simulation.CreateBody(ToAether(position), rotation * DegreesToRadians, BodyType.Static);
+            body.IgnoreCCD = true;
             var fixture = new Fixture(collider.CreateShape(collider.Offset * Abs(collider.Transform.LossyScale), 0f, Abs(collider.Transform.LossyScale)));
             Configure(fixture, collider);
             body.Add(fixture);

@@ -14,6 +14,7 @@ public sealed class Rigidbody2D : Component
     private RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
     private Vector2 velocity;
     private bool freezeRotation;
+    private CollisionDetectionMode2D collisionDetection;
     private float mass = 1f;
 
     internal Body? Body { get; set; }
@@ -64,6 +65,23 @@ public sealed class Rigidbody2D : Component
             if (Body is not null)
             {
                 Body.FixedRotation = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Continuous costs a sweep per step against every collider the body may reach; it is for bodies that can fall
+    /// further in one step than the colliders they must stop on are forgiving.
+    /// </summary>
+    public CollisionDetectionMode2D CollisionDetection
+    {
+        get => collisionDetection;
+        set
+        {
+            collisionDetection = value;
+            if (Body is not null)
+            {
+                PhysicsSystem.ApplyCollisionDetection(Body, value);
             }
         }
     }

@@ -18,6 +18,7 @@ public sealed class Canvas : Component
     private Vector2 screenSizeSeen;
     private Vector2 referenceSeen;
     private float matchSeen = -1f;
+    private ScreenMatchMode modeSeen;
 
     public int SortingOrder { get; set; }
 
@@ -101,7 +102,8 @@ public sealed class Canvas : Component
 
         var reference = scaler?.ReferenceResolution ?? Vector2.Zero;
         var match = scaler?.MatchWidthOrHeight ?? 0f;
-        if (screen.Revision == screenRevisionSeen && reference == referenceSeen && match == matchSeen)
+        var mode = scaler?.Mode ?? ScreenMatchMode.Expand;
+        if (screen.Revision == screenRevisionSeen && reference == referenceSeen && match == matchSeen && mode == modeSeen)
         {
             return;
         }
@@ -109,6 +111,7 @@ public sealed class Canvas : Component
         screenRevisionSeen = screen.Revision;
         referenceSeen = reference;
         matchSeen = match;
+        modeSeen = mode;
         screenSizeSeen = new Vector2(screen.Width, screen.Height);
         scaleFactor = scaler is null ? 1f : Math.Max(1e-4f, scaler.ScaleFor(screen.Width, screen.Height));
         RectTransform.SetDrivenSize(screenSizeSeen / scaleFactor);

@@ -23,7 +23,7 @@ public sealed class CollectorAnalyticsService : IAnalyticsService, IDisposable
     public CollectorAnalyticsService(CollectorOptions options, HttpClient? http = null)
     {
         this.options = options;
-        queue = new EventQueue(options.QueuePath);
+        queue = EventQueue.Open(options.QueuePath, options.Warn);
         ownsHttp = http is null;
         this.http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
         sender = Task.Run(SendLoop);

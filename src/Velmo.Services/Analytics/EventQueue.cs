@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Velmo.Services.Files;
 
 namespace Velmo.Services.Analytics;
 
@@ -16,7 +17,25 @@ public sealed class EventQueue : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        connection.Open();
+        try
+        {
+            connection.Open();
+            if (Scalar<string>("PRAGMA quick_check;", null) is not "ok" and var problem)
+            {
+                throw new InvalidDataException("The analytics queue " + path + " is damaged (" + problem + ")");
+            }
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new InvalidDataException("The analytics queue " + path + " is damaged (" + e.Message + ")", e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
         Execute("""
@@ -28,6 +47,26 @@ public sealed class EventQueue : IDisposable
                 micros INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS events_batch ON events(batch);
             """);
+    }
+
+    /// <summary>
+    /// Opens the queue at <paramref name="path"/>; a damaged one is set aside beside it (its events are only
+    /// statistics, not worth stopping the game for), reported once through <paramref name="warn"/>, and a new
+    /// queue started in its place.
+    /// </summary>
+    public static EventQueue Open(string path, Action<string>? warn)
+    {
+        try
+        {
+            return new EventQueue(path);
+        }
+        catch (InvalidDataException e)
+        {
+            SqliteConnection.ClearAllPools();
+            var aside = DamagedFile.MoveAside(path);
+            warn?.Invoke(e.Message + "; set aside as " + aside + " and a new queue started.");
+            return new EventQueue(path);
+        }
     }
 
     public int Count
@@ -121,7 +160,7 @@ public sealed class EventQueue : IDisposable
         command.ExecuteNonQuery();
     }
 
-    private T? Scalar<T>(string sql, SqliteTransaction transaction)
+    private T? Scalar<T>(string sql, SqliteTransaction? transaction)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;

@@ -10,6 +10,7 @@ internal sealed class BackendProcess : IAsyncDisposable
 {
     private readonly Process process;
     private readonly StringBuilder errors = new();
+    private readonly StringBuilder output = new();
 
     private BackendProcess(Process process, int port)
     {
@@ -34,6 +35,16 @@ internal sealed class BackendProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>What it wrote to its standard output (its log).</summary>
+    public string Output
+    {
+        get
+        {
+            lock (output)
+                return output.ToString();
+        }
+    }
+
     public static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -54,7 +65,11 @@ internal sealed class BackendProcess : IAsyncDisposable
             info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
         var backend = new BackendProcess(process, port);
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) =>
+        {
+            lock (backend.output)
+                backend.output.AppendLine(e.Data);
+        };
         process.ErrorDataReceived += (_, e) =>
         {
             lock (backend.errors)

@@ -17,8 +17,6 @@ public sealed class BackendFixture : IAsyncLifetime
     public const string ProviderAudience = "bellow-dash-desktop";
     public const string ProviderKeyId = "test-key";
 
-    private long clockOffsetMs;
-
     public RSA ProviderKey { get; } = RSA.Create(2048);
 
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "bd-backend-tests-" + Guid.NewGuid().ToString("N"));
@@ -27,12 +25,14 @@ public sealed class BackendFixture : IAsyncLifetime
 
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    public WriteLimits Limits { get; } = new() { MaxRequestBytes = 64 * 1024, MaxStringBytes = 16 * 1024 };
+    public WriteLimits Limits { get; } = new() { MaxRequestBytes = 64 * 1024, MaxStringBytes = 16 * 1024, MaxLeavesPerWrite = 1000, MaxPlayerDataBytes = 32 * 1024 };
 
-    public long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + Interlocked.Read(ref clockOffsetMs);
+    public ShiftedTime Time { get; } = new();
+
+    public long Now() => Time.NowMs;
 
     /// <summary>Moves the backend's clock forward (token expiry without waiting an hour).</summary>
-    public void Advance(TimeSpan by) => Interlocked.Add(ref clockOffsetMs, (long)by.TotalMilliseconds);
+    public void Advance(TimeSpan by) => Time.Advance(by);
 
     public async Task InitializeAsync()
     {
@@ -41,7 +41,7 @@ public sealed class BackendFixture : IAsyncLifetime
             DataDirectory = DataDirectory,
             Limits = Limits,
             KeepAliveInterval = TimeSpan.FromMilliseconds(300),
-            Clock = Now,
+            Time = Time,
             TrustedProviders =
             [
                 TrustedProvider.WithKeys("google.com", [ProviderIssuer], [ProviderAudience],
@@ -90,6 +90,20 @@ public sealed class BackendFixture : IAsyncLifetime
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>Sends a body exactly as given, so a test can send bytes that are not UTF-8; chunked unless <paramref name="chunked"/> is false.</summary>
+    public async Task<(int Status, string Body)> SendBytesAsync(HttpMethod method, Uri url, byte[] body, bool chunked = false, string contentType = "application/json")
+    {
+        using var request = new HttpRequestMessage(method, url)
+        {
+            Content = chunked ? new StreamContent(new MemoryStream(body)) : new ByteArrayContent(body),
+        };
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        if (chunked)
+            request.Headers.TransferEncodingChunked = true;
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
     public async Task<string> GetJsonAsync(string instance, string path) =>
         (await SendAsync(HttpMethod.Get, Url(instance, path, AdminSecret))).Body;
 
@@ -109,12 +123,13 @@ public sealed class BackendFixture : IAsyncLifetime
         Backend.Services.GetRequiredService<ConnectStore>().FindOrCreate(ProviderIssuer, subject, subject + "@example.org").Account.VelmoId;
 
     /// <summary>
-    /// A player of a new platform account, made the way the game makes one: the account exists for a provider identity,
-    /// then the cloud sign-in uses that identity's id token. Its uid, id token and the account's velmoId.
+    /// A player of a platform account (a new one unless <paramref name="subject"/> names the identity of an earlier
+    /// one), made the way the game makes one: the account exists for a provider identity, then the cloud sign-in uses
+    /// that identity's id token. Its uid, id token and the account's velmoId.
     /// </summary>
-    public async Task<(string Uid, string IdToken, string VelmoId)> PlatformPlayerAsync()
+    public async Task<(string Uid, string IdToken, string VelmoId)> PlatformPlayerAsync(string? subject = null)
     {
-        var subject = "player-" + Guid.NewGuid().ToString("N");
+        subject ??= "player-" + Guid.NewGuid().ToString("N");
         var velmoId = PlatformAccount(subject);
         var (status, body) = await SendAsync(HttpMethod.Post, new Uri(Backend.BaseAddress, "identitytoolkit/v1/accounts:signInWithIdp"),
             JsonSerializer.Serialize(new { postBody = "providerId=google.com&id_token=" + ProviderToken(subject), requestUri = "http://localhost", returnSecureToken = true }));

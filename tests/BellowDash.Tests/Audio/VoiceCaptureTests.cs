@@ -3,6 +3,7 @@ using Velmo;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Audio;
+using Velmo.Engine.Hosting;
 using Velmo.InGame;
 using Velmo.InGame.Manager;
 using Velmo.Scenes;

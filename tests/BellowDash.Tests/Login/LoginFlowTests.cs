@@ -32,6 +32,30 @@ public sealed class LoginFlowTests(CloudBackend cloud)
         Assert.Equal(uid, Const.GetUid);
     }
 
+    public static TheoryData<string> LostPreferences => new() { "all", "isAuthed" };
+
+    [Theory]
+    [MemberData(nameof(LostPreferences))]
+    public void A_stored_session_is_resumed_when_the_preferences_were_lost_between_two_starts(string lost)
+    {
+        using var screen = new LoginScreen(cloud);
+        LoginPartners.Connect = new StubConnect();
+        screen.Enter();
+        Assert.True(screen.ReachesTheRun());
+        var uid = Const.GetUid!;
+
+        if (lost == "all")
+            Velmo.Engine.Storage.Prefs.DeleteAll();
+        else
+            Velmo.Engine.Storage.Prefs.DeleteKey(lost);
+        screen.Enter();
+
+        Assert.True(screen.ReachesTheRun(), "The second launch did not reach the run: " + string.Join(" > ", screen.Progress));
+        Assert.Equal(uid, Const.GetUid);
+        Assert.DoesNotContain(UIManager_Login.LoginText, screen.Progress);
+        Assert.True(GlobalManagerTable.FirebaseManager!.Auth!.IsAuthed, "The resumed sign-in was not marked again.");
+    }
+
     [Fact]
     public void A_player_who_logged_out_is_signed_in_as_a_guest_but_stops_at_the_sign_in_buttons()
     {

@@ -103,6 +103,33 @@ public sealed class MicrophonePermissionTests : IDisposable
         Assert.Equal(0, granted);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_settings_page_the_player_is_told_where_the_answer_is_kept_and_ok_quits(bool neverAskAgain)
+    {
+        var system = Use(neverAskAgain
+            ? new ScriptedPermissions(false, DenyAlways) { CanOpenSettings = false }
+            : new ScriptedPermissions(false, Deny) { CanOpenSettings = false });
+        Prefs.SetInt(Velmo.Key.UserData.RequestCount, neverAskAgain ? 0 : 1);
+
+        permission.CheckMicrophonePermission(() => granted++);
+        game.Step(3);
+        Assert.Equal(MicrophonePermission.Setting_NoticeText, Notice.contentText!.Value);
+        Notice.okayButton!.OnClick.Invoke();
+        game.StepSeconds(1f);
+
+        Assert.Equal(1, system.SettingsOpened);
+        Assert.False(game.Host.Platform.QuitRequested);
+        Assert.True(Notice.IsOpen, "No notice is left to answer: the login would wait for ever.");
+        Assert.Contains(system.ManualSettingsHint(Velmo.Login.Permission.Microphone), Notice.contentText.Value);
+        Assert.Equal(1, system.Requests);
+
+        Notice.okayButton.OnClick.Invoke();
+        Assert.True(game.Host.Platform.QuitRequested);
+        Assert.Equal(0, granted);
+    }
+
     [Fact]
     public void After_two_requests_a_later_launch_goes_straight_to_the_settings_notice()
     {

@@ -46,9 +46,14 @@ internal sealed class ScriptedPermissions : IPermissionService
         }
     }
 
+    /// <summary>Whether a settings page can be opened on this scripted system.</summary>
+    public bool CanOpenSettings { get; init; } = true;
+
     public bool OpenPermissionSettings()
     {
         SettingsOpened++;
-        return true;
+        return CanOpenSettings;
     }
+
+    public string ManualSettingsHint(string permission) => "Your answer is kept in the test's permission file.";
 }

@@ -51,6 +51,8 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void WithoutTheAwakeSettingTheSizeWaitsForARefresh()
     {
+        run.Step();
+        var before = Camera.Main!.OrthographicSize;
         var obj = new SceneObject("SecondSetting");
         var setting = obj.AddComponent<CameraSetting>(s =>
         {
@@ -59,8 +61,9 @@ public sealed class CameraTests : IDisposable
             s.gameHeight = 1000f;
             s.zoomOffsetRatio = 2f;
         });
-        var before = Camera.Main!.OrthographicSize;
-        Assert.Equal(before, Camera.Main.OrthographicSize);
+        run.Step();
+        Assert.NotEqual(10f, before, 4);
+        Assert.Equal(before, Camera.Main.OrthographicSize, 4);
 
         setting.Refresh();
 

@@ -120,20 +120,23 @@ public sealed class MicroInputTests : IDisposable
     [Theory]
     [InlineData(InGameEventType.ResetGame)]
     [InlineData(InGameEventType.ContinueGame)]
-    public void AResetOrContinueRestartsTheMicrophoneNoSoonerThanHalfASecondLater(InGameEventType type)
+    public void AResetOrContinueSilencesTheVoiceForHalfASecondAndKeepsTheRecordingOpen(InGameEventType type)
     {
         PlayUntilListening();
         var opened = game.Microphone.OpenCount;
+        var calls = new List<float>();
+        MicroInput.OnMicroInput += calls.Add;
 
         EventManager.TriggerEvent(type, null);
-        Assert.False(Microphone.IsRecording(null));
+        game.Microphone.Say(Square(0.3f, Rate * 2));
         game.StepSeconds(0.48f);
-        Assert.False(Microphone.IsRecording(null));
-        Assert.Equal(opened, game.Microphone.OpenCount);
+        Assert.All(calls, loudness => Assert.Equal(0f, loudness));
 
-        game.StepSeconds(0.05f);
+        // The shout still going on is heard in the first frame after the delay: no new capture to wait for.
+        game.StepSeconds(0.04f);
+        Assert.True(calls[^1] > Config.jumpMinLoudness);
         Assert.True(Microphone.IsRecording(null));
-        Assert.Equal(opened + 1, game.Microphone.OpenCount);
+        Assert.Equal(opened, game.Microphone.OpenCount);
     }
 
     [Fact]
@@ -175,22 +178,84 @@ public sealed class MicroInputTests : IDisposable
         Assert.Equal(expected, device.OpenedFrequency);
     }
 
-    [Fact]
-    public void WithoutAMicrophoneTheNoticeFreezesTheGameAndItsOkQuits()
+    public enum Fault
     {
-        AudioSystem.For(game.World).Microphones.UseDriver(new NoMicrophone());
-        Play();
-        game.StepSeconds(0.6f);
+        NoDevice,
+        WillNotOpen,
+        NeverSends,
+        StopsSending,
+        Unplugged,
+    }
 
+    /// <summary>A microphone the player cannot use, however it fails, ends in the same notice, opened and logged once.</summary>
+    [Theory]
+    [InlineData(Fault.NoDevice, "No microphone is listed.")]
+    [InlineData(Fault.WillNotOpen, "could not be opened")]
+    [InlineData(Fault.NeverSends, "delivered no samples")]
+    [InlineData(Fault.StopsSending, "stopped delivering samples")]
+    [InlineData(Fault.Unplugged, "is no longer listed")]
+    public void AMicrophoneThatCannotBeUsedOpensTheNoticeOnceAndItsOkQuits(Fault fault, string cause)
+    {
+        using var log = Log.Capture();
+        var microphones = AudioSystem.For(game.World).Microphones;
+        var opened = 0;
+        notice.OnOpened += _ => opened++;
+        switch (fault)
+        {
+            case Fault.NoDevice:
+                microphones.UseDriver(new NoMicrophone());
+                Play();
+                break;
+            case Fault.WillNotOpen:
+                game.Microphone.RefusesToOpen = true;
+                Play();
+                break;
+            case Fault.NeverSends:
+                game.Microphone.Stalled = true;
+                Play();
+                break;
+            case Fault.StopsSending:
+                PlayUntilListening();
+                game.Microphone.Stalled = true;
+                break;
+            case Fault.Unplugged:
+                PlayUntilListening();
+                game.Microphone.Unplug("Scripted Microphone");
+                break;
+        }
+
+        game.StepSeconds(0.6f + microphones.StartTimeoutSeconds);
         Assert.True(notice.IsOpen);
         Assert.Equal("The microphone cannot be found. The game will now quit.", notice.contentText!.Value);
         Assert.Equal(0f, Time.TimeScale);
 
-        game.Step(5);
-        Assert.Equal(1, GlobalManagerTable.PopupController!.OpenCount);
+        game.StepSeconds(2f);
+        Assert.Equal(1, opened);
+        Assert.Single(log.Entries, e => e.Message.Contains(cause, StringComparison.Ordinal));
+        Assert.True(log.Entries.Count(e => e.Message.StartsWith("minFreq", StringComparison.Ordinal)) <= 1);
+        Assert.False(Microphone.IsRecording(null));
 
         notice.okayButton!.OnClick.Invoke();
         Assert.True(game.Host.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void TheMicrophonePickedInTheCheckIsRecordedAndAnUnlistedPickFallsBackToTheDefault()
+    {
+        game.Microphone.PlugIn("Headset");
+        VoiceSources.Choose(new VoiceSource(VoiceSourceKind.Microphone, "Headset"));
+        PlayUntilListening();
+        Assert.Equal("Headset", game.Microphone.OpenedDevice);
+
+        InGameManagerTable.FlowManager!.GameState = GameState.Title;
+        EventManager.TriggerEvent(InGameEventType.ResetGame, null);
+        Microphone.End("Headset");
+        VoiceSources.Choose(new VoiceSource(VoiceSourceKind.Microphone, "Left At Work"));
+        Play();
+        game.StepSeconds(0.6f);
+
+        Assert.Equal("Scripted Microphone", game.Microphone.OpenedDevice);
+        Assert.False(notice.IsOpen);
     }
 
     [Fact]
@@ -208,21 +273,6 @@ public sealed class MicroInputTests : IDisposable
         game.StepSeconds(0.5f);
 
         Assert.True(calls[^1] > Config.jumpMinLoudness);
-    }
-
-    [Fact]
-    public void AMicrophoneThatNeverDeliversIsDroppedAndTriedAgain()
-    {
-        using var log = Log.Capture();
-        game.Microphone.Stalled = true;
-        Play();
-        game.StepSeconds(0.6f);
-        Assert.Equal(1, game.Microphone.OpenCount);
-
-        game.StepSeconds(AudioSystem.For(game.World).Microphones.SilenceTimeoutSeconds + 0.2f);
-
-        Assert.True(log.Contains("delivered no samples"));
-        Assert.Equal(2, game.Microphone.OpenCount);
     }
 
     [Fact]

@@ -147,6 +147,52 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal(1, run.Popup(Velmo.Key.Popup.Result).OpenCount);
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    [InlineData(3.4f)]
+    [InlineData(5f)]
+    [InlineData(7.5f)]
+    [InlineData(10f)]
+    [InlineData(14f)]
+    [InlineData(20f)]
+    public void AFallFromAnyHeightOntoTheTopOfASegmentIsALanding(float height)
+    {
+        StartRunning();
+        Player.OnMovement(Config.jumpMaxLoudness);
+        run.Step();
+        Player.Transform.Position = new Vector2(-15f, RunTemplates.Surface + height);
+        Player.RigidBody!.Velocity = new Vector2(Config.moveSpeed, 0f);
+
+        Assert.True(run.Game.Host.StepUntil(() => !Player.IsJump || run.Flow.GameState != GameState.Game, 300));
+
+        Assert.Equal(GameState.Game, run.Flow.GameState);
+        Assert.True(Player.IsGround);
+        Assert.Equal(RunTemplates.Surface, Player.boxCollider!.Bounds.Min.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 5.5f, 0f)]
+    [InlineData(0.5f, 8.5f, 6f)]
+    [InlineData(1.2f, 8.5f, -8f)]
+    [InlineData(1.2f, 30f, -30f)]
+    [InlineData(0.1f, 40f, 0f)]
+    public void RunningIntoTheSideOfAHigherSegmentEndsTheRunAtAnySpeed(float feet, float speedX, float speedY)
+    {
+        StartRunning();
+        Player.OnMovement(Config.jumpMaxLoudness);
+        run.Step();
+        var wall = run.Pools.Pop(Velmo.Key.Pool.Ground(3, 1), run.Map.groundParent)!;
+        wall.Transform.LocalPosition = new Vector2(-9f, 2 * MapGenerator.CellInterval);
+        Player.Transform.Position = new Vector2(-10f, RunTemplates.Surface + feet);
+        Player.RigidBody!.Velocity = new Vector2(speedX, speedY);
+
+        Assert.True(run.Game.Host.StepUntil(() => run.Flow.GameState == GameState.GameOver || !Player.IsJump, 60));
+
+        Assert.Equal(GameState.GameOver, run.Flow.GameState);
+        Assert.True(Player.boxCollider!.Bounds.Max.X <= -9f + 0.05f);
+    }
+
     [Fact]
     public void ASideHitAboveALowerSegmentStillFallsToTheDeadHeight()
     {
@@ -238,6 +284,26 @@ public sealed class PlayerTests : IDisposable
             Assert.False(p.SceneObject.ActiveSelf);
             Assert.Same(holder, p.Transform.Parent);
         });
+    }
+
+    [Fact]
+    public void AVoiceThatKeepsRisingForASecondShowsDustEveryFrameFromTheWarmPool()
+    {
+        StartRunning();
+        var created = run.Pools.CreatedCountOf(Velmo.Key.Pool.PlayerJumpParticle);
+
+        for (var i = 0; i < 60; i++)
+        {
+            if (i > 0)
+            {
+                run.Step();
+            }
+
+            Player.OnMovement(Config.jumpMinLoudness + i * 0.25f);
+        }
+
+        Assert.Equal(60, SceneObject.FindObjectsOfType<PlayerJumpParticle>().Count);
+        Assert.Equal(created, run.Pools.CreatedCountOf(Velmo.Key.Pool.PlayerJumpParticle));
     }
 
     [Fact]

@@ -42,6 +42,28 @@ public sealed class PoolManagerTests : IDisposable
         Assert.Equal(10, pools.CreatedCount);
     }
 
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(4, 10)]
+    [InlineData(64, 64)]
+    public void ATemplateWithAHigherPeakStartsWithThatManyCopies(int peak, int expected)
+    {
+        // One pool manager at a time: the first one made stays.
+        SceneObject.Destroy(pools.SceneObject);
+        game.Step();
+        var template = SceneObject.CreateTemplate("Spark");
+        var spark = template.AddComponent<Crate>(c => c.peakCount = peak);
+        var sparks = new SceneObject("SparkPools").AddComponent<PoolManager>(p => p.pooledObjects.Add(spark));
+
+        Assert.Equal(expected, sparks.Transform.Find("Spark")!.ChildCount);
+        for (var i = 0; i < expected; i++)
+        {
+            sparks.Pop("Spark", null);
+        }
+
+        Assert.Equal(expected, sparks.CreatedCountOf("Spark"));
+    }
+
     [Fact]
     public void AnEleventhPopCreatesACopyNamedExactlyAsTheTemplate()
     {

@@ -56,6 +56,22 @@ public sealed class TestPanelTests : IDisposable
     }
 
     [Theory]
+    [InlineData("1.23456", 0.1f)]
+    [InlineData("0.00049", 1f)]
+    [InlineData("7.0625", -0.1f)]
+    public void AStepMovesATypedValueByExactlyItsSizeWithoutRounding(string typed, float step)
+    {
+        panel.jumpMinLoudnessUI.inputField!.OnEndEdit.Invoke(typed);
+        var row = panel.jumpMinLoudnessUI;
+        var button = step switch { 1f => row.bigAddButton, 0.1f => row.smallAddButton, _ => row.smallSubButton };
+
+        button!.OnClick.Invoke();
+
+        var value = float.Parse(typed, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(value + step, Config.jumpMinLoudness, 5);
+    }
+
+    [Theory]
     [InlineData("loud")]
     [InlineData("")]
     [InlineData("1e")]

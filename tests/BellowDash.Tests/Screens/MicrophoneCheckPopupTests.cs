@@ -27,8 +27,9 @@ public sealed class MicrophoneCheckPopupTests : IDisposable
         var title = (TitlePopup)Popups.GetPopUp(Velmo.Key.Popup.Title)!;
         var check = (MicrophoneCheckPopup)Popups.GetPopUp(Velmo.Key.Popup.MicrophoneCheck)!;
         Assert.False(check.IsOpen);
+        Assert.Equal("Microphone", title.microphoneButton!.SceneObject.GetComponentInChildren<Velmo.Engine.UI.Text>()!.Value);
 
-        title.microphoneButton!.OnClick.Invoke();
+        title.microphoneButton.OnClick.Invoke();
         game.StepSeconds(0.5f);
         Assert.True(check.IsOpen);
         Assert.Same(check, Popups.TopActivePopup);

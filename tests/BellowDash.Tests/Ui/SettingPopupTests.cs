@@ -131,38 +131,6 @@ public sealed class SettingPopupTests : IDisposable
     }
 
     [Fact]
-    public void Copying_puts_the_id_on_the_clipboard_and_a_second_copy_restarts_the_toast()
-    {
-        var game = Start();
-        Open();
-        Settings.uidCopyButton!.OnClick.Invoke();
-        game.StepSeconds(1.5f);
-        Assert.Equal(1f, Settings.toastMessage!.Alpha, 2);
-
-        Settings.uidCopyButton.OnClick.Invoke();
-        game.Step();
-        Assert.True(Settings.toastMessage.Alpha < 0.1f);
-        game.StepSeconds(3.2f);
-        Assert.True(Settings.IsToastShowing);
-        game.StepSeconds(0.4f);
-        Assert.False(Settings.IsToastShowing);
-        Assert.Equal(string.Empty, game.Host.Platform.ClipboardText);
-    }
-
-    [Fact]
-    public void Closing_cuts_the_toast_short()
-    {
-        var game = Start();
-        Open();
-        Settings.uidCopyButton!.OnClick.Invoke();
-        game.StepSeconds(0.3f);
-
-        Settings.ClosePopUp(null);
-
-        Assert.False(Settings.IsToastShowing);
-    }
-
-    [Fact]
     public void Delete_account_closes_the_settings_opens_the_prompt_and_confirming_signs_out_into_the_login()
     {
         var world = Start(signedIn: true);

@@ -108,8 +108,9 @@ public sealed class MicrophoneTests : IDisposable
         Microphone.Start(null, true, 1, 8000);
         host.Step(2);
         microphone.Stalled = true;
+        var timeout = deliverFirst ? microphones.SilenceTimeoutSeconds : microphones.StartTimeoutSeconds;
 
-        host.StepSeconds(microphones.SilenceTimeoutSeconds - 0.2f);
+        host.StepSeconds(timeout - 0.2f);
         Assert.True(Microphone.IsRecording(null));
 
         host.StepSeconds(0.4f);
@@ -167,6 +168,24 @@ public sealed class MicrophoneTests : IDisposable
         Assert.Equal(0.5f / 2205, data[1], 5);
         Assert.Equal(1f / 2205, data[2], 5);
         Assert.Equal(0f, data[4410]);
+    }
+
+    [Fact]
+    public void AnUnpluggedDevicesRecordingCanStillBeFoundAndEnded()
+    {
+        var microphone = new ScriptedMicrophone("Desk Mic");
+        microphone.PlugIn("Headset");
+        Use(microphone);
+        var clip = Microphone.Start("Headset", true, 1, 8000);
+        host.Step(2);
+
+        microphone.Unplug("Headset");
+
+        Assert.True(Microphone.IsRecording("Headset"));
+        Assert.Same(clip, Microphone.GetClip("Headset"));
+        Assert.False(Microphone.IsRecording(null));
+        Microphone.End("Headset");
+        Assert.False(Microphone.IsRecording("Headset"));
     }
 
     [Fact]

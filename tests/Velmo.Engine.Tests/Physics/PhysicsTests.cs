@@ -108,6 +108,44 @@ public sealed class PhysicsTests : IDisposable
         Assert.DoesNotContain("Runner.CollisionStay(Ground)", journal);
     }
 
+    [Theory]
+    [InlineData(0f, -5f, "Plate")]
+    [InlineData(0f, -25f, "Plate")]
+    [InlineData(0f, -60f, "Plate")]
+    [InlineData(0f, -150f, "Plate")]
+    [InlineData(40f, -40f, "Plate")]
+    [InlineData(60f, 0f, "Wall")]
+    [InlineData(150f, 0f, "Wall")]
+    [InlineData(150f, -50f, "Wall")]
+    public void AContinuousBodyStopsAtTheFaceItMeetsHoweverFastItMoves(float speedX, float speedY, string met)
+    {
+        // A thin plate below and a thin wall to the right: a discrete step of up to 3 units would pass either.
+        Box("Plate", new Vector2(0f, -1.1f), new Vector2(40f, 0.2f));
+        Box("Wall", new Vector2(1.6f, 5f), new Vector2(0.2f, 30f));
+        var body = Body("Runner", new Vector2(0f, 0f), gravityScale: 0f);
+        body.CollisionDetection = CollisionDetectionMode2D.Continuous;
+        body.Velocity = new Vector2(speedX, speedY);
+
+        Assert.True(host.StepUntil(() => journal.Any(e => e.StartsWith("Runner.CollisionEnter")), 100, Step));
+        Assert.Equal($"Runner.CollisionEnter({met})", journal.First(e => e.StartsWith("Runner.CollisionEnter")));
+        var bounds = body.GetComponent<BoxCollider2D>()!.Bounds;
+        var overlap = met == "Wall" ? bounds.Max.X - 1.5f : -1f - bounds.Min.Y;
+        Assert.InRange(overlap, -0.02f, 0.02f);
+    }
+
+    [Fact]
+    public void ADiscreteBodyIsOnlyCheckedWhereEachStepEnds()
+    {
+        Box("Plate", new Vector2(0f, -1.1f), new Vector2(40f, 0.2f));
+        var body = Body("Runner", new Vector2(0f, 0f), gravityScale: 0f);
+        body.Velocity = new Vector2(0f, -150f);
+
+        host.Step(3, Step);
+
+        Assert.True(body.Transform.Position.Y < -2f);
+        Assert.DoesNotContain(journal, e => e.StartsWith("Runner.CollisionEnter"));
+    }
+
     [Fact]
     public void ATriggerReportsEnterAndExitOnBothSidesAndNeverPushes()
     {

@@ -13,25 +13,33 @@ public sealed class LayoutTests : IDisposable
 
     private ScreenSystem Screen => scene.Host.World.GetSystem<ScreenSystem>()!;
 
-    public static TheoryData<int, int, float> Windows => new()
+    public static TheoryData<ScreenMatchMode, int, int, float> Windows => new()
     {
-        { 1920, 1080, 1f },
-        { 1280, 720, 2f / 3f },
-        { 3840, 2160, 2f },
-        // 4:3 and 21:9 sit between following the width and following the height.
-        { 1024, 768, 0.61584f },
-        { 2560, 1080, 1.15470f },
+        { ScreenMatchMode.Expand, 1920, 1080, 1f },
+        { ScreenMatchMode.Expand, 1280, 720, 2f / 3f },
+        { ScreenMatchMode.Expand, 3840, 2160, 2f },
+        // Other shapes follow the tighter side, so the whole 1920×1080 design stays inside the window.
+        { ScreenMatchMode.Expand, 800, 600, 800f / 1920f },
+        { ScreenMatchMode.Expand, 1024, 768, 1024f / 1920f },
+        { ScreenMatchMode.Expand, 2560, 1080, 1f },
+        // Blending sits between following the width and following the height.
+        { ScreenMatchMode.MatchWidthOrHeight, 1280, 720, 2f / 3f },
+        { ScreenMatchMode.MatchWidthOrHeight, 1024, 768, 0.61584f },
+        { ScreenMatchMode.MatchWidthOrHeight, 2560, 1080, 1.15470f },
     };
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void TheCanvasCoversTheWindowAtItsScale(int width, int height, float scale)
+    public void TheCanvasCoversTheWindowAtItsScale(ScreenMatchMode mode, int width, int height, float scale)
     {
+        scene.Canvas.GetComponent<CanvasScaler>()!.Mode = mode;
         Screen.SetSize(width, height);
 
         Assert.Equal(scale, scene.Canvas.ScaleFactor, 3);
         Assert.Equal(width, scene.Canvas.Size.X * scene.Canvas.ScaleFactor, 1);
         Assert.Equal(height, scene.Canvas.Size.Y * scene.Canvas.ScaleFactor, 1);
+        Assert.True(scene.Canvas.Size.X >= 1919.9f && scene.Canvas.Size.Y >= 1079.9f || mode != ScreenMatchMode.Expand,
+            $"An expanded canvas of {scene.Canvas.Size} is smaller than the design it must hold.");
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public class PoolManager : Singleton<PoolManager>
 
         foreach (var template in pooledObjects)
         {
-            CreatePool(template, InitialCount);
+            CreatePool(template, Math.Max(InitialCount, template.peakCount));
         }
     }
 

@@ -112,7 +112,7 @@ public static class RunTemplates
         }
 
         obj.AddComponent<DustPuff>(d => d.puffs = puffs);
-        return obj.AddComponent<PlayerJumpParticle>();
+        return obj.AddComponent<PlayerJumpParticle>(p => p.peakCount = PlayerJumpParticle.PeakAlive);
     }
 
     private static GPoint BuildGPoint(string name, Transform group, Vector2 position)

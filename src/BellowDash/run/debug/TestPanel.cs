@@ -147,7 +147,7 @@ public class TestPanel : Component
 
         void Step(float amount)
         {
-            set(MathF.Round(get() + amount, 3));
+            set(get() + amount);
             Refresh();
         }
     }

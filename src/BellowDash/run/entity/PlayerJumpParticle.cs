@@ -1,4 +1,5 @@
 using System.Collections;
+using Velmo.Common;
 using Velmo.Engine.Routines;
 
 namespace Velmo.InGame.Entity;
@@ -7,6 +8,12 @@ namespace Velmo.InGame.Entity;
 public class PlayerJumpParticle : PooledObject
 {
     public const float LifeSeconds = 1f;
+
+    /// <summary>
+    /// The most that can be shown at once: a voice that keeps rising in the air shows one every frame for a
+    /// second (at the game's 60 frames per second), and the landings of that second add theirs.
+    /// </summary>
+    public const int PeakAlive = (int)(LifeSeconds * TargetFrameSetter.TargetFrameRate) + 4;
 
     private static readonly WaitForSeconds LifeWait = new(LifeSeconds);
 

@@ -6,12 +6,12 @@ using Velmo.InGame.View;
 
 namespace Velmo.Scenes.Ui;
 
-/// <summary>The microphone check: the calibration panel on a card, closed with its button or a click on the backdrop.</summary>
+/// <summary>The microphone check: the picker and calibration panel on a card, closed with its button or a click on the backdrop.</summary>
 public static class MicrophoneCheckPopupView
 {
     public static MicrophoneCheckPopup Build(Transform parent)
     {
-        var frame = PopupFrame.Create(Key.Popup.MicrophoneCheck, parent, new Vector2(1040f, 780f));
+        var frame = PopupFrame.Create(Key.Popup.MicrophoneCheck, parent, new Vector2(1040f, 880f));
         var card = frame.Card;
         UiFactory.Label("Heading", card, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(900f, 90f), "Microphone check", UiStyle.Title, UiStyle.Ink);
         var panel = MicroCalibrationPanel.Build(card, UiFactory.Center, new Vector2(0f, 10f));

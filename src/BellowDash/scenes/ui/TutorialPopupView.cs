@@ -7,12 +7,12 @@ using Velmo.InGame.View;
 
 namespace Velmo.Scenes.Ui;
 
-/// <summary>How to play with the voice, in three pictures, closed with its button or a click on the backdrop.</summary>
+/// <summary>How to play with the voice, in three pictures and a pointer to the microphone check, closed with its button or a click on the backdrop.</summary>
 public static class TutorialPopupView
 {
     public static TutorialPopup Build(Transform parent)
     {
-        var frame = PopupFrame.Create(Key.Popup.Tutorial, parent, new Vector2(1320f, 720f));
+        var frame = PopupFrame.Create(Key.Popup.Tutorial, parent, new Vector2(1320f, 800f));
         var card = frame.Card;
         UiFactory.Label("Heading", card, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(1100f, 90f), "How to play", UiStyle.Title, UiStyle.Ink);
 
@@ -20,6 +20,8 @@ public static class TutorialPopupView
         Step(card, "Louder", 0f, UiStyle.Teal, "Louder jumps go\nhigher and faster", LevelIcon);
         Step(card, "Points", 410f, UiStyle.Gold, "Grab G-Points,\ndon't fall!", PointIcon);
 
+        UiFactory.Label("MicrophoneHint", card, UiFactory.Center, new Vector2(0f, -205f), new Vector2(1200f, 50f),
+            "Too quiet or too jumpy? Microphone on the title picks and calibrates it.", UiStyle.Caption, UiStyle.InkSoft, "Bold");
         var close = UiFactory.Button("CloseButton", card, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 120f), "Got it!", ButtonStyle.Primary);
         return frame.Root.SceneObject.AddComponent<TutorialPopup>(p =>
         {

@@ -1,12 +1,11 @@
 using System.Diagnostics;
-using Velmo.Engine.Hosting;
 
-namespace BellowDash.Tests.Audio;
+namespace Velmo.Engine.Hosting;
 
-/// <summary>Steps a headless host at 60 frames a second on the wall clock, as a window would, for tests against real devices.</summary>
+/// <summary>Steps a headless host at 60 frames a second on the wall clock, as a window would, for tests and measurements against real devices.</summary>
 public sealed class RealTimeStepper
 {
-    private const float FrameSeconds = 1f / 60f;
+    public const float FrameSeconds = 1f / 60f;
 
     private readonly HeadlessHost host;
     private readonly Stopwatch clock = Stopwatch.StartNew();

@@ -1,0 +1,30 @@
+namespace BellowDash.Backend.Database;
+
+/// <summary>
+/// The per-player data limit: what a player keeps under its own uid in one database (its record, its ranking entry,
+/// its attendance record) may not grow past <see cref="WriteLimits.MaxPlayerDataBytes"/>. A write outside its uid
+/// (a platform-id or nickname entry) is held to the same size on its own.
+/// </summary>
+internal static class PlayerQuota
+{
+    public static void Check(Caller caller, Node? next, IReadOnlyList<WriteEntry> written, WriteLimits limits)
+    {
+        var uid = caller.Auth?.GetValueOrDefault("uid") as string;
+        foreach (var entry in written)
+        {
+            var keys = entry.Path.Keys;
+            var owner = uid is null ? -1 : IndexOf(keys, uid);
+            var size = owner < 0 ? entry.Value?.Size ?? 0 : Node.Get(next, keys.Take(owner + 1).ToArray())?.Size ?? 0;
+            if (size > limits.MaxPlayerDataBytes)
+                throw new DbException(413, "Data to write exceeds the space one player may use.");
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<string> keys, string uid)
+    {
+        for (var i = 0; i < keys.Count; i++)
+            if (keys[i] == uid)
+                return i;
+        return -1;
+    }
+}

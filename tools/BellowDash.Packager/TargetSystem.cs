@@ -1,0 +1,8 @@
+namespace BellowDash.Packager;
+
+public enum TargetSystem
+{
+    Linux,
+    Windows,
+    MacOS,
+}
