@@ -51,6 +51,9 @@ public sealed class SceneRenderer : IDisposable
         if (TextureUploads.TryTake(out var ahead))
         {
             textures.Get(ahead);
+
+            // Uploading binds the new texture behind the device's back: make it bind the next one afresh.
+            device.Textures[0] = null;
         }
 
         // The whole back buffer, whatever a resize or a fullscreen switch left the viewport at.
