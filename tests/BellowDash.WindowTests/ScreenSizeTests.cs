@@ -93,11 +93,17 @@ public sealed class ScreenSizeTests
 
         WaitUntil(game, () => UiLayout.Read(game.DumpPath).IsShown(Home), "the final result");
         Settle(game, FinalCard);
-        Check(game, gameWindow, size, "result-final", Result, problems, layout => [FinalCard, Home, .. layout.ShownChildren(FinalCard)]);
+        Check(game, gameWindow, size, "result-final", Result, problems, layout => layout.ShownChildren(FinalCard));
+        Check(game, gameWindow, size, "result-final", Result, problems, layout => layout.ShownChildren(Result + "FinalGroup"));
 
-        // Back on the title: checked as soon as play shows, while the title art is still coming back.
+        // Back on the title: the progress line must keep off the play button as it pops in, and the whole title is
+        // checked again once the logo has dropped back in.
         Click(game, gameWindow, Home);
         WaitUntil(game, () => UiLayout.Read(game.DumpPath).IsShown(PlayButton), "the way back to the title");
+        Check(game, gameWindow, size, "title-restart", Popups + "TitlePopup/", problems,
+            _ => [PlayButton, Title + "Hint", "Canvas/TitleLoadPanel/Progress"]);
+        Thread.Sleep(1500);
+        SettledRect(game, PlayButton);
         Check(game, gameWindow, size, "title-again", "Canvas/", problems, _ => TitleBlocks);
 
         Assert.True(problems.Count == 0, $"At {size}:\n" + string.Join("\n", problems));
