@@ -7,14 +7,23 @@ using Velmo.Services.Database;
 
 // End-to-end measurements of the backend over loopback, through the game's own service clients.
 // usage: dotnet run -c Release --project bench/BellowDash.Backend.Bench [-- --seconds 20 --out bench/results/backend.md]
+//        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --attack guessing [--seconds 20]
 var seconds = Arg("--seconds", 20);
+// --attack guessing: only the password-guessing figures, printed as table rows.
+if (ArgText("--attack", "") == "guessing")
+{
+    foreach (var row in await GuessingAttack.RunAsync(TimeSpan.FromSeconds(seconds)))
+        Console.WriteLine(row);
+    return;
+}
 var output = ArgText("--out", Path.Combine("bench", "results", "backend.md"));
 var data = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N"));
 var report = new StringBuilder();
 report.AppendLine("# Backend benchmark").AppendLine();
 report.AppendLine($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, .NET {Environment.Version}, loopback HTTP, SQLite WAL with full sync.").AppendLine();
 
-await using (var backend = await BackendHost.StartAsync(data))
+// Every simulated client comes from this one machine.
+await using (var backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = data, Rates = new() { PerAddress = false } }))
 {
     var writers = await Guests(backend, 50);
     report.AppendLine("| measurement | result | target |").AppendLine("|---|---|---|");

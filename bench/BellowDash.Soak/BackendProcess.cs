@@ -41,7 +41,9 @@ internal sealed class BackendProcess : IAsyncDisposable
         }
         var info = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "BellowDash.Backend.dll"), "--urls", $"http://127.0.0.1:{port}", "--data", dataDirectory },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "BellowDash.Backend.dll"), "--urls", $"http://127.0.0.1:{port}", "--data", dataDirectory,
+                // Every simulated player comes from this one machine.
+                "--per-address-rates", "off" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

@@ -160,7 +160,7 @@ public sealed class EndToEndTests
         }
     }
 
-    /// <summary>What a player does on the development identity provider's page: fills in an account and continues.</summary>
+    /// <summary>What a player does on the development identity provider's page: types an e-mail address and a password and continues.</summary>
     private static async Task SignInAtTheProvider(string address)
     {
         using var http = new HttpClient(new HttpClientHandler { CookieContainer = new System.Net.CookieContainer() });
@@ -168,6 +168,7 @@ public sealed class EndToEndTests
         var fields = Regex.Matches(page, "<input type=\"hidden\" name=\"([^\"]+)\" value=\"([^\"]*)\">")
             .ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));
         fields["email"] = "dash.tester@example.test";
+        fields["password"] = "dash-tester-pass";
         fields["name"] = "Dash Tester";
         fields["action"] = "signin";
         using var answer = await http.PostAsync(new Uri(new Uri(address), "authorize"), new FormUrlEncodedContent(fields));

@@ -1,44 +1,54 @@
+using System.Security.Claims;
 using System.Text.Json;
 using BellowDash.Backend.Identity;
+using Microsoft.IdentityModel.Tokens;
 
 namespace BellowDash.Backend.Connect;
 
-/// <summary>The platform's bearer tokens: RS256 with the backend's signing key, under an issuer and audience of their own.</summary>
-public sealed class AccessTokens(SigningKey key, string projectId, TimeSpan lifetime, Func<long> clock)
+/// <summary>
+/// The platform's bearer tokens: RS256 with the backend's signing key, under an issuer and audience of their own.
+/// The account API checks them through the bearer scheme <see cref="Scheme"/>; the nickname page's cookie through the same parameters.
+/// </summary>
+public sealed class AccessTokens(SigningKey key, string projectId, TimeSpan lifetime, TimeProvider time)
 {
-    public string Issuer { get; } = "urn:bellowdash:connect:" + projectId;
+    public const string Scheme = "VelmoConnect";
+
+    /// <summary>The authorization policy of the account API's writes: a valid platform token.</summary>
+    public const string Policy = "VelmoConnectAccount";
 
     public const string Audience = "velmo-connect";
 
+    public string Issuer { get; } = "urn:bellowdash:connect:" + projectId;
+
     public string Issue(string velmoId)
     {
-        var now = clock() / 1000;
-        return Jwt.Sign(key.Rsa, key.KeyId, new Dictionary<string, object?>
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        return Jwt.Sign(key.Credentials, new Dictionary<string, object?>
         {
             ["iss"] = Issuer, ["aud"] = Audience, ["sub"] = velmoId, ["iat"] = now, ["exp"] = now + (long)lifetime.TotalSeconds,
         });
     }
 
+    public TokenValidationParameters ValidationParameters => new()
+    {
+        ValidIssuer = Issuer,
+        ValidAudience = Audience,
+        IssuerSigningKey = key.SecurityKey,
+        ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
+        RequireExpirationTime = true,
+        LifetimeValidator = Jwt.Lifetime(time),
+        NameClaimType = "sub",
+    };
+
     /// <summary>The account id the token was issued to, or null for a token that is not ours, altered or expired.</summary>
-    public string? VelmoIdOf(string token)
+    public async Task<string?> VelmoIdOfAsync(string token)
     {
-        if (Jwt.KeyId(token) != key.KeyId || Jwt.Verify(token, key.Rsa) is not { } claims)
-            return null;
-        var now = clock() / 1000;
-        if (Text(claims, "iss") != Issuer || Text(claims, "aud") != Audience)
-            return null;
-        if (!claims.TryGetProperty("exp", out var exp) || !exp.TryGetInt64(out var expires) || expires <= now)
-            return null;
-        return Text(claims, "sub") is { Length: > 0 } sub ? sub : null;
+        var validation = await Jwt.ValidateAsync(token, ValidationParameters);
+        return validation.State == TokenState.Valid && validation.Claims.TryGetProperty("sub", out var sub) &&
+            sub.ValueKind == JsonValueKind.String && sub.GetString() is { Length: > 0 } velmoId ? velmoId : null;
     }
 
-    /// <summary>The account id of a request's "Authorization: Bearer …" header, or null.</summary>
-    public string? VelmoIdOf(HttpRequest request)
-    {
-        var header = request.Headers.Authorization.FirstOrDefault();
-        return header is not null && header.StartsWith("Bearer ", StringComparison.Ordinal) ? VelmoIdOf(header["Bearer ".Length..].Trim()) : null;
-    }
-
-    private static string? Text(JsonElement claims, string name) =>
-        claims.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+    /// <summary>The account id of a caller the bearer scheme let in.</summary>
+    public static string VelmoIdOf(ClaimsPrincipal user) =>
+        user.FindFirst("sub")?.Value is { Length: > 0 } velmoId ? velmoId : throw new InvalidOperationException("No platform account signed in.");
 }

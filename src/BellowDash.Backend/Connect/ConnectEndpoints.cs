@@ -1,12 +1,15 @@
+using System.Security.Claims;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using BellowDash.Backend.Identity;
+using BellowDash.Backend.RateLimiting;
 
 namespace BellowDash.Backend.Connect;
 
 /// <summary>
 /// The account platform's API: sign-in with a provider's server authorisation code, nicknames, the player server and
-/// the transaction log. Error bodies carry "responseCode" (the HTTP status) and a message.
+/// the transaction log. Writes take the account's bearer token (policy <see cref="AccessTokens.Policy"/>). Error bodies
+/// carry "responseCode" (the HTTP status) and a message.
 /// </summary>
 internal static partial class ConnectEndpoints
 {
@@ -15,17 +18,30 @@ internal static partial class ConnectEndpoints
     public static RouteGroupBuilder MapConnect(this RouteGroupBuilder group)
     {
         group.MapGet("/auth/login", LoginAsync);
-        group.MapPost("/user/nickname", SetNicknameAsync);
         group.MapGet("/user/nickname", GetNickname);
         group.MapGet("/player", GetPlayer);
-        group.MapPost("/player", PostPlayerAsync);
-        group.MapPost("/user/transaction", TransactionAsync);
+        var writes = group.MapGroup("").RequireAuthorization(AccessTokens.Policy).RequireRateLimiting(BackendRateLimiting.AccountApi)
+            .AddEndpointFilter(PerAccountRateAsync);
+        writes.MapPost("/user/nickname", SetNicknameAsync);
+        writes.MapPost("/player", PostPlayerAsync);
+        writes.MapPost("/user/transaction", TransactionAsync);
         group.MapNicknamePage();
         return group;
     }
 
-    [GeneratedRegex("^[A-Za-z0-9]{2,13}$")]
-    private static partial Regex NicknameRule();
+    /// <summary>The server's nickname rule; \z, because $ would also match before a final line break.</summary>
+    [GeneratedRegex(@"^[A-Za-z0-9]{2,13}\z")]
+    internal static partial Regex NicknameRule();
+
+    /// <summary>Writes of one account are counted wherever they come from.</summary>
+    private static async ValueTask<object?> PerAccountRateAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        var rates = http.RequestServices.GetRequiredService<AccountRateLimits>();
+        if (rates.AccountApi.TryAcquire(AccessTokens.VelmoIdOf(http.User)) is { } wait)
+            return BackendRateLimiting.TooManyRequests(http, wait);
+        return await next(context);
+    }
 
     private static async Task<IResult> LoginAsync(HttpRequest request, ConnectStore store, AccessTokens tokens, ProviderCodeExchange exchange,
         TrustedProviders providers, Hosting.BackendOptions options, CancellationToken cancel)
@@ -43,7 +59,7 @@ internal static partial class ConnectEndpoints
             return Error(401, "oauthCode not accepted");
         if (providers.FirstOrDefault(p => p.ProviderId == connect.ProviderId) is not { } provider)
             return Error(503, "no identity provider configured");
-        var (claims, reason) = await provider.VerifyAsync(idToken, options.Clock(), cancel);
+        var (claims, reason) = await provider.VerifyAsync(idToken, options.Time, cancel);
         if (claims is not { } verified)
             return Error(401, "id token not accepted: " + reason);
         var issuer = verified.GetProperty("iss").GetString()!;
@@ -51,74 +67,77 @@ internal static partial class ConnectEndpoints
         var email = verified.TryGetProperty("email", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
         var (account, created) = store.FindOrCreate(issuer, subject, email);
         request.HttpContext.Response.Headers.CacheControl = "no-store";
-        return Results.Json(new
-        {
-            velmoId = account.VelmoId,
-            accessToken = tokens.Issue(account.VelmoId),
-            nickname = account.Nickname,
-            // An account that never chose a nickname is asked again at its next sign-in.
-            isFirstLogin = created || account.Nickname.Length == 0,
-        });
+        // An account that never chose a nickname is asked again at its next sign-in.
+        return Results.Json(new LoginAnswer(account.VelmoId, tokens.Issue(account.VelmoId), account.Nickname,
+            created || account.Nickname.Length == 0));
     }
 
-    private static async Task<IResult> SetNicknameAsync(HttpRequest request, ConnectStore store, AccessTokens tokens, CancellationToken cancel)
+    private static async Task<IResult> SetNicknameAsync(HttpRequest request, ClaimsPrincipal user, ConnectStore store, CancellationToken cancel)
     {
-        if (tokens.VelmoIdOf(request) is not { } velmoId || store.Find(velmoId) is null)
+        var velmoId = AccessTokens.VelmoIdOf(user);
+        if (store.Find(velmoId) is null)
             return Error(401, "sign-in required");
-        if (await ReadObjectAsync(request, cancel) is not { } body || Field(body, "nickname") is not { } nickname)
+        if (await ReadAsync<SetNicknameBody>(request, cancel) is not { Nickname: { } nickname })
             return Error(400, "nickname missing");
         if (!NicknameRule().IsMatch(nickname))
             return Error(400, "nickname must be 2 to 13 English letters or digits");
         if (!store.TrySetNickname(velmoId, nickname))
-            return Results.Json(new { responseCode = 409, isDuplicate = true, message = "nickname taken" }, statusCode: 409);
-        return Results.Json(new { nickname });
+            return Results.Json(new DuplicateNicknameAnswer(409, true, "nickname taken"), statusCode: 409);
+        return Results.Json(new NicknameAnswer(nickname));
     }
 
     private static IResult GetNickname(HttpRequest request, ConnectStore store)
     {
         var velmoId = request.Query["velmoId"].FirstOrDefault() ?? "";
-        return store.Find(velmoId) is { } account ? Results.Json(new { nickname = account.Nickname }) : Error(404, "no such account");
+        return store.Find(velmoId) is { } account ? Results.Json(new NicknameAnswer(account.Nickname)) : Error(404, "no such account");
     }
 
     private static IResult GetPlayer(HttpRequest request, ConnectStore store)
     {
         var (exists, nickname) = store.FindPlayer(request.Query["velmoId"].FirstOrDefault() ?? "");
-        return Results.Json(new { isPlayerExist = exists, nickname });
+        return Results.Json(new PlayerAnswer(exists, nickname));
     }
 
-    private static async Task<IResult> PostPlayerAsync(HttpRequest request, ConnectStore store, AccessTokens tokens, CancellationToken cancel)
+    private static async Task<IResult> PostPlayerAsync(HttpRequest request, ClaimsPrincipal user, ConnectStore store, CancellationToken cancel)
     {
-        if (await ReadObjectAsync(request, cancel) is not { } body || Field(body, "velmoId") is not { Length: > 0 } velmoId)
+        if (await ReadAsync<PostPlayerBody>(request, cancel) is not { VelmoId: { Length: > 0 } velmoId } body)
             return Error(400, "velmoId missing");
         // Only the account itself may say which player it is.
-        if (tokens.VelmoIdOf(request) != velmoId)
+        if (AccessTokens.VelmoIdOf(user) != velmoId)
             return Error(401, "sign-in required");
-        var fields = new[] { Field(body, "playerId"), Field(body, "newPlayerId"), Field(body, "nickname") };
+        string?[] fields = [body.PlayerId, body.NewPlayerId, body.Nickname];
         if (fields.Any(f => f is null || f.Length > MaxFieldLength))
             return Error(400, "playerId, newPlayerId and nickname are required");
-        store.SavePlayer(velmoId, fields[0]!, fields[1]!, fields[2]!);
+        store.SavePlayer(velmoId, body.PlayerId!, body.NewPlayerId!, body.Nickname!);
         return Results.Json(new { });
     }
 
-    private static async Task<IResult> TransactionAsync(HttpRequest request, ConnectStore store, CancellationToken cancel)
+    private static async Task<IResult> TransactionAsync(HttpRequest request, ClaimsPrincipal user, ConnectStore store, AccountStore accounts,
+        PlatformAccountClaim platformClaim, CancellationToken cancel)
     {
-        if (await ReadObjectAsync(request, cancel) is not { } body)
+        if (await ReadAsync<TransactionBody>(request, cancel) is not { } body)
             return Error(400, "JSON object expected");
-        var fields = new[] { Field(body, "velmoId") ?? "", Field(body, "firebaseUId") ?? "", Field(body, "appName") ?? "" };
+        string[] fields = [body.VelmoId ?? "", body.FirebaseUId ?? "", body.AppName ?? ""];
         if (fields.Any(f => f.Length > MaxFieldLength) || fields[1].Length == 0 || fields[2].Length == 0)
             return Error(400, "firebaseUId and appName are required");
-        store.RecordTransaction(fields[0], fields[1], fields[2]);
+        var velmoId = AccessTokens.VelmoIdOf(user);
+        if (fields[0] != velmoId)
+            return Error(403, "velmoId is not the signed-in account");
+        // The cloud user must be one that signs in to this account, not any uid the caller names.
+        if (accounts.Find(fields[1]) is not { } cloudUser || platformClaim.VelmoIdOf(cloudUser) != velmoId)
+            return Error(403, "firebaseUId does not sign in to this account");
+        store.RecordTransaction(velmoId, fields[1], fields[2]);
         return Results.Json(new { });
     }
 
-    private static async Task<JsonElement?> ReadObjectAsync(HttpRequest request, CancellationToken cancel)
+    private static async Task<T?> ReadAsync<T>(HttpRequest request, CancellationToken cancel) where T : class
     {
         if (request.ContentLength > 16 * 1024)
             return null;
         try
         {
             var body = await JsonSerializer.DeserializeAsync<JsonElement>(request.Body, cancellationToken: cancel);
-            return body.ValueKind == JsonValueKind.Object ? body : null;
+            return body.ValueKind == JsonValueKind.Object ? body.Deserialize<T>(JsonSerializerOptions.Web) : null;
         }
         catch (JsonException)
         {
@@ -126,8 +145,5 @@ internal static partial class ConnectEndpoints
         }
     }
 
-    private static string? Field(JsonElement body, string name) =>
-        body.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-
-    private static IResult Error(int status, string message) => Results.Json(new { responseCode = status, message }, statusCode: status);
+    private static IResult Error(int status, string message) => new ConnectError(status, message).ToResult();
 }

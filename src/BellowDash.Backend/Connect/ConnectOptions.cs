@@ -7,7 +7,10 @@ namespace BellowDash.Backend.Connect;
 /// </summary>
 public sealed record ConnectOptions
 {
-    /// <summary>Serves the development identity provider under "/dev-idp/" and trusts its id tokens.</summary>
+    /// <summary>
+    /// Serves the development identity provider under "/dev-idp/" and trusts its id tokens. On for a backend inside the
+    /// game (loopback only); the standalone executable serves it only when started with "--dev-idp on".
+    /// </summary>
     public bool DevProviderEnabled { get; init; } = true;
 
     /// <summary>Issuer of the development provider's id tokens.</summary>

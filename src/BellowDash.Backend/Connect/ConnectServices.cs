@@ -10,16 +10,18 @@ public static class ConnectServices
     public static IServiceCollection AddConnect(this IServiceCollection services, BackendOptions options)
     {
         var connect = options.Connect;
-        services.AddSingleton(_ => new ConnectStore(Path.Combine(options.DataDirectory, "connect.sqlite"), options.Clock));
-        services.AddSingleton(s => new PlatformAccountClaim(s.GetRequiredService<ConnectStore>(), s.GetRequiredService<TrustedProviders>(), connect));
-        services.AddSingleton(s => new AccessTokens(s.GetRequiredService<SigningKey>(), options.ProjectId, connect.AccessTokenLifetime, options.Clock));
+        services.AddSingleton(_ => new ConnectStore(Path.Combine(options.DataDirectory, "connect.sqlite"), options.Time));
+        services.AddSingleton(s => new PlatformAccountClaim(s.GetRequiredService<ConnectStore>(), s.GetRequiredService<TrustedProviders>(), connect,
+            s.GetRequiredService<Database.DatabaseRegistry>()));
+        services.AddSingleton(s => new AccessTokens(s.GetRequiredService<SigningKey>(), options.ProjectId, connect.AccessTokenLifetime, options.Time));
+        services.AddConnectAuthentication();
         // A real provider configured for the same provider id takes the place of the development one.
         var realProvider = options.TrustedProviders.Any(p => p.ProviderId == connect.ProviderId);
         if (connect.DevProviderEnabled && !realProvider)
         {
-            services.AddSingleton(_ => new DevAccountStore(Path.Combine(options.DataDirectory, "dev-idp.sqlite")));
+            services.AddSingleton(s => new DevAccountStore(Path.Combine(options.DataDirectory, "dev-idp.sqlite"), s.GetRequiredService<PasswordHasher>(), options.Time));
             services.AddSingleton(s => new DevIdentityProvider(connect, DevProviderKey.Load(options.DataDirectory),
-                s.GetRequiredService<DevAccountStore>(), options.Clock));
+                s.GetRequiredService<DevAccountStore>(), options.Time));
         }
         services.AddSingleton(s => new ProviderCodeExchange(connect, s.GetService<DevIdentityProvider>()));
         return services;

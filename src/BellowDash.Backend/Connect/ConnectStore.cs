@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using BellowDash.Backend.Time;
 using Microsoft.Data.Sqlite;
 
 namespace BellowDash.Backend.Connect;
@@ -12,11 +13,11 @@ public sealed class ConnectStore : IDisposable
     private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
     private readonly SqliteConnection connection;
     private readonly object gate = new();
-    private readonly Func<long> clock;
+    private readonly TimeProvider time;
 
-    public ConnectStore(string file, Func<long> clock)
+    public ConnectStore(string file, TimeProvider time)
     {
-        this.clock = clock;
+        this.time = time;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
         connection.Open();
@@ -40,7 +41,7 @@ public sealed class ConnectStore : IDisposable
                 return (existing, false);
             var velmoId = "VC" + RandomNumberGenerator.GetString(IdAlphabet, 14);
             Execute("INSERT INTO accounts (velmo_id, issuer, subject, email, created) VALUES ($v, $i, $s, $e, $c)",
-                ("$v", velmoId), ("$i", issuer), ("$s", subject), ("$e", email), ("$c", clock()));
+                ("$v", velmoId), ("$i", issuer), ("$s", subject), ("$e", email), ("$c", time.NowMs()));
             return (Find(velmoId)!, true);
         }
     }
@@ -99,14 +100,14 @@ public sealed class ConnectStore : IDisposable
             Execute("""
                 INSERT INTO players (velmo_id, player_id, new_player_id, nickname, updated) VALUES ($v, $p, $n, $k, $u)
                 ON CONFLICT (velmo_id) DO UPDATE SET player_id = $p, new_player_id = $n, nickname = $k, updated = $u
-                """, ("$v", velmoId), ("$p", playerId), ("$n", newPlayerId), ("$k", nickname), ("$u", clock()));
+                """, ("$v", velmoId), ("$p", playerId), ("$n", newPlayerId), ("$k", nickname), ("$u", time.NowMs()));
     }
 
     public void RecordTransaction(string velmoId, string firebaseUid, string appName)
     {
         lock (gate)
             Execute("INSERT INTO transactions (velmo_id, firebase_uid, app_name, at) VALUES ($v, $f, $a, $t)",
-                ("$v", velmoId), ("$f", firebaseUid), ("$a", appName), ("$t", clock()));
+                ("$v", velmoId), ("$f", firebaseUid), ("$a", appName), ("$t", time.NowMs()));
     }
 
     public IReadOnlyList<(string VelmoId, string FirebaseUid, string AppName)> Transactions()

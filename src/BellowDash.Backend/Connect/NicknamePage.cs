@@ -23,19 +23,16 @@ internal static partial class NicknamePage
 
     public static RouteGroupBuilder MapNicknamePage(this RouteGroupBuilder group)
     {
-        group.MapGet(PagePath, Show);
+        group.MapGet(PagePath, ShowAsync);
         group.MapPost(PagePath, SubmitAsync);
         group.MapGet(CallbackPath, CallbackAsync);
         group.MapGet("/connect/signed-in", () => Html("Signed in", "<p>You are signed in to Velmo Connect. You can close this page.</p>"));
         return group;
     }
 
-    [GeneratedRegex("^[A-Za-z0-9]{2,13}$")]
-    private static partial Regex NicknameRule();
-
-    private static IResult Show(HttpContext context, ConnectStore store, AccessTokens tokens, IServiceProvider services)
+    private static async Task<IResult> ShowAsync(HttpContext context, ConnectStore store, AccessTokens tokens, IServiceProvider services)
     {
-        if (Account(context, store, tokens) is { } account)
+        if (await AccountAsync(context, store, tokens) is { } account)
             return Form(context, account, null);
         if (services.GetService<DevIdentityProvider>() is null)
             return Html("Sign-in unavailable", "<p>This server has no identity provider for the web page.</p>", 503);
@@ -63,7 +60,7 @@ internal static partial class NicknamePage
             services.GetService<DevIdentityProvider>()?.RedeemPlatformCode(code, Origin(context) + CallbackPath, verifier) is not { } idToken ||
             providers.FirstOrDefault(p => p.ProviderId == options.Connect.ProviderId) is not { } provider)
             return Html("Sign-in refused", "<p>The sign-in was not completed.</p>", 400);
-        var (claims, _) = await provider.VerifyAsync(idToken, options.Clock(), cancel);
+        var (claims, _) = await provider.VerifyAsync(idToken, options.Time, cancel);
         if (claims is not { } verified)
             return Html("Sign-in refused", "<p>The sign-in was not completed.</p>", 400);
         var email = verified.TryGetProperty("email", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
@@ -74,7 +71,7 @@ internal static partial class NicknamePage
 
     private static async Task<IResult> SubmitAsync(HttpContext context, ConnectStore store, AccessTokens tokens)
     {
-        if (Account(context, store, tokens) is not { } account)
+        if (await AccountAsync(context, store, tokens) is not { } account)
             return Results.Redirect(PagePath);
         if (await FormBodies.TryReadAsync(context.Request) is not { } form)
             return Results.BadRequest();
@@ -83,15 +80,15 @@ internal static partial class NicknamePage
         if (sent is null || expected is null || !FixedEquals(sent, expected))
             return Html("Request refused", "<p>The form has expired. Open the page again.</p>", 400);
         var nickname = form["nickname"].FirstOrDefault()?.Trim() ?? "";
-        if (!NicknameRule().IsMatch(nickname))
+        if (!ConnectEndpoints.NicknameRule().IsMatch(nickname))
             return Form(context, account, "Use 2 to 13 English letters and numbers.", 400);
         if (!store.TrySetNickname(account.VelmoId, nickname))
             return Form(context, account, "This nickname is already taken.", 409);
         return Form(context, store.Find(account.VelmoId)!, "Your nickname is now " + nickname + ". Return to the game to see it.");
     }
 
-    private static ConnectAccount? Account(HttpContext context, ConnectStore store, AccessTokens tokens) =>
-        context.Request.Cookies[SessionCookie] is { } token && tokens.VelmoIdOf(token) is { } velmoId ? store.Find(velmoId) : null;
+    private static async Task<ConnectAccount?> AccountAsync(HttpContext context, ConnectStore store, AccessTokens tokens) =>
+        context.Request.Cookies[SessionCookie] is { } token && await tokens.VelmoIdOfAsync(token) is { } velmoId ? store.Find(velmoId) : null;
 
     private static IResult Form(HttpContext context, ConnectAccount account, string? message, int status = 200)
     {

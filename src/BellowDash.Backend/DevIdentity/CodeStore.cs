@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using BellowDash.Backend.Time;
 
 namespace BellowDash.Backend.DevIdentity;
 
 /// <summary>One-time codes held in memory: a code is gone after its first redemption, good or bad, and after it expires.</summary>
-public sealed class CodeStore(Func<long> clock)
+public sealed class CodeStore(TimeProvider time)
 {
     private readonly ConcurrentDictionary<string, AuthorizationCode> codes = new(StringComparer.Ordinal);
 
@@ -21,12 +22,12 @@ public sealed class CodeStore(Func<long> clock)
     {
         if (!codes.TryRemove(value, out var code))
             return null;
-        return code.ExpiresAtMs > clock() ? code : null;
+        return code.ExpiresAtMs > time.NowMs() ? code : null;
     }
 
     private void Sweep()
     {
-        var now = clock();
+        var now = time.NowMs();
         foreach (var (key, code) in codes)
             if (code.ExpiresAtMs <= now)
                 codes.TryRemove(key, out _);

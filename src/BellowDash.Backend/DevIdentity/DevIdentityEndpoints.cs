@@ -1,5 +1,6 @@
 using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Identity;
+using BellowDash.Backend.RateLimiting;
 
 namespace BellowDash.Backend.DevIdentity;
 
@@ -16,11 +17,11 @@ internal static class DevIdentityEndpoints
         // Registered before the first request, so the sign-in service accepts these id tokens from the start.
         services.GetRequiredService<TrustedProviders>().Add(provider.AsTrustedProvider());
 
-        var idp = group.MapGroup(Prefix);
+        var idp = group.MapGroup(Prefix).RequireRateLimiting(BackendRateLimiting.DevProvider);
         idp.MapGet("/.well-known/openid-configuration", (HttpRequest request) => Results.Json(Discovery(provider, request)));
         idp.MapGet("/jwks", () => Results.Json(provider.Key.Jwks()));
         idp.MapGet("/authorize", (HttpRequest request) => ShowPage(provider, request));
-        idp.MapPost("/authorize", (HttpRequest request) => SubmitAsync(provider, request));
+        idp.MapPost("/authorize", (HttpRequest request, AccountRateLimits rates, CancellationToken cancel) => SubmitAsync(provider, request, rates, cancel));
         idp.MapPost("/token", (HttpRequest request) => TokenAsync(provider, request));
         return group;
     }
@@ -47,10 +48,10 @@ internal static class DevIdentityEndpoints
         var authorize = AuthorizeRequest.From(name => request.Query[name].FirstOrDefault());
         if (provider.Check(authorize, request.Host.Value ?? "") is { } problem)
             return Page(SignInPage.Message("Sign-in request refused", problem), 400);
-        return Page(SignInPage.Render(authorize, provider.Accounts.All()));
+        return Page(SignInPage.Render(authorize));
     }
 
-    private static async Task<IResult> SubmitAsync(DevIdentityProvider provider, HttpRequest request)
+    private static async Task<IResult> SubmitAsync(DevIdentityProvider provider, HttpRequest request, AccountRateLimits rates, CancellationToken cancel)
     {
         if (!request.HasFormContentType)
             return Page(SignInPage.Message("Sign-in request refused", "invalid_request"), 400);
@@ -63,14 +64,25 @@ internal static class DevIdentityEndpoints
         if (form["action"].FirstOrDefault() == "cancel")
             return Results.Redirect(DevIdentityProvider.Denied(authorize));
 
-        DevAccount? account = null;
-        if (form["account"].FirstOrDefault() is { Length: > 0 } subject)
-            account = provider.Accounts.Find(subject);
-        else if (form["email"].FirstOrDefault() is { } email && IsEmail(email))
-            account = provider.Accounts.FindOrCreate(email, Trimmed(form["name"].FirstOrDefault(), 60));
-        if (account is null)
-            return Page(SignInPage.Render(authorize, provider.Accounts.All(), "Pick an account or type an e-mail address."), 400);
-        return Results.Redirect(provider.Approve(authorize, account));
+        var email = form["email"].FirstOrDefault()?.Trim() ?? "";
+        var password = form["password"].FirstOrDefault() ?? "";
+        if (!IsEmail(email))
+            return Page(SignInPage.Render(authorize, "Type your e-mail address."), 400);
+        if (password.Length is < SignInPage.MinPasswordLength or > 200)
+            return Page(SignInPage.Render(authorize, $"Type your password ({SignInPage.MinPasswordLength} characters or more).", email), 400);
+        // Guesses at one account are counted wherever they come from.
+        if (rates.DevProvider.TryAcquire(email) is { } wait)
+        {
+            RateLimiting.RetryAfter.Set(request.HttpContext.Response, wait);
+            return Page(SignInPage.Render(authorize, "Too many attempts for this account. Wait a minute and try again.", email), 429);
+        }
+        var (outcome, account) = await provider.Accounts.SignInAsync(email, password, Trimmed(form["name"].FirstOrDefault(), 60), cancel);
+        return outcome switch
+        {
+            DevSignIn.SignedIn or DevSignIn.Created => Results.Redirect(provider.Approve(authorize, account!)),
+            DevSignIn.Busy => Busy(request, authorize, email),
+            _ => Page(SignInPage.Render(authorize, "That e-mail address and password do not match.", email), 400),
+        };
     }
 
     private static async Task<IResult> TokenAsync(DevIdentityProvider provider, HttpRequest request)
@@ -83,6 +95,12 @@ internal static class DevIdentityEndpoints
         var (status, body) = provider.Token(values);
         request.HttpContext.Response.Headers.CacheControl = "no-store";
         return Results.Json(body, statusCode: status);
+    }
+
+    private static IResult Busy(HttpRequest request, AuthorizeRequest authorize, string email)
+    {
+        RateLimiting.RetryAfter.Set(request.HttpContext.Response, TimeSpan.FromSeconds(1));
+        return Page(SignInPage.Render(authorize, "The server is busy. Try again in a moment.", email), 429);
     }
 
     private static IResult Page(string html, int status = 200) => Results.Content(html, "text/html; charset=utf-8", statusCode: status);

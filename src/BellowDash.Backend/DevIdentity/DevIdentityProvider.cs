@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using BellowDash.Backend.Connect;
 using BellowDash.Backend.Identity;
+using BellowDash.Backend.Time;
 
 namespace BellowDash.Backend.DevIdentity;
 
@@ -11,9 +12,9 @@ namespace BellowDash.Backend.DevIdentity;
 /// (loopback redirects on any port), id tokens signed with its own key, and for each browser sign-in a second
 /// one-time code for the account platform, the way a real provider hands a game a server authorisation code.
 /// </summary>
-public sealed class DevIdentityProvider(ConnectOptions options, DevProviderKey key, DevAccountStore accounts, Func<long> clock)
+public sealed class DevIdentityProvider(ConnectOptions options, DevProviderKey key, DevAccountStore accounts, TimeProvider time)
 {
-    private readonly CodeStore codes = new(clock);
+    private readonly CodeStore codes = new(time);
 
     public string Issuer => options.DevProviderIssuer;
 
@@ -56,7 +57,7 @@ public sealed class DevIdentityProvider(ConnectOptions options, DevProviderKey k
     public string Approve(AuthorizeRequest request, DevAccount account)
     {
         var code = codes.Issue(new AuthorizationCode(account, request.ClientId, request.RedirectUri, request.CodeChallenge, request.Nonce,
-            request.Scope, clock() + (long)options.CodeLifetime.TotalMilliseconds));
+            request.Scope, time.NowMs() + (long)options.CodeLifetime.TotalMilliseconds));
         return WithQuery(request.RedirectUri, ("code", code), ("state", request.State));
     }
 
@@ -92,7 +93,7 @@ public sealed class DevIdentityProvider(ConnectOptions options, DevProviderKey k
         if (clientId == options.DesktopClientId)
         {
             answer["server_auth_code"] = codes.Issue(new AuthorizationCode(code.Account, options.PlatformClientId, null, null, null,
-                code.Scope, clock() + (long)options.CodeLifetime.TotalMilliseconds));
+                code.Scope, time.NowMs() + (long)options.CodeLifetime.TotalMilliseconds));
         }
         return (200, answer);
     }
@@ -116,7 +117,7 @@ public sealed class DevIdentityProvider(ConnectOptions options, DevProviderKey k
 
     private string IdToken(DevAccount account, string audience, string? nonce)
     {
-        var now = clock() / 1000;
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
         var claims = new Dictionary<string, object?>
         {
             ["iss"] = Issuer,
@@ -131,7 +132,7 @@ public sealed class DevIdentityProvider(ConnectOptions options, DevProviderKey k
         };
         if (nonce is not null)
             claims["nonce"] = nonce;
-        return Jwt.Sign(key.Rsa, key.KeyId, claims);
+        return Jwt.Sign(key.Credentials, claims);
     }
 
     private bool SecretMatches(string? secret) =>

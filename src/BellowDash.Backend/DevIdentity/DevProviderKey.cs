@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using BellowDash.Backend.Identity;
+using Microsoft.IdentityModel.Tokens;
 
 namespace BellowDash.Backend.DevIdentity;
 
@@ -11,11 +12,14 @@ public sealed class DevProviderKey
         Rsa = rsa;
         PlatformSecret = platformSecret;
         KeyId = "dev-" + Convert.ToHexStringLower(SHA256.HashData(rsa.ExportParameters(false).Modulus!))[..12];
+        Credentials = new SigningCredentials(Jwt.KeyOf(rsa, KeyId), SecurityAlgorithms.RsaSha256);
     }
 
     public RSA Rsa { get; }
 
     public string KeyId { get; }
+
+    public SigningCredentials Credentials { get; }
 
     /// <summary>The account platform's client secret at the token endpoint.</summary>
     public string PlatformSecret { get; }

@@ -2,6 +2,7 @@ using BellowDash.Backend.Common;
 using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Identity;
+using BellowDash.Backend.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -64,8 +65,13 @@ public static class BackendHost
             ((IDisposable)app).Dispose();
             throw;
         }
+        if (app.Services.GetService<DevIdentity.DevIdentityProvider>() is not null && DevIdentity.DevProviderExposure.IsExposed(url))
+            app.Services.GetRequiredService<ILogger<DevIdentity.DevIdentityProvider>>().LogWarning(DevIdentity.DevProviderExposure.Warning, url);
         app.UseRouting();
         app.UseMiddleware<RequestGuard>();
+        app.UseAuthentication();
+        app.UseRateLimiter();
+        app.UseAuthorization();
         Program.MapFeatures(app.MapGroup(""));
         return app;
     }
@@ -73,19 +79,23 @@ public static class BackendHost
     private static void AddServices(IServiceCollection services, BackendOptions options)
     {
         services.AddSingleton(options);
+        services.AddSingleton(options.Time);
+        services.AddBackendRateLimiting(options.Rates);
+        services.AddSingleton(new PasswordHasher(options.PasswordHashSlots, 4 * options.PasswordHashSlots, TimeSpan.FromSeconds(5)));
         services.AddSingleton(new PushKeyGenerator());
         services.AddSingleton<DatabaseRegistry>();
         services.AddSingleton(_ => SigningKey.Load(options.DataDirectory, options.SigningKeyPem));
-        services.AddSingleton(s => new TokenService(s.GetRequiredService<SigningKey>(), options.ProjectId, options.IdTokenLifetime, options.Clock,
+        services.AddSingleton(s => new TokenService(s.GetRequiredService<SigningKey>(), options.ProjectId, options.IdTokenLifetime, options.Time,
             s.GetRequiredService<PlatformAccountClaim>().For));
-        services.AddSingleton(_ => new AccountStore(Path.Combine(options.DataDirectory, "auth.sqlite"), options.Clock));
+        services.AddSingleton(s => new AccountStore(Path.Combine(options.DataDirectory, "auth.sqlite"), options.Time, s.GetRequiredService<PasswordHasher>()));
         services.AddSingleton(_ => new AdminSecret(options.DataDirectory));
         services.AddSingleton<RequestAuth>();
         services.AddSingleton(_ => new Analytics.AnalyticsStore(Analytics.AnalyticsStore.PathIn(options.DataDirectory)));
         services.AddSingleton(_ => Ads.AdInventory.Load(options.DataDirectory));
         services.AddSingleton(new TrustedProviders(options.TrustedProviders));
         services.AddSingleton(s => new IdentityService(s.GetRequiredService<AccountStore>(), s.GetRequiredService<TokenService>(),
-            s.GetRequiredService<TrustedProviders>(), options.Clock));
+            s.GetRequiredService<TrustedProviders>(), options.Time,
+            s.GetRequiredService<AccountRateLimits>()));
         services.AddConnect(options);
     }
 }

@@ -1,6 +1,8 @@
 using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Identity;
+using BellowDash.Backend.RateLimiting;
+using BellowDash.Backend.Time;
 
 namespace BellowDash.Backend.Hosting;
 
@@ -45,6 +47,15 @@ public sealed record BackendOptions
     /// <summary>The collector's key for that stream. Shipped inside every game, so it names the stream rather than guarding secrets.</summary>
     public string AnalyticsApiSecret { get; init; } = "bd-collect-3f9c2e71";
 
-    /// <summary>Clock in Unix milliseconds; replaceable so tests can move time.</summary>
-    public Func<long> Clock { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    /// <summary>Request rates of the sign-in, the development provider and the account API.</summary>
+    public RateLimits Rates { get; init; } = new();
+
+    /// <summary>Password hashes computed at once; the rest of the machine stays free for other requests.</summary>
+    public int PasswordHashSlots { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>The one clock of the backend; replaceable so tests can move time.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary><see cref="Time"/> in Unix milliseconds.</summary>
+    public Func<long> Clock => Time.NowMs;
 }

@@ -27,7 +27,8 @@ internal sealed class CommandLine
         ("--idp-issuer", "ISS", "issuer of the trusted identity provider (repeatable; turns the development provider off)"),
         ("--idp-audience", "AUD", "accepted audience of its id tokens (repeatable)"),
         ("--idp-jwks", "URL", "its public key set"),
-        ("--dev-idp", "on|off", "serve the development identity provider"),
+        ("--dev-idp", "on|off", "serve the development identity provider (default off: it signs in anyone who reaches it)"),
+        ("--per-address-rates", "on|off", "rate limits per client address (default on; off for a load test from one machine, or behind a proxy that limits by address)"),
         ("--dev-idp-issuer", "ISS", "issuer of the development identity provider"),
         ("--desktop-client-id", "ID", "client id of the desktop game"),
         ("--platform-client-id", "ID", "client id of the account platform"),
@@ -110,6 +111,8 @@ internal sealed class CommandLine
                 ? File.Exists(keyFile) ? File.ReadAllText(keyFile) : throw new CommandLineException($"--signing-key-file: {keyFile} does not exist.")
                 : Environment.GetEnvironmentVariable("BELLOWDASH_SIGNING_KEY"),
         };
+        if (One("--per-address-rates") == "off")
+            options = options with { Rates = options.Rates with { PerAddress = false } };
         if (One("--project-id") is { } project)
             options = options with { ProjectId = project };
         if (One("--keep-alive") is { } keepAlive)
@@ -138,6 +141,8 @@ internal sealed class CommandLine
 
     private Connect.ConnectOptions ConnectOptions(Connect.ConnectOptions connect) => connect with
     {
+        // The development provider signs anyone in who can reach it: a standalone backend serves it only when asked.
+        DevProviderEnabled = One("--dev-idp") == "on",
         DevProviderIssuer = One("--dev-idp-issuer") ?? connect.DevProviderIssuer,
         DesktopClientId = One("--desktop-client-id") ?? connect.DesktopClientId,
         PlatformClientId = One("--platform-client-id") ?? connect.PlatformClientId,

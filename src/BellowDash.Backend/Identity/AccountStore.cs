@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using BellowDash.Backend.Time;
 using Microsoft.Data.Sqlite;
 
 namespace BellowDash.Backend.Identity;
@@ -13,12 +14,14 @@ public sealed class AccountStore : IDisposable
     private const string UidAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
     private readonly SqliteConnection connection;
     private readonly object gate = new();
-    private readonly Func<long> clock;
+    private readonly TimeProvider time;
+    private readonly PasswordHasher hasher;
     private SqliteTransaction? transaction;
 
-    public AccountStore(string file, Func<long> clock)
+    public AccountStore(string file, TimeProvider time, PasswordHasher hasher)
     {
-        this.clock = clock;
+        this.time = time;
+        this.hasher = hasher;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         connection = Hosting.SqliteFileCheck.Open(file, _ => { });
         Execute("PRAGMA journal_mode=WAL;");
@@ -39,7 +42,7 @@ public sealed class AccountStore : IDisposable
         lock (gate)
         {
             var uid = NewUid();
-            var now = clock();
+            var now = time.NowMs();
             Execute("INSERT INTO accounts (uid, created, auth_time, email, display_name) VALUES ($u, $c, $a, $e, $d)",
                 ("$u", uid), ("$c", now), ("$a", now / 1000), ("$e", email), ("$d", displayName));
             return Find(uid)!;
@@ -93,32 +96,34 @@ public sealed class AccountStore : IDisposable
         }
     }
 
-    private const int PasswordIterations = 210_000;
-
-    /// <summary>Creates an account signed in by e-mail and password; null when the address is taken.</summary>
-    public Account? CreateWithPassword(string email, string password)
+    /// <summary>Creates an account signed in by e-mail and password; null when the address is taken, "busy" when the hashing pool is full.</summary>
+    public async Task<(Account? Account, bool Busy)> CreateWithPasswordAsync(string email, string password, CancellationToken cancel)
     {
         var normalized = email.Trim().ToLowerInvariant();
-        var salt = RandomNumberGenerator.GetBytes(16);
-        var hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, PasswordIterations, HashAlgorithmName.SHA256, 32);
+        var salt = PasswordHasher.NewSalt();
+        if (await hasher.HashAsync(password, salt, PasswordHasher.Iterations, 32, cancel) is not { } hash)
+            return (null, true);
         lock (gate)
         {
             using (var existing = Command("SELECT uid FROM passwords WHERE email = $e", ("$e", normalized)))
                 if (existing.ExecuteScalar() is string)
-                    return null;
+                    return (null, false);
             var account = Create(normalized, null);
             InTransaction(() =>
             {
                 Execute("INSERT INTO passwords (email, uid, salt, hash, iterations) VALUES ($e, $u, $s, $h, $i)",
-                    ("$e", normalized), ("$u", account.Uid), ("$s", salt), ("$h", hash), ("$i", PasswordIterations));
+                    ("$e", normalized), ("$u", account.Uid), ("$s", salt), ("$h", hash), ("$i", PasswordHasher.Iterations));
                 Execute("INSERT OR IGNORE INTO links (provider, federated_id, uid) VALUES ('password', $e, $u)", ("$e", normalized), ("$u", account.Uid));
             });
-            return Find(account.Uid);
+            return (Find(account.Uid), false);
         }
     }
 
-    /// <summary>The account of an e-mail and password, or the reason it is refused ("EMAIL_NOT_FOUND", "INVALID_PASSWORD").</summary>
-    public (Account? Account, string? Error) CheckPassword(string email, string password)
+    /// <summary>
+    /// The account of an e-mail and password, or the reason it is refused ("EMAIL_NOT_FOUND", "INVALID_PASSWORD", or
+    /// "TOO_MANY_ATTEMPTS_TRY_LATER" when the hashing pool is full).
+    /// </summary>
+    public async Task<(Account? Account, string? Error)> CheckPasswordAsync(string email, string password, CancellationToken cancel)
     {
         var normalized = email.Trim().ToLowerInvariant();
         string uid;
@@ -132,8 +137,10 @@ public sealed class AccountStore : IDisposable
                 return (null, "EMAIL_NOT_FOUND");
             (uid, salt, hash, iterations) = (reader.GetString(0), (byte[])reader[1], (byte[])reader[2], reader.GetInt32(3));
         }
-        var candidate = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, hash.Length);
-        if (!CryptographicOperations.FixedTimeEquals(candidate, hash))
+        var matches = await hasher.VerifyAsync(password, salt, iterations, hash, cancel);
+        if (matches is null)
+            return (null, PasswordHasher.Busy);
+        if (matches is false)
             return (null, "INVALID_PASSWORD");
         return Find(uid) is { } account ? (account, null) : (null, "USER_NOT_FOUND");
     }
@@ -142,7 +149,7 @@ public sealed class AccountStore : IDisposable
     {
         var token = Jwt.Base64Url(RandomNumberGenerator.GetBytes(32));
         lock (gate)
-            Execute("INSERT INTO refresh_tokens (hash, uid, created) VALUES ($h, $u, $c)", ("$h", Hash(token)), ("$u", uid), ("$c", clock()));
+            Execute("INSERT INTO refresh_tokens (hash, uid, created) VALUES ($h, $u, $c)", ("$h", Hash(token)), ("$u", uid), ("$c", time.NowMs()));
         return token;
     }
 

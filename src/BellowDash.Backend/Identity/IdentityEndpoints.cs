@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BellowDash.Backend.Hosting;
+using BellowDash.Backend.RateLimiting;
 using Microsoft.AspNetCore.WebUtilities;
 
 namespace BellowDash.Backend.Identity;
@@ -12,7 +13,7 @@ internal static class IdentityEndpoints
 {
     public static RouteGroupBuilder MapIdentity(this RouteGroupBuilder group)
     {
-        group.MapPost("/identitytoolkit/v1/{method}", Dispatch);
+        group.MapPost("/identitytoolkit/v1/{method}", Dispatch).RequireRateLimiting(BackendRateLimiting.SignIn);
         group.MapPost("/securetoken/v1/token", Refresh);
         group.MapGet("/securetoken/v1/jwks", (SigningKey key) => Results.Json(key.Jwks()));
         return group;
@@ -33,9 +34,9 @@ internal static class IdentityEndpoints
             return IdentityErrors.Error("INVALID_JSON");
         return method switch
         {
-            "accounts:signUp" => identity.SignUp(body),
+            "accounts:signUp" => await identity.SignUpAsync(body, request.HttpContext, cancel),
             "accounts:signInWithIdp" => await identity.SignInWithIdpAsync(body, cancel),
-            "accounts:signInWithPassword" => identity.SignInWithPassword(body),
+            "accounts:signInWithPassword" => await identity.SignInWithPasswordAsync(body, request.HttpContext, cancel),
             "accounts:lookup" => identity.Lookup(body),
             "accounts:delete" => identity.Delete(body),
             "accounts:signOut" => identity.SignOut(body),

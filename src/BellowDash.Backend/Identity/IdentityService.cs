@@ -1,14 +1,16 @@
 using System.Globalization;
 using System.Text.Json;
+using BellowDash.Backend.RateLimiting;
 
 namespace BellowDash.Backend.Identity;
 
 /// <summary>The sign-in operations behind the endpoints; failures are answered with the service's error codes.</summary>
-internal sealed class IdentityService(AccountStore accounts, TokenService tokens, IReadOnlyList<TrustedProvider> providers, Func<long> clock)
+internal sealed class IdentityService(AccountStore accounts, TokenService tokens, IReadOnlyList<TrustedProvider> providers, TimeProvider time,
+    AccountRateLimits rates)
 {
     private string ExpiresIn => ((long)tokens.Lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture);
 
-    public IResult SignUp(JsonElement body)
+    public async Task<IResult> SignUpAsync(JsonElement body, HttpContext context, CancellationToken cancel)
     {
         var email = Text(body, "email");
         var password = Text(body, "password");
@@ -18,12 +20,15 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
             return IdentityErrors.Error("INVALID_EMAIL");
         if (password is null || password.Length < 6)
             return IdentityErrors.Error("WEAK_PASSWORD : Password should be at least 6 characters");
-        return accounts.CreateWithPassword(email, password) is { } account
+        var (account, busy) = await accounts.CreateWithPasswordAsync(email, password, cancel);
+        if (busy)
+            return BackendRateLimiting.TooManyRequests(context, TimeSpan.FromSeconds(1));
+        return account is not null
             ? SignedIn(account, "password", "identitytoolkit#SignupNewUserResponse")
             : IdentityErrors.Error("EMAIL_EXISTS");
     }
 
-    public IResult SignInWithPassword(JsonElement body)
+    public async Task<IResult> SignInWithPasswordAsync(JsonElement body, HttpContext context, CancellationToken cancel)
     {
         var email = Text(body, "email");
         var password = Text(body, "password");
@@ -31,7 +36,12 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
             return IdentityErrors.Error("INVALID_EMAIL");
         if (string.IsNullOrEmpty(password))
             return IdentityErrors.Error("MISSING_PASSWORD");
-        var (account, error) = accounts.CheckPassword(email, password);
+        // Guesses at one account are counted wherever they come from, before any hashing is spent on them.
+        if (rates.Password.TryAcquire(email.Trim()) is { } wait)
+            return BackendRateLimiting.TooManyRequests(context, wait);
+        var (account, error) = await accounts.CheckPasswordAsync(email, password, cancel);
+        if (error == PasswordHasher.Busy)
+            return BackendRateLimiting.TooManyRequests(context, TimeSpan.FromSeconds(1));
         return account is null ? IdentityErrors.Error(error!) : SignedIn(account, "password", "identitytoolkit#VerifyPasswordResponse");
     }
 
@@ -59,7 +69,7 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
             return IdentityErrors.Error("OPERATION_NOT_ALLOWED : provider " + providerId + " is not enabled");
         if (form.GetValueOrDefault("id_token") is not { Length: > 0 } idToken)
             return IdentityErrors.Error("INVALID_IDP_RESPONSE : an id_token is required");
-        var (claims, reason) = await provider.VerifyAsync(idToken, clock(), cancel);
+        var (claims, reason) = await provider.VerifyAsync(idToken, time, cancel);
         if (claims is not { } verified)
             return IdentityErrors.Error("INVALID_IDP_RESPONSE : " + reason);
 

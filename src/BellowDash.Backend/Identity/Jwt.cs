@@ -1,36 +1,69 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
 
 namespace BellowDash.Backend.Identity;
 
-/// <summary>Compact RS256 JSON web tokens: signing, and signature checking that returns the claims.</summary>
+/// <summary>RS256 JSON web tokens through the identity model's handler: signing, and validation that hands back the payload.</summary>
 public static class Jwt
 {
-    public static string Sign(RSA key, string keyId, IReadOnlyDictionary<string, object?> claims)
-    {
-        var header = Base64Url(JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string>
-        {
-            ["alg"] = "RS256", ["kid"] = keyId, ["typ"] = "JWT",
-        }));
-        var payload = Base64Url(JsonSerializer.SerializeToUtf8Bytes(claims));
-        var signingInput = header + "." + payload;
-        var signature = key.SignData(Encoding.ASCII.GetBytes(signingInput), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        return signingInput + "." + Base64Url(signature);
-    }
+    private static readonly JsonWebTokenHandler Handler = new() { MapInboundClaims = false, SetDefaultTimesOnTokenCreation = false };
 
-    /// <summary>The key id named in the token's header, or null for a token that does not parse.</summary>
-    public static string? KeyId(string token)
+    public static string Sign(RSA key, string keyId, IReadOnlyDictionary<string, object?> claims) =>
+        Sign(new SigningCredentials(KeyOf(key, keyId), SecurityAlgorithms.RsaSha256), claims);
+
+    /// <summary>
+    /// A security key for <paramref name="rsa"/> with a crypto cache of its own. The shared default cache keys providers
+    /// by the key's public numbers, so a backend started again in the same process on the same key file would be
+    /// handed the first one's provider, bound to an RSA object already disposed.
+    /// </summary>
+    public static RsaSecurityKey KeyOf(RSA rsa, string keyId) =>
+        new(rsa) { KeyId = keyId, CryptoProviderFactory = new CryptoProviderFactory() };
+
+    public static string Sign(SigningCredentials credentials, IReadOnlyDictionary<string, object?> claims) =>
+        Handler.CreateToken(new SecurityTokenDescriptor
+        {
+            SigningCredentials = credentials,
+            Claims = claims.Where(c => c.Value is not null).ToDictionary(c => c.Key, c => c.Value!),
+        });
+
+    /// <summary>
+    /// Validates signature, issuer, audience and lifetime with <paramref name="parameters"/>. Times must be JSON numbers:
+    /// a token that spells "exp" or "iat" as text is refused instead of being read leniently.
+    /// </summary>
+    public static async Task<TokenValidation> ValidateAsync(string token, TokenValidationParameters parameters)
     {
-        var parts = token.Split('.');
-        if (parts.Length != 3)
-            return null;
+        if (!Handler.CanReadToken(token))
+            return TokenValidation.Malformed;
+        TokenValidationResult result;
         try
         {
-            using var header = JsonDocument.Parse(FromBase64Url(parts[0]));
-            if (header.RootElement.TryGetProperty("alg", out var alg) && alg.GetString() != "RS256")
-                return null;
-            return header.RootElement.TryGetProperty("kid", out var kid) ? kid.GetString() ?? "" : "";
+            result = await Handler.ValidateTokenAsync(token, parameters);
+        }
+        catch (Exception e) when (e is ArgumentException or SecurityTokenException or JsonException or FormatException)
+        {
+            return TokenValidation.Malformed;
+        }
+        if (!result.IsValid)
+            return result.Exception is SecurityTokenExpiredException ? TokenValidation.Expired : TokenValidation.Malformed;
+        return Payload(((JsonWebToken)result.SecurityToken).EncodedPayload) is { } claims && HasNumericTimes(claims)
+            ? new TokenValidation(TokenState.Valid, claims)
+            : TokenValidation.Malformed;
+    }
+
+    /// <summary>Whether "exp" (required) and "iat" (when present) are whole JSON numbers, as the token format has them.</summary>
+    public static bool HasNumericTimes(JsonWebToken token) => Payload(token.EncodedPayload) is { } claims && HasNumericTimes(claims);
+
+    private static bool HasNumericTimes(JsonElement claims) =>
+        IsNumber(claims, "exp") && (!claims.TryGetProperty("iat", out _) || IsNumber(claims, "iat"));
+
+    private static JsonElement? Payload(string encoded)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(Base64UrlEncoder.DecodeBytes(encoded));
+            return document.RootElement.ValueKind == JsonValueKind.Object ? document.RootElement.Clone() : null;
         }
         catch (Exception e) when (e is JsonException or FormatException)
         {
@@ -38,32 +71,28 @@ public static class Jwt
         }
     }
 
-    /// <summary>The payload when the RS256 signature verifies with <paramref name="key"/>, else null. Claims are not checked here.</summary>
-    public static JsonElement? Verify(string token, RSA key)
-    {
-        var parts = token.Split('.');
-        if (parts.Length != 3 || KeyId(token) is null)
-            return null;
-        try
-        {
-            var signature = FromBase64Url(parts[2]);
-            if (!key.VerifyData(Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]), signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1))
-                return null;
-            using var payload = JsonDocument.Parse(FromBase64Url(parts[1]));
-            return payload.RootElement.ValueKind == JsonValueKind.Object ? payload.RootElement.Clone() : null;
-        }
-        catch (Exception e) when (e is JsonException or FormatException or CryptographicException)
-        {
-            return null;
-        }
-    }
+    private static bool IsNumber(JsonElement claims, string name) =>
+        claims.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out _);
 
-    public static string Base64Url(byte[] bytes) =>
-        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    public static byte[] FromBase64Url(string text)
+    /// <summary>Lifetime checks on the backend's clock, exact to the second; an expired token says so, as clients react to that.</summary>
+    public static LifetimeValidator Lifetime(TimeProvider time) => (notBefore, expires, _, _) =>
     {
-        var s = text.Replace('-', '+').Replace('_', '/');
-        return Convert.FromBase64String(s.PadRight(s.Length + (4 - s.Length % 4) % 4, '='));
-    }
+        var now = time.GetUtcNow().UtcDateTime;
+        if (expires is not { } until)
+            return false;
+        if (until <= now)
+            throw new SecurityTokenExpiredException("The token has expired.") { Expires = until };
+        return notBefore is null || notBefore <= now;
+    };
+
+    public static string Base64Url(byte[] bytes) => Base64UrlEncoder.Encode(bytes);
+
+    public static byte[] FromBase64Url(string text) => Base64UrlEncoder.DecodeBytes(text);
+}
+
+/// <summary>The outcome of validating a token: its state and, when valid, its payload.</summary>
+public sealed record TokenValidation(TokenState State, JsonElement Claims = default)
+{
+    public static readonly TokenValidation Malformed = new(TokenState.Invalid);
+    public static readonly TokenValidation Expired = new(TokenState.Expired);
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Microsoft.IdentityModel.Tokens;
 
 namespace BellowDash.Backend.Identity;
 
@@ -13,11 +14,18 @@ public sealed class SigningKey : IDisposable
         Rsa = rsa;
         var modulus = rsa.ExportParameters(false).Modulus!;
         KeyId = Convert.ToHexStringLower(SHA256.HashData(modulus))[..16];
+        SecurityKey = Jwt.KeyOf(rsa, KeyId);
+        Credentials = new SigningCredentials(SecurityKey, SecurityAlgorithms.RsaSha256);
     }
 
     public RSA Rsa { get; }
 
     public string KeyId { get; }
+
+    /// <summary>The key as token validation sees it.</summary>
+    public SecurityKey SecurityKey { get; }
+
+    public SigningCredentials Credentials { get; }
 
     public static SigningKey Load(string dataDirectory, string? pem)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.IdentityModel.Tokens;
 
 namespace BellowDash.Backend.Identity;
 
@@ -6,8 +7,8 @@ namespace BellowDash.Backend.Identity;
 /// Issues and checks this backend's id tokens (RS256, the hosted service's claim layout under our own issuer).
 /// <paramref name="extraClaims"/> adds claims of other subsystems to every token issued for an account.
 /// </summary>
-public sealed class TokenService(SigningKey key, string projectId, TimeSpan lifetime, Func<long> clock,
-    Func<Account, IReadOnlyDictionary<string, string>>? extraClaims = null)
+public sealed class TokenService(SigningKey key, string projectId, TimeSpan lifetime, TimeProvider time,
+    Func<Account, IReadOnlyDictionary<string, object>>? extraClaims = null)
 {
     public string Issuer { get; } = "urn:bellowdash:securetoken:" + projectId;
 
@@ -17,7 +18,7 @@ public sealed class TokenService(SigningKey key, string projectId, TimeSpan life
 
     public string Issue(Account account, string provider)
     {
-        var now = clock() / 1000;
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
         var identities = new Dictionary<string, string[]>();
         foreach (var link in account.Links)
             identities[link.ProviderId] = [link.FederatedId];
@@ -39,27 +40,34 @@ public sealed class TokenService(SigningKey key, string projectId, TimeSpan life
             claims["email"] = account.Email;
         if (account.DisplayName is not null)
             claims["name"] = account.DisplayName;
-        return Jwt.Sign(key.Rsa, key.KeyId, claims);
+        return Jwt.Sign(key.Credentials, claims);
     }
+
+    /// <summary>What token validation checks for our id tokens: signature, issuer, audience, subject and times, on the backend's clock.</summary>
+    public TokenValidationParameters ValidationParameters => new()
+    {
+        ValidIssuer = Issuer,
+        ValidAudience = Audience,
+        IssuerSigningKey = key.SecurityKey,
+        ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
+        RequireExpirationTime = true,
+        LifetimeValidator = Jwt.Lifetime(time),
+    };
 
     /// <summary>Checks signature, issuer, audience, subject and times.</summary>
     public TokenCheck Check(string token)
     {
-        if (Jwt.KeyId(token) != key.KeyId || Jwt.Verify(token, key.Rsa) is not { } claims)
+        // The handler finishes without waiting: every key is in memory.
+        var validation = Jwt.ValidateAsync(token, ValidationParameters).GetAwaiter().GetResult();
+        if (validation.State != TokenState.Valid)
+            return validation.State == TokenState.Expired ? TokenCheck.Expired : TokenCheck.Invalid;
+        var claims = validation.Claims;
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        if (!claims.TryGetProperty("sub", out var sub) || sub.ValueKind != JsonValueKind.String || sub.GetString() is not { Length: > 0 } ||
+            !claims.TryGetProperty("iat", out var iat) || iat.GetInt64() > now + 60)
             return TokenCheck.Invalid;
-        var now = clock() / 1000;
-        if (!Has(claims, "iss", Issuer) || !Has(claims, "aud", Audience) ||
-            !claims.TryGetProperty("sub", out var sub) || sub.ValueKind != JsonValueKind.String || sub.GetString() is not { Length: > 0 } ||
-            !claims.TryGetProperty("exp", out var exp) || !exp.TryGetInt64(out var expires) ||
-            !claims.TryGetProperty("iat", out var iat) || !iat.TryGetInt64(out var issued) || issued > now + 60)
-            return TokenCheck.Invalid;
-        if (expires <= now)
-            return TokenCheck.Expired;
-        return new TokenCheck(TokenState.Valid, claims, DateTimeOffset.FromUnixTimeSeconds(expires));
+        return new TokenCheck(TokenState.Valid, claims, DateTimeOffset.FromUnixTimeSeconds(claims.GetProperty("exp").GetInt64()));
     }
-
-    private static bool Has(JsonElement claims, string name, string expected) =>
-        claims.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String && value.GetString() == expected;
 }
 
 public enum TokenState { Valid, Expired, Invalid }
@@ -75,7 +83,8 @@ public sealed record TokenCheck(TokenState State, JsonElement Claims = default, 
     public IReadOnlyDictionary<string, object?> ToRuleAuth()
     {
         var token = (IReadOnlyDictionary<string, object?>)ToRuleValue(Claims)!;
-        var provider = Claims.TryGetProperty("firebase", out var f) && f.TryGetProperty("sign_in_provider", out var p) ? p.GetString() : null;
+        var provider = Claims.TryGetProperty("firebase", out var f) && f.ValueKind == JsonValueKind.Object &&
+            f.TryGetProperty("sign_in_provider", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
         return new Dictionary<string, object?> { ["uid"] = Uid, ["provider"] = provider, ["token"] = token };
     }
 

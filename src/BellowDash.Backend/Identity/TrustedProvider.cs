@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
-using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
 
 namespace BellowDash.Backend.Identity;
 
@@ -46,59 +47,69 @@ public sealed class TrustedProvider
     public void AddKey(string kid, RSA key) => keys[kid] = key;
 
     /// <summary>The verified token's claims, or null with a reason when the token is not acceptable.</summary>
-    public async Task<(JsonElement? Claims, string? Reason)> VerifyAsync(string idToken, long nowMs, CancellationToken cancel)
+    public async Task<(JsonElement? Claims, string? Reason)> VerifyAsync(string idToken, TimeProvider time, CancellationToken cancel)
     {
-        var kid = Jwt.KeyId(idToken);
-        if (kid is null)
+        if (KeyIdOf(idToken) is not { } kid)
             return (null, "malformed token");
-        var key = await FindKeyAsync(kid, cancel);
-        if (key is null || Jwt.Verify(idToken, key) is not { } claims)
+        if (await FindKeyAsync(kid, time, cancel) is not { } key)
             return (null, "signature not valid");
-        var now = nowMs / 1000;
-        if (!claims.TryGetProperty("iss", out var iss) || !Issuers.Contains(iss.GetString()))
-            return (null, "issuer not trusted");
-        if (!claims.TryGetProperty("aud", out var aud) || !AudienceMatches(aud))
-            return (null, "audience not accepted");
-        if (!claims.TryGetProperty("exp", out var exp) || !exp.TryGetInt64(out var expires) || expires <= now)
+        var validation = await Jwt.ValidateAsync(idToken, new TokenValidationParameters
+        {
+            ValidIssuers = Issuers,
+            ValidAudiences = Audiences,
+            IssuerSigningKey = Jwt.KeyOf(key, kid),
+            ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
+            RequireExpirationTime = true,
+            LifetimeValidator = Jwt.Lifetime(time),
+        });
+        if (validation.State == TokenState.Expired)
             return (null, "token expired");
-        if (claims.TryGetProperty("iat", out var iat) && iat.TryGetInt64(out var issued) && issued > now + 300)
+        if (validation.State != TokenState.Valid)
+            return (null, "token not valid");
+        var claims = validation.Claims;
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        if (claims.TryGetProperty("iat", out var iat) && iat.GetInt64() > now + 300)
             return (null, "token issued in the future");
-        if (!claims.TryGetProperty("sub", out var sub) || sub.GetString() is not { Length: > 0 })
+        if (!claims.TryGetProperty("sub", out var sub) || sub.ValueKind != JsonValueKind.String || sub.GetString() is not { Length: > 0 })
             return (null, "no subject");
         return (claims, null);
     }
 
-    private bool AudienceMatches(JsonElement aud) => aud.ValueKind switch
+    /// <summary>The key id of an RS256 token's header ("" when it names none), or null when it is not such a token.</summary>
+    private static string? KeyIdOf(string token)
     {
-        JsonValueKind.String => Audiences.Contains(aud.GetString()),
-        JsonValueKind.Array => aud.EnumerateArray().Any(a => Audiences.Contains(a.GetString())),
-        _ => false,
-    };
+        try
+        {
+            var header = new JsonWebTokenHandler().ReadJsonWebToken(token);
+            return header.Alg == SecurityAlgorithms.RsaSha256 ? header.Kid ?? "" : null;
+        }
+        catch (Exception e) when (e is ArgumentException or SecurityTokenException or JsonException or FormatException)
+        {
+            return null;
+        }
+    }
 
-    private async Task<RSA?> FindKeyAsync(string kid, CancellationToken cancel)
+    private async Task<RSA?> FindKeyAsync(string kid, TimeProvider time, CancellationToken cancel)
     {
         if (keys.TryGetValue(kid, out var key))
             return key;
         // An unknown key id may mean the provider rotated its keys; refetch at most once a minute.
-        if (jwks is null || DateTimeOffset.UtcNow - fetchedAt < TimeSpan.FromMinutes(1))
+        if (jwks is null || time.GetUtcNow() - fetchedAt < TimeSpan.FromMinutes(1))
             return null;
-        fetchedAt = DateTimeOffset.UtcNow;
+        fetchedAt = time.GetUtcNow();
         try
         {
-            var set = await Http.GetFromJsonAsync<JsonElement>(jwks, cancel);
-            foreach (var jwk in set.GetProperty("keys").EnumerateArray())
+            var set = new JsonWebKeySet(await Http.GetStringAsync(jwks, cancel));
+            foreach (var jwk in set.Keys.Where(k => k.Kty == JsonWebAlgorithmsKeyTypes.RSA && k.N is not null && k.E is not null))
             {
-                if (jwk.GetProperty("kty").GetString() != "RSA")
-                    continue;
-                var rsa = RSA.Create(new RSAParameters
+                keys[jwk.Kid ?? ""] = RSA.Create(new RSAParameters
                 {
-                    Modulus = Jwt.FromBase64Url(jwk.GetProperty("n").GetString()!),
-                    Exponent = Jwt.FromBase64Url(jwk.GetProperty("e").GetString()!),
+                    Modulus = Base64UrlEncoder.DecodeBytes(jwk.N),
+                    Exponent = Base64UrlEncoder.DecodeBytes(jwk.E),
                 });
-                keys[jwk.TryGetProperty("kid", out var k) ? k.GetString() ?? "" : ""] = rsa;
             }
         }
-        catch (Exception e) when (e is HttpRequestException or JsonException or KeyNotFoundException or TaskCanceledException or FormatException)
+        catch (Exception e) when (e is HttpRequestException or ArgumentException or TaskCanceledException or FormatException)
         {
             return null;
         }

@@ -3,9 +3,10 @@ using System.Text;
 
 namespace BellowDash.Backend.Rules;
 
-internal enum TokenKind { Number, String, Identifier, Symbol, End }
+internal enum TokenKind { Number, String, Identifier, Symbol, Regex, End }
 
-internal readonly record struct Token(TokenKind Kind, string Text, double Number = 0);
+/// <summary>One token; a regular expression literal keeps its flags in <see cref="Flags"/>.</summary>
+internal readonly record struct Token(TokenKind Kind, string Text, double Number = 0, string Flags = "");
 
 /// <summary>Splits a rule expression into tokens.</summary>
 internal static class RuleLexer
@@ -58,6 +59,12 @@ internal static class RuleLexer
                 tokens.Add(new Token(TokenKind.String, sb.ToString()));
                 continue;
             }
+            // "/" opens a regular expression where no value precedes it (an argument of matches()), else it divides.
+            if (c == '/' && tokens.Count > 0 && tokens[^1] is { Kind: TokenKind.Symbol, Text: "(" or "," })
+            {
+                tokens.Add(ReadRegex(text, ref i));
+                continue;
+            }
             var symbol = Symbols.FirstOrDefault(s => string.CompareOrdinal(text, i, s, 0, s.Length) == 0)
                          ?? throw new FormatException($"Unexpected '{c}' in rule.");
             tokens.Add(new Token(TokenKind.Symbol, symbol));
@@ -65,5 +72,28 @@ internal static class RuleLexer
         }
         tokens.Add(new Token(TokenKind.End, ""));
         return tokens;
+    }
+
+    private static Token ReadRegex(string text, ref int i)
+    {
+        var start = ++i;
+        var inClass = false;
+        while (i < text.Length && (text[i] != '/' || inClass))
+        {
+            if (text[i] == '\\')
+                i++;
+            else if (text[i] == '[')
+                inClass = true;
+            else if (text[i] == ']')
+                inClass = false;
+            i++;
+        }
+        if (i >= text.Length)
+            throw new FormatException("Unterminated regular expression in rule.");
+        var pattern = text[start..i++];
+        var flagsStart = i;
+        while (i < text.Length && char.IsAsciiLetter(text[i]))
+            i++;
+        return new Token(TokenKind.Regex, pattern, Flags: text[flagsStart..i]);
     }
 }

@@ -117,6 +117,8 @@ internal sealed class RuleParser
                 return new RuleExpression.Literal(token.Number);
             case TokenKind.String:
                 return new RuleExpression.Literal(token.Text);
+            case TokenKind.Regex:
+                return new RuleExpression.Literal(RuleRegex.Parse(token.Text, token.Flags));
             case TokenKind.Identifier:
                 return token.Text switch
                 {

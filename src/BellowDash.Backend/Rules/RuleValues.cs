@@ -44,6 +44,7 @@ internal static class RuleValues
                     "toLowerCase" => s.ToLowerInvariant(),
                     "toUpperCase" => s.ToUpperInvariant(),
                     "replace" => s.Replace(Text(Arg(args, 0)), Text(Arg(args, 1)), StringComparison.Ordinal),
+                    "matches" => Arg(args, 0) is RuleRegex regex ? regex.IsMatch(s) : throw new RuleEvaluationException("matches() takes a /regular expression/."),
                     _ => throw new RuleEvaluationException($"Unknown method '{name}'."),
                 };
             default:

@@ -8,8 +8,8 @@ internal static class TimeEndpoints
 {
     public static RouteGroupBuilder MapTime(this RouteGroupBuilder group)
     {
-        group.MapGet("/time", (BackendOptions options) =>
-            Results.Text(options.Clock().ToString(CultureInfo.InvariantCulture), "text/plain"));
+        group.MapGet("/time", (TimeProvider time) =>
+            Results.Text(time.NowMs().ToString(CultureInfo.InvariantCulture), "text/plain"));
         return group;
     }
 }

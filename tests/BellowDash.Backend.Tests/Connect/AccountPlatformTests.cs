@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Text.Json;
 using BellowDash.Backend.Connect;
 using Microsoft.Extensions.DependencyInjection;
@@ -66,6 +67,7 @@ public sealed class AccountPlatformTests(ConnectBackendFixture backend) : IClass
     [InlineData("good", "FourteenChars1", 400)]
     [InlineData("good", "under_score", 400)]
     [InlineData("good", "한글이름", 400)]
+    [InlineData("good", "Alice1\n", 400)]
     public async Task Nickname_changes_need_the_accounts_token_and_a_valid_name(string token, string nickname, int expected)
     {
         var (_, good, _) = await backend.AccountAsync(Email());
@@ -100,13 +102,55 @@ public sealed class AccountPlatformTests(ConnectBackendFixture backend) : IClass
     }
 
     [Fact]
-    public async Task A_transaction_is_recorded_and_one_without_its_cloud_user_is_refused()
+    public async Task One_accounts_writes_beyond_its_rate_get_429_with_retry_after_and_other_accounts_go_on()
     {
-        var uid = "uid-" + Guid.NewGuid().ToString("N");
-        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Post, "user/transaction", new { velmoId = "", firebaseUId = uid, appName = "Bellow Dash" })).Status);
-        Assert.Equal(400, (await backend.SendAsync(HttpMethod.Post, "user/transaction", new { velmoId = "x", firebaseUId = "", appName = "Bellow Dash" })).Status);
+        var (_, token, _) = await backend.AccountAsync(Email());
+        var (_, other, _) = await backend.AccountAsync(Email());
+        var limit = backend.Backend.Services.GetRequiredService<BellowDash.Backend.RateLimiting.RateLimits>().AccountApiPerAccount.Permits;
 
-        var store = backend.Backend.Services.GetRequiredService<ConnectStore>();
-        Assert.Contains(("", uid, "Bellow Dash"), store.Transactions());
+        var answers = await Task.WhenAll(Enumerable.Range(0, limit + 10).Select(i => backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname = Name() }, token)));
+
+        Assert.Equal(limit, answers.Count(a => a.Status == 200));
+        Assert.All(answers.Where(a => a.Status != 200), a => Assert.Equal((429, 429), (a.Status, a.Body.GetProperty("responseCode").GetInt32())));
+        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname = Name() }, other)).Status);
+        using var refused = new HttpRequestMessage(HttpMethod.Post, backend.Url("user/nickname")) { Content = JsonContent.Create(new { nickname = Name() }) };
+        refused.Headers.Authorization = new("Bearer", token);
+        using var answer = await backend.Http.SendAsync(refused);
+        Assert.Equal((System.Net.HttpStatusCode)429, answer.StatusCode);
+        Assert.InRange(answer.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
+    }
+
+    [Fact]
+    public async Task A_transaction_needs_the_accounts_token_and_a_cloud_user_that_signs_in_to_that_account()
+    {
+        var signIn = await backend.DesktopSignInAsync(Email());
+        var (_, login) = await backend.LoginAsync(signIn.ServerAuthCode);
+        var (velmoId, token) = (login.GetProperty("velmoId").GetString()!, login.GetProperty("accessToken").GetString()!);
+        var uid = await backend.CloudUidAsync(signIn.IdToken);
+        var guestUid = await backend.CloudUidAsync();
+        var (otherVelmoId, otherToken, _) = await backend.AccountAsync(Email());
+
+        (string? Bearer, string VelmoId, string Uid, int Status)[] cases =
+        [
+            (null, velmoId, uid, 401),
+            (token[..^4] + (token.EndsWith("AAAA") ? "BBBB" : "AAAA"), velmoId, uid, 401),
+            (otherToken, velmoId, uid, 403),
+            (otherToken, otherVelmoId, uid, 403),
+            (token, velmoId, guestUid, 403),
+            (token, velmoId, "uid-nobody-has", 403),
+            (token, velmoId, "", 400),
+            (token, velmoId, uid, 200),
+        ];
+        foreach (var (bearer, account, cloudUid, expected) in cases)
+        {
+            var (status, body) = await backend.SendAsync(HttpMethod.Post, "user/transaction",
+                new { velmoId = account, firebaseUId = cloudUid, appName = "Bellow Dash" }, bearer);
+            Assert.True(expected == status, $"{bearer?[..8]} {account} {cloudUid}: {status}");
+            if (status != 200)
+                Assert.Equal(status, body.GetProperty("responseCode").GetInt32());
+        }
+
+        var recorded = backend.Backend.Services.GetRequiredService<ConnectStore>().Transactions();
+        Assert.Equal([(velmoId, uid, "Bellow Dash")], recorded.Where(t => t.VelmoId == velmoId || t.VelmoId == otherVelmoId));
     }
 }

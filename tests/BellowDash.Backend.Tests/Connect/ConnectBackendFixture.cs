@@ -9,8 +9,6 @@ namespace BellowDash.Backend.Tests.Connect;
 /// <summary>A backend on loopback with the development identity provider and a clock the tests can move.</summary>
 public sealed class ConnectBackendFixture : IAsyncLifetime
 {
-    private long offsetMs;
-
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "bd-connect-tests-" + Guid.NewGuid().ToString("N"));
 
     public RunningBackend Backend { get; private set; } = null!;
@@ -19,13 +17,15 @@ public sealed class ConnectBackendFixture : IAsyncLifetime
 
     public ConnectOptions Options { get; } = new();
 
-    public void Advance(TimeSpan by) => Interlocked.Add(ref offsetMs, (long)by.TotalMilliseconds);
+    private readonly BellowDash.Backend.Tests.Support.ShiftedTime time = new();
+
+    public void Advance(TimeSpan by) => time.Advance(by);
 
     public async Task InitializeAsync() => Backend = await BackendHost.StartAsync(new BackendOptions
     {
         DataDirectory = DataDirectory,
         Connect = Options,
-        Clock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + Interlocked.Read(ref offsetMs),
+        Time = time,
     });
 
     public async Task DisposeAsync()
@@ -73,6 +73,17 @@ public sealed class ConnectBackendFixture : IAsyncLifetime
         using var answer = await Http.SendAsync(request);
         var text = await answer.Content.ReadAsStringAsync();
         return ((int)answer.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    /// <summary>The cloud user of a sign-in-service call that answers with one (sign-up, or sign-in with a provider's id token).</summary>
+    public async Task<string> CloudUidAsync(string? providerIdToken = null)
+    {
+        var (method, body) = providerIdToken is null
+            ? ("accounts:signUp", (object)new { returnSecureToken = true })
+            : ("accounts:signInWithIdp", new { postBody = $"id_token={providerIdToken}&providerId=google.com", requestUri = "http://127.0.0.1", returnSecureToken = true });
+        var (status, answer) = await SendAsync(HttpMethod.Post, "identitytoolkit/v1/" + method, body);
+        Assert.Equal(200, status);
+        return answer.GetProperty("localId").GetString()!;
     }
 
     /// <summary>A signed-in platform account: its id and bearer token.</summary>

@@ -134,23 +134,61 @@ public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IC
     }
 
     [Fact]
-    public async Task A_known_account_is_picked_from_the_list_and_keeps_its_subject_and_its_name_is_escaped()
+    public async Task An_account_signs_in_again_only_with_its_password_and_the_page_names_no_one()
     {
         var email = Email();
         using var browser = new HeadlessBrowser();
-        var first = PkceCodes.Create();
-        await browser.SignInAsync(AuthorizeUrl(first), email, "<script>x</script>", followRedirect: false);
+        var first = await CodeAsync(PkceCodes.Create(), email);
+        Assert.NotNull(first);
 
         var second = PkceCodes.Create();
-        await browser.OpenAsync(AuthorizeUrl(second));
-        Assert.DoesNotContain("<script>x", browser.LastPage);
-        Assert.Contains("&lt;script&gt;x", browser.LastPage);
-        var location = await browser.PickAsync(AuthorizeUrl(second), email, followRedirect: false);
+        Assert.Equal(HttpStatusCode.OK, await browser.OpenAsync(AuthorizeUrl(second)));
+        Assert.DoesNotContain(email, browser.LastPage);
+        var guess = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            browser.SignInAsync(AuthorizeUrl(second), email, followRedirect: false, password: "not-the-password"));
+        Assert.Contains("(400)", guess.Message);
+        Assert.Contains("do not match", browser.LastPage);
+
+        var location = await browser.SignInAsync(AuthorizeUrl(second), email.ToUpperInvariant(), followRedirect: false);
         var code = Uri.UnescapeDataString(location.Query.Split("code=")[1].Split('&')[0]);
         var (status, body) = await TokenAsync(code, second.Verifier);
         Assert.Equal(200, status);
         Assert.Equal(email, Claims(body.GetProperty("id_token").GetString()!).GetProperty("email").GetString());
     }
+
+    [Fact]
+    public async Task Password_guesses_at_one_account_are_cut_off_with_429_and_retry_after_while_others_sign_in()
+    {
+        var victim = Email();
+        await CodeAsync(PkceCodes.Create(), victim);
+        using var browser = new HeadlessBrowser();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 14).Select(async i =>
+        {
+            using var guesser = new HeadlessBrowser();
+            return await guesser.TrySignInAsync(AuthorizeUrl(PkceCodes.Create()), victim, "guess-number-" + i);
+        }));
+
+        Assert.InRange(answers.Count(a => a.Status == HttpStatusCode.BadRequest), 1, 10);
+        var refused = answers.Where(a => a.Status == HttpStatusCode.TooManyRequests).ToList();
+        Assert.True(refused.Count >= 4, $"only {refused.Count} of 14 guesses were refused");
+        Assert.All(refused, a => Assert.InRange(a.RetryAfter!.Value.TotalSeconds, 1, 60));
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await browser.TrySignInAsync(AuthorizeUrl(PkceCodes.Create()), victim, HeadlessBrowser.Password)).Status);
+        Assert.NotNull(await CodeAsync(PkceCodes.Create(), Email()));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080", false)]
+    [InlineData("http://localhost:8080", false)]
+    [InlineData("http://[::1]:8080", false)]
+    [InlineData("http://0.0.0.0:8080", true)]
+    [InlineData("http://*:8080", true)]
+    [InlineData("http://+:8080", true)]
+    [InlineData("http://[::]:8080", true)]
+    [InlineData("http://192.168.1.20:8080", true)]
+    [InlineData("http://127.0.0.1:8080;http://0.0.0.0:8081", true)]
+    public void A_dev_provider_counts_as_exposed_on_any_address_beyond_loopback(string urls, bool exposed) =>
+        Assert.Equal(exposed, BellowDash.Backend.DevIdentity.DevProviderExposure.IsExposed(urls));
 
     [Fact]
     public async Task The_sign_in_service_trusts_the_providers_id_tokens_and_keeps_one_user_per_account()

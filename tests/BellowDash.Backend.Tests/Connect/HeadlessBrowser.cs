@@ -14,17 +14,27 @@ public sealed partial class HeadlessBrowser : IDisposable
     /// <summary>The last page shown.</summary>
     public string LastPage { get; private set; } = string.Empty;
 
-    /// <summary>Signs in with a typed e-mail address; returns the address the page redirected to.</summary>
-    public Task<Uri> SignInAsync(string authorizeUrl, string email, string name = "", bool followRedirect = true) =>
-        SubmitAsync(authorizeUrl, new() { ["email"] = email, ["name"] = name, ["action"] = "signin" }, followRedirect);
+    /// <summary>The password the tests' players choose when their account is made, and type again later.</summary>
+    public const string Password = "bellow-loud-9";
 
-    /// <summary>Picks a listed account by the e-mail address shown on its button.</summary>
-    public async Task<Uri> PickAsync(string authorizeUrl, string email, bool followRedirect = true)
+    /// <summary>
+    /// Signs in with a typed e-mail address and password (the first time, that makes the account); returns the address
+    /// the page redirected to.
+    /// </summary>
+    public Task<Uri> SignInAsync(string authorizeUrl, string email, string name = "", bool followRedirect = true, string password = Password) =>
+        SubmitAsync(authorizeUrl, new() { ["email"] = email, ["password"] = password, ["name"] = name, ["action"] = "signin" }, followRedirect);
+
+    /// <summary>Submits e-mail and password once and reports how the page answered, redirect or not.</summary>
+    public async Task<(HttpStatusCode Status, TimeSpan? RetryAfter)> TrySignInAsync(string authorizeUrl, string email, string password)
     {
         await OpenAsync(authorizeUrl);
-        var match = AccountButton().Matches(LastPage).FirstOrDefault(m => WebUtility.HtmlDecode(m.Groups["email"].Value) == email)
-            ?? throw new InvalidOperationException("No account button for " + email + " on the page.");
-        return await SubmitAsync(authorizeUrl, new() { ["account"] = WebUtility.HtmlDecode(match.Groups["subject"].Value) }, followRedirect, opened: true);
+        var fields = HiddenField().Matches(LastPage).ToDictionary(m => m.Groups["name"].Value, m => WebUtility.HtmlDecode(m.Groups["value"].Value));
+        fields["email"] = email;
+        fields["password"] = password;
+        fields["action"] = "signin";
+        using var answer = await http.PostAsync(new Uri(new Uri(authorizeUrl), "authorize"), new FormUrlEncodedContent(fields));
+        LastPage = await answer.Content.ReadAsStringAsync();
+        return (answer.StatusCode, answer.Headers.RetryAfter?.Delta);
     }
 
     public Task<Uri> CancelAsync(string authorizeUrl) => SubmitAsync(authorizeUrl, new() { ["action"] = "cancel" }, followRedirect: true);
@@ -38,9 +48,9 @@ public sealed partial class HeadlessBrowser : IDisposable
 
     public void Dispose() => http.Dispose();
 
-    private async Task<Uri> SubmitAsync(string authorizeUrl, Dictionary<string, string> typed, bool followRedirect, bool opened = false)
+    private async Task<Uri> SubmitAsync(string authorizeUrl, Dictionary<string, string> typed, bool followRedirect)
     {
-        if (!opened && await OpenAsync(authorizeUrl) != HttpStatusCode.OK)
+        if (await OpenAsync(authorizeUrl) != HttpStatusCode.OK)
             throw new InvalidOperationException("The sign-in page was refused: " + LastPage);
         var form = FormTag().Match(LastPage);
         if (!form.Success)
@@ -67,7 +77,4 @@ public sealed partial class HeadlessBrowser : IDisposable
 
     [GeneratedRegex("<input type=\"hidden\" name=\"(?<name>[^\"]+)\" value=\"(?<value>[^\"]*)\">")]
     private static partial Regex HiddenField();
-
-    [GeneratedRegex("name=\"account\" value=\"(?<subject>[^\"]+)\"><b>[^<]*</b><span>(?<email>[^<]*)</span>")]
-    private static partial Regex AccountButton();
 }

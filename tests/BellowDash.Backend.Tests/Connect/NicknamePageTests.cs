@@ -27,7 +27,7 @@ public sealed partial class NicknamePageTests(ConnectBackendFixture backend) : I
         using var start = await browser.GetAsync(backend.Url("connect/nickname"));
         Assert.Equal(HttpStatusCode.Redirect, start.StatusCode);
         using var pages = new HeadlessBrowser();
-        var back = await pages.PickAsync(start.Headers.Location!.AbsoluteUri, email, followRedirect: false);
+        var back = await pages.SignInAsync(start.Headers.Location!.AbsoluteUri, email, followRedirect: false);
         using var callback = await browser.GetAsync(back);
         Assert.Equal(HttpStatusCode.Redirect, callback.StatusCode);
 

@@ -24,7 +24,7 @@ public sealed class RulesAndValidationTests(BackendFixture backend) : IClassFixt
     public async Task A_player_writes_its_own_records_and_reads_the_shared_tables()
     {
         var (uid, token, velmoId) = await backend.PlatformPlayerAsync();
-        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Patch, backend.Url("ranking", "", token), $$"""{"ranking/{{uid}}/":"12,1700000000000"}""")).Status);
+        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Patch, backend.Url("ranking", "", token), $$"""{"ranking/{{uid}}/":"12,{{backend.Now()}}"}""")).Status);
         Assert.Equal(200, (await backend.SendAsync(HttpMethod.Put, backend.Url("attendancecheck", $"AttendanceCheck/{uid}", token), """{"score":3}""")).Status);
         Assert.Equal(200, (await backend.SendAsync(HttpMethod.Post, backend.Url("velmoid", "velmoIds/" + velmoId, token), $"\"{uid}\"")).Status);
         Assert.Equal(200, (await backend.SendAsync(HttpMethod.Get, backend.Url("ranking", "ranking", token))).Status);

@@ -172,7 +172,7 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
         async Task Put(string instance, string path, string json) =>
             Assert.Equal(200, (await backend.SendAsync(HttpMethod.Put, backend.Url(instance, path, otherToken), json)).Status);
         await Put(otherShard, $"users/{other}", OtherRecord);
-        await Put("ranking", $"ranking/{other}", "\"77,1767000000000\"");
+        await Put("ranking", $"ranking/{other}", $"\"77,{backend.Now()}\"");
         await Put("attendancecheck", $"AttendanceCheck/{other}", """{"score":77,"updateTime":1767000000000,"quotient":3,"versionCode":1}""");
         await Put("velmoid", $"velmoIds/{otherAccount}/-A0000000000000000001", $"\"{other}\"");
         await Put("nickname", $"nicknames/{otherAccount}", OtherNickname);

@@ -13,7 +13,12 @@ public sealed class SoakShortFormTests : IAsyncLifetime
     private readonly string data = Path.Combine(Path.GetTempPath(), "bd-soak-test-" + Guid.NewGuid().ToString("N"));
     private RunningBackend backend = null!;
 
-    public async Task InitializeAsync() => backend = await BackendHost.StartAsync(data);
+    // Every simulated player comes from this one machine.
+    public async Task InitializeAsync() => backend = await BackendHost.StartAsync(new BackendOptions
+    {
+        DataDirectory = data,
+        Rates = new BellowDash.Backend.RateLimiting.RateLimits { PerAddress = false },
+    });
 
     public async Task DisposeAsync()
     {

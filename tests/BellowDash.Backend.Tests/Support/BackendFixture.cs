@@ -17,8 +17,6 @@ public sealed class BackendFixture : IAsyncLifetime
     public const string ProviderAudience = "bellow-dash-desktop";
     public const string ProviderKeyId = "test-key";
 
-    private long clockOffsetMs;
-
     public RSA ProviderKey { get; } = RSA.Create(2048);
 
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "bd-backend-tests-" + Guid.NewGuid().ToString("N"));
@@ -29,10 +27,12 @@ public sealed class BackendFixture : IAsyncLifetime
 
     public WriteLimits Limits { get; } = new() { MaxRequestBytes = 64 * 1024, MaxStringBytes = 16 * 1024, MaxLeavesPerWrite = 1000, MaxPlayerDataBytes = 32 * 1024 };
 
-    public long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + Interlocked.Read(ref clockOffsetMs);
+    public ShiftedTime Time { get; } = new();
+
+    public long Now() => Time.NowMs;
 
     /// <summary>Moves the backend's clock forward (token expiry without waiting an hour).</summary>
-    public void Advance(TimeSpan by) => Interlocked.Add(ref clockOffsetMs, (long)by.TotalMilliseconds);
+    public void Advance(TimeSpan by) => Time.Advance(by);
 
     public async Task InitializeAsync()
     {
@@ -41,7 +41,7 @@ public sealed class BackendFixture : IAsyncLifetime
             DataDirectory = DataDirectory,
             Limits = Limits,
             KeepAliveInterval = TimeSpan.FromMilliseconds(300),
-            Clock = Now,
+            Time = Time,
             TrustedProviders =
             [
                 TrustedProvider.WithKeys("google.com", [ProviderIssuer], [ProviderAudience],
@@ -123,12 +123,13 @@ public sealed class BackendFixture : IAsyncLifetime
         Backend.Services.GetRequiredService<ConnectStore>().FindOrCreate(ProviderIssuer, subject, subject + "@example.org").Account.VelmoId;
 
     /// <summary>
-    /// A player of a new platform account, made the way the game makes one: the account exists for a provider identity,
-    /// then the cloud sign-in uses that identity's id token. Its uid, id token and the account's velmoId.
+    /// A player of a platform account (a new one unless <paramref name="subject"/> names the identity of an earlier
+    /// one), made the way the game makes one: the account exists for a provider identity, then the cloud sign-in uses
+    /// that identity's id token. Its uid, id token and the account's velmoId.
     /// </summary>
-    public async Task<(string Uid, string IdToken, string VelmoId)> PlatformPlayerAsync()
+    public async Task<(string Uid, string IdToken, string VelmoId)> PlatformPlayerAsync(string? subject = null)
     {
-        var subject = "player-" + Guid.NewGuid().ToString("N");
+        subject ??= "player-" + Guid.NewGuid().ToString("N");
         var velmoId = PlatformAccount(subject);
         var (status, body) = await SendAsync(HttpMethod.Post, new Uri(Backend.BaseAddress, "identitytoolkit/v1/accounts:signInWithIdp"),
             JsonSerializer.Serialize(new { postBody = "providerId=google.com&id_token=" + ProviderToken(subject), requestUri = "http://localhost", returnSecureToken = true }));

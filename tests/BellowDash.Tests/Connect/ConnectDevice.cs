@@ -52,12 +52,19 @@ internal sealed class ConnectDevice : IDisposable
         Firebase.Auth!.SignInGuestAsync(() => signedIn = true, () => Assert.Fail("guest sign-in failed"));
         Assert.True(Pump(() => signedIn));
         GuestUid = Firebase.UID!;
-        var looked = false;
-        Firebase.CheckExistUser(GuestUid, true, null, () => looked = true, () => Assert.Fail("record look-up failed"));
-        Assert.True(Pump(() => looked));
-        Record.NewUser(GuestUid, null);
-        Game.Step();
+        NewRecordForCurrentUser();
         View.Init(() => Successes++, () => Failures++);
+    }
+
+    /// <summary>Looks the signed-in cloud user's record up (which fixes its shard) and sets up a new one, as the login scene does.</summary>
+    public void NewRecordForCurrentUser()
+    {
+        var uid = Firebase.UID!;
+        var looked = false;
+        Firebase.CheckExistUser(uid, true, null, () => looked = true, () => Assert.Fail("record look-up failed"));
+        Assert.True(Pump(() => looked));
+        Record.NewUser(uid, null);
+        Game.Step();
     }
 
     public ConnectBackend Backend { get; }
@@ -93,7 +100,6 @@ internal sealed class ConnectDevice : IDisposable
 
     public void SignInAs(string email, string name = "") => OnSignInPage = (b, url) => b.SignInAsync(url, email, name);
 
-    public void PickAccount(string email) => OnSignInPage = (b, url) => b.PickAsync(url, email);
 
     public void PressGoogle() => View.loginAosButton!.OnClick.Invoke();
 

@@ -12,10 +12,14 @@ public sealed class LatestRecordTests(ConnectBackend backend)
     {
     }
 
-    /// <summary>Links three records, updated at 1000, 3000 and 3000 ms, with best scores 10, 30 and 31.</summary>
+    /// <summary>
+    /// Links three records, updated at 1000, 3000 and 3000 ms, with best scores 10, 30 and 31, to a platform account the
+    /// device then signs in to (the records are readable by the account's own players only), with a record of its own.
+    /// </summary>
     private async Task<string> LinkThreeRecordsAsync(ConnectDevice device)
     {
-        var velmoId = "VC" + Guid.NewGuid().ToString("N")[..12].ToUpperInvariant();
+        var email = "linked-" + Guid.NewGuid().ToString("N")[..8] + "@example.test";
+        var velmoId = device.SignInToPlatform(email);
         var uids = new[] { "a1" + Guid.NewGuid().ToString("N")[..8], "b2" + Guid.NewGuid().ToString("N")[..8], "c3" + Guid.NewGuid().ToString("N")[..8] };
         var times = new[] { 1000, 3000, 3000 };
         var scores = new[] { 10, 30, 31 };
@@ -26,6 +30,9 @@ public sealed class LatestRecordTests(ConnectBackend backend)
 
         await backend.PutAsync("TestVelmoId", "velmoIds/" + velmoId,
             $$"""{"-A0000000000000000001":"{{uids[0]}}","-A0000000000000000002":"{{uids[1]}}","-A0000000000000000003":"{{uids[2]}}"}""");
+        // Signing in again gives a token that names the uids linked since.
+        Assert.Equal(velmoId, device.SignInToPlatform(email));
+        device.NewRecordForCurrentUser();
         return velmoId;
     }
 
@@ -51,7 +58,7 @@ public sealed class LatestRecordTests(ConnectBackend backend)
         Assert.Equal(30, device.Record.State.BestScore.Value);
         Assert.True(device.Client.IsUpdatedUserDataToLastestUpdatedUid);
         Assert.Equal(3, device.Client.LinkedUidList.Count);
-        Assert.True(device.Pump(() => backend.ReadAsync(device.Firebase.TargetUserDbKey, "users/" + device.GuestUid).Result.Contains("\"bestScore\":30")));
+        Assert.True(device.Pump(() => backend.ReadAsync(device.Firebase.TargetUserDbKey, "users/" + device.Firebase.UID).Result.Contains("\"bestScore\":30")));
     }
 
     [Fact]

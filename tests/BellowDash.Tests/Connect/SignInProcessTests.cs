@@ -68,7 +68,7 @@ public sealed class SignInProcessTests(ConnectBackend backend)
         FirstLogin(email, Nickname(), bestScore: 42);
 
         using var device = new ConnectDevice(backend, isLinkFromGuest: false);
-        device.PickAccount(email);
+        device.SignInAs(email);
         device.PressGoogle();
         Assert.True(device.Pump(() => device.Successes == 1 || device.Failures > 0));
 
@@ -90,7 +90,7 @@ public sealed class SignInProcessTests(ConnectBackend backend)
 
         using var log = Log.Capture();
         using var device = new ConnectDevice(backend, isLinkFromGuest: true);
-        device.PickAccount(email);
+        device.SignInAs(email);
         device.PressGoogle();
         Assert.True(device.Pump(() => device.IsShown<AlreadyLinkedPopup>()));
         Assert.False(device.Loading.IsLoading);
@@ -190,7 +190,7 @@ public sealed class SignInProcessTests(ConnectBackend backend)
         var email = Email();
         FirstLogin(email, Nickname());
         using var device = new ConnectDevice(backend, isLinkFromGuest: false);
-        device.PickAccount(email);
+        device.SignInAs(email);
         device.PressGoogle();
         Assert.True(device.Pump(() => device.Successes == 1));
 
@@ -213,7 +213,7 @@ public sealed class SignInProcessTests(ConnectBackend backend)
         var email = Email();
         FirstLogin(email, Nickname());
         using var device = new ConnectDevice(backend, isLinkFromGuest: false);
-        device.PickAccount(email);
+        device.SignInAs(email);
         device.PressGoogle();
         Assert.True(device.Pump(() => device.Successes == 1));
 

@@ -31,6 +31,7 @@ public sealed class AccountTableTests : IDisposable
     public async Task A_uids_record_is_looked_up_in_its_shard(string uid, bool testMode, string shard)
     {
         await cloud.PutAsync(shard, "users/" + uid, """{"state":{"bestScore":9}}""");
+        await cloud.SignInLinkedToAsync(device.Game, uid);
         Facade.isTestUserDb = testMode;
         DataSnapshot? found = null;
         var succeeded = false;
@@ -45,8 +46,9 @@ public sealed class AccountTableTests : IDisposable
     }
 
     [Fact]
-    public void A_look_up_without_remembering_keeps_the_target_shard()
+    public async Task A_look_up_without_remembering_keeps_the_target_shard()
     {
+        await cloud.SignInLinkedToAsync(device.Game, "zz3");
         var before = Facade.TargetUserDbKey;
         Facade.isTestUserDb = false;
         DataSnapshot? found = null;

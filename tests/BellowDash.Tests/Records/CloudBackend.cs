@@ -43,13 +43,20 @@ public sealed class CloudBackend : IAsyncLifetime
         Backend = await BackendHost.StartAsync(new BackendOptions
         {
             DataDirectory = DataDirectory,
-            Clock = () => fixedClockMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            Time = new StoppableClock(this),
             TrustedProviders =
             [
                 TrustedProvider.WithKeys("google.com", [ProviderIssuer], [ProviderAudience], keys),
                 TrustedProvider.WithKeys("apple.com", [ProviderIssuer], [ProviderAudience], keys),
             ],
         });
+    }
+
+    /// <summary>The real clock, unless a test has stopped it.</summary>
+    private sealed class StoppableClock(CloudBackend owner) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() =>
+            owner.fixedClockMs is { } ms ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : base.GetUtcNow();
     }
 
     public async Task DisposeAsync()
@@ -87,14 +94,37 @@ public sealed class CloudBackend : IAsyncLifetime
     /// </summary>
     public string SignInToNewPlatformAccount(GameWorld game)
     {
+        var (subject, velmoId) = NewPlatformAccount();
+        SignInWithProvider(game, subject);
+        return velmoId;
+    }
+
+    /// <summary>
+    /// Signs the game in to a new platform account under which <paramref name="uids"/> are listed: the records of those
+    /// uids are then the game's to read, as a linked account's records are. The account's velmoId.
+    /// </summary>
+    public async Task<string> SignInLinkedToAsync(GameWorld game, params string[] uids)
+    {
+        var (subject, velmoId) = NewPlatformAccount();
+        var entries = string.Join(',', uids.Select((uid, i) => $"\"-A{i:D19}\":\"{uid}\""));
+        await this.PutAsync("VelmoId", "velmoIds/" + velmoId, "{" + entries + "}");
+        SignInWithProvider(game, subject);
+        return velmoId;
+    }
+
+    private (string Subject, string VelmoId) NewPlatformAccount()
+    {
         var subject = "player-" + Guid.NewGuid().ToString("N");
         var store = (ConnectStore)Backend.Services.GetService(typeof(ConnectStore))!;
-        var velmoId = store.FindOrCreate(ProviderIssuer, subject, null).Account.VelmoId;
+        return (subject, store.FindOrCreate(ProviderIssuer, subject, null).Account.VelmoId);
+    }
+
+    private void SignInWithProvider(GameWorld game, string subject)
+    {
         var signedIn = false;
         GlobalManagerTable.FirebaseManager!.Auth!.GoogleSignInWithCredentialAsync(ProviderToken(subject), () => signedIn = true,
             () => Assert.Fail("cloud sign-in failed"));
         Assert.True(Pump(game, () => signedIn));
-        return velmoId;
     }
 
     /// <summary>Reads a value straight from the backend, bypassing the rules.</summary>

@@ -81,10 +81,11 @@ public sealed class BackendRestartTests : IAsyncLifetime
         backend = await StartBackendAsync();
         // The caller's retry: the same save once more.
         Expect(done => Save(uid, 20, done, Fail("the save sent again")));
-        Expect(done => Facade.DB!.SaveDataAtOnce("Ranking", new Dictionary<string, object> { ["ranking/" + uid] = "20,1767000000000" }, done, Fail("ranking save")));
+        var entry = "20," + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        Expect(done => Facade.DB!.SaveDataAtOnce("Ranking", new Dictionary<string, object> { ["ranking/" + uid] = entry }, done, Fail("ranking save")));
 
         Assert.Equal("20", await ReadAsync("testuser", $"users/{uid}/state/bestScore"));
-        Assert.True(Pump(() => seen.Contains("20,1767000000000"), 30), "the listener did not come back: " + string.Join(", ", seen));
+        Assert.True(Pump(() => seen.Contains(entry), 30), "the listener did not come back: " + string.Join(", ", seen));
     }
 
     private static void Save(string uid, int best, Action onSuccess, Action onFailed)

@@ -61,7 +61,7 @@ public class VCManager : Component
         Send(PlayerServer + PostPlayerUri, SendType.POST, BearerHeader(), request, onSucceed, onFailed);
 
     public void Transaction(TransactionRequest request, Action<NetworkRequest?>? onSucceed, Action<NetworkErrorResponse?>? onFailed) =>
-        Send(AuthServer + TransactionUri, SendType.POST, null, request, onSucceed, onFailed);
+        Send(AuthServer + TransactionUri, SendType.POST, BearerHeader(), request, onSucceed, onFailed);
 
     public void GetNickname(GetNicknameRequest request, Action<GetNicknameResponse?>? onSucceed, Action<NetworkErrorResponse?>? onFailed) =>
         Send(AuthServer + GetNicknameUri, SendType.GET, null, request, onSucceed, onFailed);
