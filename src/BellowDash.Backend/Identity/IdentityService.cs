@@ -20,6 +20,8 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
             return IdentityErrors.Error("INVALID_EMAIL");
         if (password is null || password.Length < 6)
             return IdentityErrors.Error("WEAK_PASSWORD : Password should be at least 6 characters");
+        if (rates.Password.TryAcquire(email.Trim()) is { } wait)
+            return BackendRateLimiting.TooManyRequests(context, wait);
         var (account, busy) = await accounts.CreateWithPasswordAsync(email, password, cancel);
         if (busy)
             return BackendRateLimiting.TooManyRequests(context, TimeSpan.FromSeconds(1));
