@@ -20,6 +20,8 @@ internal sealed class BackendProcess : IAsyncDisposable
 
     public string DataDirectory { get; }
 
+    public bool HasExited => process.HasExited;
+
     public string AdminSecret => File.ReadAllText(Path.Combine(DataDirectory, "keys", "admin-secret")).Trim();
 
     /// <summary>Resident memory of the backend process in bytes.</summary>

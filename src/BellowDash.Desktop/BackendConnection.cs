@@ -2,6 +2,7 @@ using BellowDash.Backend.Hosting;
 using Velmo;
 using Velmo.Engine.Core;
 using Velmo.Services.Auth;
+using Velmo.Services.Files;
 
 namespace BellowDash.Desktop;
 
@@ -15,17 +16,20 @@ public sealed class BackendConnection : IDisposable
     /// <summary>How long ending the game may wait for the embedded backend.</summary>
     private static readonly TimeSpan StopBound = TimeSpan.FromSeconds(1.5);
 
-    private readonly Task<RunningBackend>? starting;
     private readonly Uri? configured;
+    private readonly string? embeddedFolder;
+    private Task<RunningBackend>? starting;
     private readonly ICredentialStore credentials;
     private readonly string dataFolder;
 
-    private BackendConnection(Uri? configured, Task<RunningBackend>? starting, ICredentialStore credentials, string dataFolder)
+    private BackendConnection(Uri? configured, string? embeddedFolder, ICredentialStore credentials, string dataFolder)
     {
         this.configured = configured;
-        this.starting = starting;
+        this.embeddedFolder = embeddedFolder;
         this.credentials = credentials;
         this.dataFolder = dataFolder;
+        if (embeddedFolder is not null)
+            starting = Task.Run(() => BackendHost.StartAsync(embeddedFolder));
     }
 
     /// <summary>True once <see cref="Address"/> can be read without waiting.</summary>
@@ -50,6 +54,23 @@ public sealed class BackendConnection : IDisposable
         return true;
     }
 
+    /// <summary>The damaged data file that kept the embedded backend from starting, once it is known; null otherwise.</summary>
+    public DamagedDataException? Damaged =>
+        starting is { IsFaulted: true } && starting.Exception?.InnerException is DamagedDataException damaged ? damaged : null;
+
+    /// <summary>
+    /// Moves the damaged file aside (never deleting it) and starts the embedded backend again, on a worker; the new
+    /// start may find the next damaged file. Returns where the file went.
+    /// </summary>
+    public string MoveDamagedAsideAndRestart()
+    {
+        var damaged = Damaged ?? throw new InvalidOperationException("The backend has no damaged data file to move aside.");
+        var aside = DamagedFile.MoveAside(damaged.File);
+        Log.Warning($"The damaged data file {damaged.File} was moved aside to {aside}; that data starts afresh.");
+        starting = Task.Run(() => BackendHost.StartAsync(embeddedFolder!));
+        return aside;
+    }
+
     /// <summary>The backend's base address; waits for the embedded one to accept requests, and throws if it could not start.</summary>
     public Uri Address => configured ?? starting!.GetAwaiter().GetResult().BaseAddress;
 
@@ -57,10 +78,9 @@ public sealed class BackendConnection : IDisposable
     public static BackendConnection Connect(LaunchOptions options)
     {
         var credentials = CredentialStores.CreateDefault("BellowDash", options.ResolvedDataFolder);
-        if (options.BackendUrl is { } url)
-            return new BackendConnection(url, null, credentials, options.ResolvedDataFolder);
-        var folder = Path.Combine(options.ResolvedDataFolder, "backend");
-        return new BackendConnection(null, Task.Run(() => BackendHost.StartAsync(folder)), credentials, options.ResolvedDataFolder);
+        return options.BackendUrl is { } url
+            ? new BackendConnection(url, null, credentials, options.ResolvedDataFolder)
+            : new BackendConnection(null, Path.Combine(options.ResolvedDataFolder, "backend"), credentials, options.ResolvedDataFolder);
     }
 
     /// <summary>Points the running world's cloud configuration (database pairs, time endpoint, sign-in) at the backend.</summary>

@@ -21,6 +21,9 @@ public static class GamePublisher
                      "publish", Path.Combine(repository, "src", "BellowDash.Desktop", "BellowDash.Desktop.csproj"),
                      "-c", "Release", "-r", target.Rid, "--self-contained",
                      "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "q",
+
+                     // Stack traces name source files from the repository root ("/_/src/…"), not the builder's folders.
+                     "-p:ContinuousIntegrationBuild=true",
                  })
         {
             start.ArgumentList.Add(arg);

@@ -1,13 +1,9 @@
 using System.Diagnostics;
 using Velmo;
-using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
 using Velmo.Engine.Hosting;
-using Velmo.Engine.Storage;
 using Velmo.InGame;
-using Velmo.InGame.Entity;
 using Velmo.InGame.Manager;
-using Velmo.Scenes;
 
 namespace BellowDash.Bench.Run;
 
@@ -28,15 +24,7 @@ public static class RunSoakProbe
         var minutes = args.Length > 1 && args[1] != "--alloc" ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10.0;
         var frames = (int)(minutes * 60 * Fps);
 
-        using var host = new HeadlessHost();
-        var microphone = new ScriptedMicrophone();
-        AudioSystem.For(host.World).Microphones.UseDriver(microphone);
-        GameScenes.Register(host.World.Scenes);
-        GlobalManagers.Create();
-        Prefs.SetInt(Velmo.Key.UserData.IsTutorial, 1);
-        GameRandom.Seed(2024);
-        SceneManager.LoadScene(Velmo.Key.Scene.InGame);
-        host.Step(40);
+        using var host = InGameBench.Open(out var microphone, mapSeed: 2024);
 
         var bot = new Session(new ShouterBot(microphone, 2024, 0.1f));
         var flow = InGameManagerTable.FlowManager!;

@@ -1,11 +1,7 @@
 using System.Globalization;
 using Velmo;
-using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
-using Velmo.Engine.Hosting;
-using Velmo.Engine.Storage;
 using Velmo.InGame.Manager;
-using Velmo.Scenes;
 
 namespace BellowDash.Bench.Run;
 
@@ -25,14 +21,7 @@ public static class ShouterBotProbe
         var seeds = IntOption(args, "--seeds", 20);
         var error = FloatOption(args, "--error", 0.1f);
 
-        using var host = new HeadlessHost();
-        var microphone = new ScriptedMicrophone();
-        AudioSystem.For(host.World).Microphones.UseDriver(microphone);
-        GameScenes.Register(host.World.Scenes);
-        GlobalManagers.Create();
-        Prefs.SetInt(Velmo.Key.UserData.IsTutorial, 1);
-        SceneManager.LoadScene(Velmo.Key.Scene.InGame);
-        host.Step(40);
+        using var host = InGameBench.Open(out var microphone, mapSeed: 1);
         ApplyOverrides(args);
 
         var config = ConfigDataObject.Instance!;

@@ -86,7 +86,7 @@ internal static class JsonTree
             }
             case JsonValueKind.Object:
             {
-                if (element.TryGetProperty(".sv", out var sv))
+                if (ServerValueOf(element) is { } sv)
                     return Node.FromServerValue(ParseServerValue(sv));
                 var children = Node.NoChildren.ToBuilder();
                 foreach (var property in element.EnumerateObject())
@@ -111,6 +111,19 @@ internal static class JsonTree
         try
         {
             return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw DbException.BadRequest(LoneSurrogate);
+        }
+    }
+
+    /// <summary>The ".sv" member of an object; finding it reads every key, so a key that is no text is refused here too.</summary>
+    private static JsonElement? ServerValueOf(JsonElement element)
+    {
+        try
+        {
+            return element.TryGetProperty(".sv", out var sv) ? sv : null;
         }
         catch (InvalidOperationException)
         {

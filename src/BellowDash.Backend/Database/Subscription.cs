@@ -28,7 +28,10 @@ internal sealed class Subscription(DbPath location, Caller caller, int maxEvents
         if (behind.IsCancellationRequested)
             return;
         var frame = $"event: {eventName}\ndata: {dataJson}\n\n";
-        if (Interlocked.Increment(ref queuedEvents) > maxEvents || Interlocked.Add(ref queuedBytes, frame.Length) > maxBytes)
+        var events = Interlocked.Increment(ref queuedEvents);
+        var bytes = Interlocked.Add(ref queuedBytes, frame.Length * sizeof(char));
+        // One event is always taken, however large: the first put of a big location is a single event.
+        if (events > maxEvents || (bytes > maxBytes && events > 1))
         {
             GiveUp();
             return;
@@ -49,7 +52,7 @@ internal sealed class Subscription(DbPath location, Caller caller, int maxEvents
         if (!Events.Reader.TryRead(out frame!))
             return false;
         Interlocked.Decrement(ref queuedEvents);
-        Interlocked.Add(ref queuedBytes, -frame.Length);
+        Interlocked.Add(ref queuedBytes, -frame.Length * sizeof(char));
         return true;
     }
 }

@@ -48,8 +48,10 @@ internal sealed class RequestGuard(RequestDelegate next)
     {
         if (!Utf8.IsValid(body))
             return false;
-        if (contentType?.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase) == true)
-            return IsUtf8AfterUnescaping(Encoding.ASCII.GetString(body));
+        // The declared type is only a claim: endpoints read JSON bodies whatever it says, so both checks apply.
+        if (contentType?.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase) == true
+            && !IsUtf8AfterUnescaping(Encoding.UTF8.GetString(body)))
+            return false;
         var start = body.AsSpan().TrimStart(" \t\r\n"u8);
         return start.IsEmpty || start[0] is not ((byte)'{' or (byte)'[' or (byte)'"') || HasNoLoneSurrogate(body);
     }

@@ -26,8 +26,8 @@ public sealed record ServerLimits
     /// <summary>Events one stream may have waiting to be sent; a stream further behind is closed and its client reconnects.</summary>
     public int MaxStreamQueueEvents { get; init; } = 10_000;
 
-    /// <summary>Bytes of events one stream may have waiting to be sent.</summary>
-    public long MaxStreamQueueBytes { get; init; } = 4 * 1024 * 1024;
+    /// <summary>Memory the events one stream has waiting to be sent may take.</summary>
+    public long MaxStreamQueueBytes { get; init; } = 1024 * 1024;
 
     /// <summary>The connection limit for a process allowed <paramref name="fileHandles"/> open files.</summary>
     public long ConnectionLimit(long fileHandles) =>

@@ -288,8 +288,12 @@ public class MicroCalibrationPanel : Component
     {
         if (RecordingState != VoiceRecordingState.Live)
         {
-            // Nothing to measure: the status line says why.
-            CancelCalibration();
+            // A microphone still starting is waited for; one that can't be used ends it, and the status line says why.
+            if (RecordingState is not (VoiceRecordingState.Starting or VoiceRecordingState.Off))
+            {
+                CancelCalibration();
+            }
+
             return;
         }
 
@@ -412,7 +416,7 @@ public class MicroCalibrationPanel : Component
                 return "This microphone sends no sound: pick another";
             case VoiceRecordingState.Starting:
             case VoiceRecordingState.Off:
-                return "Listening…";
+                return Step == CalibrationStep.None ? "Listening…" : "Waiting for the microphone…";
         }
 
         if (Step == CalibrationStep.Quiet)

@@ -39,13 +39,13 @@ public sealed class VoiceRecording
             return State;
         }
 
-        if (State == VoiceRecordingState.Live)
+        if (State == VoiceRecordingState.Live && source.IsPlaying)
         {
             // The run steps this every frame: while all is well it only checks that the device is still there.
             return CheckLive();
         }
 
-        if (State == VoiceRecordingState.Starting && CheckLive() == VoiceRecordingState.Lost)
+        if (State is VoiceRecordingState.Starting or VoiceRecordingState.Live && CheckLive() == VoiceRecordingState.Lost)
         {
             return State;
         }

@@ -10,6 +10,9 @@ public sealed class DesktopPlatform : IPlatform
 {
     private static readonly string[] OpenableSchemes = { "http", "https", "mailto" };
 
+    /// <summary>How long a click waits to hear whether the opener failed at once.</summary>
+    private const int OpenerVerdictMilliseconds = 250;
+
     private string fallbackClipboard = string.Empty;
 
     /// <summary>Raised when the game asks for a frame rate; the window applies it.</summary>
@@ -49,13 +52,16 @@ public sealed class DesktopPlatform : IPlatform
         }
     }
 
-    /// <summary>Opens a web or mail address in the user's browser; anything else (files, programs) is refused.</summary>
-    public void OpenUrl(string url)
+    /// <summary>
+    /// Opens a web or mail address in the user's browser; anything else (files, programs) is refused. False when no
+    /// opener could be started, or it gave up at once (no browser set).
+    /// </summary>
+    public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !OpenableSchemes.Contains(uri.Scheme))
         {
             Log.Warning($"Not opening '{url}': only web and mail addresses are opened.");
-            return;
+            return false;
         }
 
         try
@@ -68,11 +74,25 @@ public sealed class DesktopPlatform : IPlatform
                 start.ArgumentList.Add(uri.AbsoluteUri);
             }
 
-            Process.Start(start)?.Dispose();
+            using var opener = Process.Start(start);
+            if (opener is null)
+            {
+                return OperatingSystem.IsWindows();
+            }
+
+            // An opener that finds no browser ends at once with an error; one that found it goes on or ends well.
+            if (opener.WaitForExit(OpenerVerdictMilliseconds) && opener.ExitCode != 0)
+            {
+                Log.Warning($"Could not open '{uri.AbsoluteUri}': the opener ended with code {opener.ExitCode}.");
+                return false;
+            }
+
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning($"Could not open '{uri.AbsoluteUri}': {e.Message}");
+            return false;
         }
     }
 

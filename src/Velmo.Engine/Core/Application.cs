@@ -35,7 +35,8 @@ public static class Application
         }
     }
 
-    public static void OpenUrl(string url) => World.Current.Platform.OpenUrl(url);
+    /// <summary>False when no browser could be started for it.</summary>
+    public static bool OpenUrl(string url) => World.Current.Platform.OpenUrl(url);
 
     public static void Quit() => World.Current.Platform.Quit();
 

@@ -8,7 +8,8 @@ public interface IPlatform
     /// <summary>True when the system reports a network route; the game waits on it before requests.</summary>
     bool IsNetworkReachable { get; }
 
-    void OpenUrl(string url);
+    /// <summary>Opens a web address in the browser; false when no browser could be started.</summary>
+    bool OpenUrl(string url);
 
     /// <summary>Asks the host to close the game after this frame.</summary>
     void Quit();

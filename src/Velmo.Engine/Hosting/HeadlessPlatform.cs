@@ -19,7 +19,18 @@ public sealed class HeadlessPlatform : IPlatform
 
     public IReadOnlyList<string> OpenedUrls => openedUrls;
 
-    public void OpenUrl(string url) => openedUrls.Add(url);
+    /// <summary>Whether this machine has a browser; without one every address is refused.</summary>
+    public bool HasBrowser { get; set; } = true;
+
+    public bool OpenUrl(string url)
+    {
+        if (HasBrowser)
+        {
+            openedUrls.Add(url);
+        }
+
+        return HasBrowser;
+    }
 
     public void Quit() => QuitRequested = true;
 

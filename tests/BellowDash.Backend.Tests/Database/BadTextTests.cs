@@ -16,6 +16,7 @@ public sealed class BadTextTests(BackendFixture backend) : IClassFixture<Backend
         { "PUT", "users/{uid}/state/guestNickname", "\"Guest\\ud83d\"" },
         { "PUT", "users/{uid}", "{\"state\":{\"guestNickname\":\"\\ude00x\"}}" },
         { "PUT", "users/{uid}", "{\"a\\ud800\":1}" },
+        { "PUT", "users/{uid}", "{\"state\":{\"\\ud800\":1}}" },
         { "PATCH", "", "{\"ranking/{uid}\":\"\\ud800\"}" },
         { "PATCH", "", "{\"ranking/{uid}\\udc00\":\"1,2\"}" },
         { "POST", "users/{uid}/list", "\"\\udbff\"" },

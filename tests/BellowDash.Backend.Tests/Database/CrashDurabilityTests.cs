@@ -15,7 +15,8 @@ public sealed class CrashDurabilityTests
     {
         var data = Path.Combine(Path.GetTempPath(), "bd-crash-" + Guid.NewGuid().ToString("N"));
         var port = FreePort();
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        // Generous: the other test classes run beside this one, and a commit waits for the disk.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         var acknowledged = new ConcurrentBag<string>();
         try
         {
@@ -41,8 +42,9 @@ public sealed class CrashDurabilityTests
                 }
             })).ToList();
 
-            while (acknowledged.Count < 300)
+            while (acknowledged.Count < 300 && writers.Any(w => !w.IsCompleted))
                 await Task.Delay(5);
+            Assert.True(acknowledged.Count >= 300, $"only {acknowledged.Count} writes were acknowledged before the writers failed");
             first.Kill();
             await first.WaitForExitAsync();
             stop.Cancel();

@@ -67,6 +67,21 @@ public sealed class StreamBackpressureTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_location_larger_than_the_queue_bound_is_still_sent_as_its_first_event()
+    {
+        using var http = new HttpClient();
+        var big = "\"" + new string('b', 300 * 1024) + "\"";
+        using (var put = await http.PutAsync(new Uri(backend.DatabaseUrl("default"), $"big/a.json?auth={Secret}"), new StringContent(big)))
+            Assert.True(put.IsSuccessStatusCode);
+
+        await using var stream = await EventStream.OpenAsync(http, new Uri(backend.DatabaseUrl("default"), "big.json?auth=" + Secret));
+        Assert.Equal(("put", "/", "{\"a\":" + big + "}"), await stream.NextDataAsync());
+        using (var put = await http.PutAsync(new Uri(backend.DatabaseUrl("default"), $"big/b.json?auth={Secret}"), new StringContent("1")))
+            Assert.True(put.IsSuccessStatusCode);
+        Assert.Equal(("put", "/b", "1"), await stream.NextDataAsync());
+    }
+
+    [Fact]
     public async Task A_client_whose_stream_was_given_up_reconnects_and_catches_up_without_an_error()
     {
         using var client = new DatabaseClient(backend.DatabaseUrl("default"), new AdminToken(Secret));

@@ -69,6 +69,8 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
         Assert.True(failures.Count == 0, $"{failures.Count} server failures:\n" + string.Join("\n", failures.Take(25)));
 
         var after = await SnapshotAsync();
+        // Text that was not text is refused, not stored as replacement characters.
+        Assert.All(after, tree => Assert.DoesNotContain('\uFFFD', tree.Value?.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) ?? ""));
         var outside = new List<string>();
         foreach (var instance in before.Keys)
             Compare(instance, "", before[instance], after[instance], me, myAccount, outside);
@@ -98,6 +100,7 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
             "", "?key=local", "?oauthType=google&oauthCode=x&redirectURI=http://127.0.0.1:1/&clientId=bellow-dash-connect", "?oauthType=&oauthCode=",
             "?velmoId=VC1", "?velmoId=" + new string('v', 3000), "?measurement_id=G-1&api_secret=x", "?client_id=bellow-dash-desktop&response_type=code" +
             "&redirect_uri=http://127.0.0.1:1/cb&code_challenge=abc&code_challenge_method=S256&state=s", "?unit=%zz", "?%zz",
+            "?velmoId=%ED%A0%80", "?unit=%FF", "?key=%C3",
         ];
         string[] bodies =
         [
@@ -107,6 +110,12 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
             "{\"velmoId\":\"VC1\",\"playerId\":\"p\",\"newPlayerId\":\"q\",\"nickname\":\"n\"}", "{\"velmoId\":\"VC1\",\"firebaseUId\":\"u\",\"appName\":\"a\"}",
             "{\"client_id\":\"c\",\"events\":[{\"name\":\"start_app\",\"params\":{\"a\":1}}]}", "{\"client_id\":1,\"events\":{}}",
             "{\"events\":[" + string.Join(",", Enumerable.Repeat("{\"name\":\"x\"}", 200)) + "]}", "[]", "null", "\"text\"", "1e999",
+            // Lone surrogates in the fields each endpoint reads.
+            "{\"email\":\"a\\ud800@b.c\",\"password\":\"12345\\udc006\",\"returnSecureToken\":true}", "{\"idToken\":\"\\udbff\"}",
+            "{\"postBody\":\"providerId=google.com&id_token=\\ud800\",\"requestUri\":\"http://localhost\"}", "{\"nickname\":\"Mari\\ud800\"}",
+            "{\"velmoId\":\"VC1\",\"firebaseUId\":\"\\ude00\",\"appName\":\"a\"}", "{\"client_id\":\"\\ud800\",\"events\":[{\"name\":\"start_app\"}]}",
+            "{\"client_id\":\"c\",\"events\":[{\"name\":\"x\",\"params\":{\"\\ud800\":\"\\udc00\"}}]}",
+            "grant_type=refresh_token&refresh_token=%ED%A0%80", "grant_type=authorization_code&code=%FF&code_verifier=y&redirect_uri=z",
         ];
         string[] types = ["application/json", "application/x-www-form-urlencoded", "text/plain", "multipart/form-data; boundary=b"];
         var failures = new List<string>();
@@ -122,7 +131,7 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
                 var bytes = Encoding.UTF8.GetBytes(text).ToList();
                 if (random.Next(3) == 0 && bytes.Count > 0)
                     bytes.RemoveRange(random.Next(bytes.Count), 1);
-                request.Content = new ByteArrayContent(bytes.ToArray());
+                request.Content = new ByteArrayContent(random.Next(4) == 0 ? WithInvalidUtf8(random, bytes.ToArray()) : bytes.ToArray());
                 request.Content.Headers.TryAddWithoutValidation("Content-Type", Pick(random, types));
             }
             if (random.Next(2) == 0)
@@ -226,6 +235,9 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
                 _ => ["nicknames", Pick(random, accounts), .. segments],
             };
         var path = string.Join('/', segments.Select(s => random.Next(12) == 0 ? s : Uri.EscapeDataString(s)));
+        // Escapes that decode to no text: a surrogate in UTF-8 form, a byte UTF-8 never uses, a sequence cut short.
+        if (random.Next(10) == 0)
+            path += "/" + Pick(random, ["%ED%A0%80", "a%FFb", "%C3", "%F4%90%80%80", "%C0%AF"]);
         var query = new List<string>();
         if (Pick(random, tokens) is { } token)
             query.Add("auth=" + (random.Next(8) == 0 ? token : Uri.EscapeDataString(token)));
@@ -266,12 +278,18 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
             $"\"{me}\"", $"\"{other}\"", "\"12,1767000000000\"", "77", "true", "null", "[1,2,3]", "{}", "\"\"",
             """{".sv":"timestamp"}""", """{".sv":"nope"}""", """{".priority":1,".value":2}""", """{"a.b":1}""", """{"$x":1}""", """{"a/b":1}""",
             """{"":1}""", "1e999", "-0", "NaN", "01", "\"\\ud800\"", "{\"a\":1,\"a\":2}",
+            // Lone surrogates where the rules validate, in values and in keys.
+            """{"state":{"bestScore":5,"guestNickname":"Gu\udc00est"},"lastUpdateDataTime":"\ud800"}""",
+            $$"""{"ranking/{{me}}":"9,\udbff1767000000000"}""", $$"""{"users/{{me}}/state/guestNickname":"\ude00"}""",
+            """{"\ud800":1}""", $$"""{"users/{{me}}\udfff/x":1}""", "\"12,\\ud83d\"",
         ];
         var text = Pick(random, seeds);
         switch (random.Next(8))
         {
-            case 0 or 6 or 7:
+            case 0 or 6:
                 return Encoding.UTF8.GetBytes(text);
+            case 7:
+                return WithInvalidUtf8(random, Encoding.UTF8.GetBytes(text));
             case 1:
                 // Deep nesting.
                 var depth = random.Next(30, 3000);
@@ -297,6 +315,14 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
                 }
                 return mutated.ToArray();
         }
+    }
+
+    /// <summary>The bytes with a sequence that is not UTF-8 put in at a random place (inside a string, most likely).</summary>
+    private static byte[] WithInvalidUtf8(Random random, byte[] bytes)
+    {
+        byte[][] invalid = [[0xFF], [0xED, 0xA0, 0x80], [0xC3], [0xC0, 0xAF], [0xF8, 0x88, 0x80, 0x80, 0x80]];
+        var at = bytes.Length == 0 ? 0 : random.Next(bytes.Length);
+        return [.. bytes[..at], .. Pick(random, invalid), .. bytes[at..]];
     }
 
     /// <summary>The auth values a fuzzed request may carry: none, this player's token, and forms that must not pass.</summary>

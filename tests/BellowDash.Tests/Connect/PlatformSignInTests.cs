@@ -68,6 +68,41 @@ public sealed class PlatformSignInTests(ConnectBackend backend)
     }
 
     [Fact]
+    public void Without_a_browser_pressing_Google_says_so_at_once_and_fails_without_waiting()
+    {
+        using var device = new ConnectDevice(backend, isLinkFromGuest: true);
+        device.Game.Host.Platform.HasBrowser = false;
+
+        device.PressGoogle();
+        device.Settle(0.3f);
+
+        var notice = (Velmo.Common.SimpleNoticePopUp)GlobalManagerTable.PopupController!.GetPopUp(Velmo.Key.Popup.SimpleNotice)!;
+        Assert.True(notice.IsOpen);
+        Assert.Equal(GlobalAuthManager.NoBrowserText, notice.contentText!.Value);
+        Assert.Equal(1, device.Failures);
+        Assert.False(device.Loading.IsLoading, "The spinner stayed up after the sign-in had failed.");
+    }
+
+    [Fact]
+    public void While_the_browser_has_the_sign_in_Cancel_ends_it_and_lifts_the_overlay()
+    {
+        using var device = new ConnectDevice(backend, isLinkFromGuest: true);
+        device.OnSignInPage = (_, _) => Task.CompletedTask;
+
+        device.PressGoogle();
+        Assert.True(device.Pump(() => device.Loading.cancelObj!.ActiveInHierarchy), "No Cancel was offered while the browser had the sign-in.");
+        Assert.Equal(0, device.Failures);
+        device.Loading.cancelButton!.OnClick.Invoke();
+
+        Assert.True(device.Pump(() => device.Failures == 1));
+        device.Settle(0.3f);
+        Assert.False(device.Loading.IsLoading);
+        Assert.False(device.Loading.cancelObj.ActiveSelf);
+        Assert.Equal(0, device.Successes);
+        Assert.False(GlobalAuthManager.HasSignInIdToken);
+    }
+
+    [Fact]
     public void Resetting_the_sign_in_forgets_token_and_id_marks_the_log_out_and_signs_out_of_the_cloud()
     {
         using var log = Log.Capture();

@@ -106,6 +106,23 @@ public sealed class MicroCalibrationPanelTests : IDisposable
     }
 
     [Fact]
+    public void ACalibrationStartedBeforeTheMicrophoneDeliversWaitsForIt()
+    {
+        game.Microphone.StartDelaySeconds = 1.0;
+        panel.StartCalibration();
+        game.StepSeconds(0.5f);
+        Assert.Equal(CalibrationStep.Quiet, panel.Step);
+        Assert.Equal("Waiting for the microphone…", panel.statusText!.Value);
+
+        game.StepSeconds(0.6f);
+        SayCalibration(room: 0.002f, shout: 0.1f);
+        game.StepSeconds(MicroCalibrationPanel.QuietSeconds + MicroCalibrationPanel.ShoutSeconds + 0.2f);
+
+        Assert.Equal(CalibrationStep.None, panel.Step);
+        Assert.StartsWith("Set to", panel.statusText.Value);
+    }
+
+    [Fact]
     public void ACalibrationThatWouldLetTheRoomJumpIsRefusedOnThePanel()
     {
         game.StepSeconds(0.2f);

@@ -155,6 +155,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData(7.5f)]
     [InlineData(10f)]
     [InlineData(14f)]
+    [InlineData(20f)]
     public void AFallFromAnyHeightOntoTheTopOfASegmentIsALanding(float height)
     {
         StartRunning();

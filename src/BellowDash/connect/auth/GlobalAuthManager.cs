@@ -29,6 +29,10 @@ public class GlobalAuthManager : Component
 
     private DesktopOAuthClient? oauthClient;
 
+    private const string BrowserUnavailableError = "browser_unavailable";
+
+    public const string NoBrowserText = "No web browser could be opened for the sign-in.\nSet a default browser on this computer, then try again.";
+
     public string WebClientId => webClientId;
 
     /// <summary>Where the id token is kept; the system's store by default, a test's own folder in tests.</summary>
@@ -89,11 +93,16 @@ public class GlobalAuthManager : Component
         }
     }
 
-    /// <summary>Interactive sign-in in the system browser; callbacks run on the main thread.</summary>
+    /// <summary>
+    /// Interactive sign-in in the system browser; callbacks run on the main thread. While the browser has it, the
+    /// loading overlay offers Cancel; without a browser to open the player is told at once.
+    /// </summary>
     public void SignInGoogle(Action<string, string>? onSuccess, Action? onFailed)
     {
-        var task = OAuthClient().SignInAsync();
-        StartRoutine(FinishGoogle(task, onSuccess, onFailed, logToEngine: true));
+        var cancel = new CancellationTokenSource();
+        var task = OAuthClient().SignInAsync(cancel.Token);
+        VCManagerTable.LoadingManager?.OfferCancel(cancel.Cancel);
+        StartRoutine(FinishGoogle(task, onSuccess, onFailed, logToEngine: true, cancel));
     }
 
     /// <summary>
@@ -165,15 +174,34 @@ public class GlobalAuthManager : Component
         {
             var config = VCConfigDataObject.Instance;
             var settings = new OAuthSettings(new Uri(config.identityAuthorizeUrl), new Uri(config.identityTokenUrl), config.identityClientId);
-            oauthClient = new DesktopOAuthClient(settings, Application.OpenUrl);
+            oauthClient = new DesktopOAuthClient(settings, OpenBrowser);
         }
 
         return oauthClient;
     }
 
-    private IEnumerator FinishGoogle(Task<OAuthResult> task, Action<string, string>? onSuccess, Action? onFailed, bool logToEngine)
+    private static void OpenBrowser(string url)
+    {
+        if (!Application.OpenUrl(url))
+        {
+            throw new OAuthException(BrowserUnavailableError, "No browser could be opened for the sign-in.");
+        }
+    }
+
+    private IEnumerator FinishGoogle(Task<OAuthResult> task, Action<string, string>? onSuccess, Action? onFailed, bool logToEngine,
+        CancellationTokenSource? cancel = null)
     {
         yield return new WaitUntil(() => task.IsCompleted);
+        VCManagerTable.LoadingManager?.WithdrawCancel();
+        cancel?.Dispose();
+        if (task.Exception?.InnerException is OAuthException { Error: BrowserUnavailableError })
+        {
+            VCUtils.Log("No browser for the sign-in");
+            GlobalManagerTable.PopupController?.OpenPopUp(Key.Popup.SimpleNotice, new Common.SimpleNoticeData { content = NoBrowserText });
+            onFailed?.Invoke();
+            yield break;
+        }
+
         if (task.IsCompletedSuccessfully)
         {
             onSuccess?.Invoke(task.Result.ServerAuthCode, task.Result.IdToken);

@@ -287,11 +287,20 @@ public static class ConnectScreens
             a.Controller = new AnimatorController { DefaultState = "Spin" }
                 .Add(new AnimatorState("Spin", loop: true).Track("Spinner", AnimatedProperty.Rotation, (0f, 0f), (1f, -360f)));
         });
+        var waiting = UiFactory.Rect("Waiting", root, UiFactory.Center, new Vector2(0f, -210f), new Vector2(900f, 220f), active: false);
+        var hint = UiFactory.Label("Hint", waiting, new Vector2(0.5f, 1f), new Vector2(0f, -35f), new Vector2(900f, 70f),
+            "Finish the sign-in in your browser", UiStyle.Body, UiStyle.White, "Bold");
+        hint.OutlineColor = UiStyle.Ink;
+        hint.OutlineWidth = 3f;
+        var cancel = UiFactory.Button("CancelButton", waiting, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(360f, 110f), "Cancel",
+            ButtonStyle.Secondary, UiStyle.Body);
         services.AddComponent<VCLoadingManager>(l =>
         {
             l.loadingObj = root.SceneObject;
             l.canvasGroup = group;
             l.fadeImage = fade;
+            l.cancelObj = waiting.SceneObject;
+            l.cancelButton = cancel;
         });
     }
 

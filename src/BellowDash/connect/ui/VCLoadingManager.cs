@@ -14,6 +14,10 @@ public class VCLoadingManager : Component
     public CanvasGroup? canvasGroup;
     public Image? fadeImage;
 
+    /// <summary>The row with a Cancel button, shown while the wait is the player's to end (a sign-in in the browser).</summary>
+    public SceneObject? cancelObj;
+    public Button? cancelButton;
+
     private bool isOn;
 
     public bool IsLoading => isOn;
@@ -59,9 +63,33 @@ public class VCLoadingManager : Component
         callback?.Invoke();
     }
 
+    /// <summary>Shows Cancel under the spinner; pressing it runs <paramref name="onCancel"/> once.</summary>
+    public void OfferCancel(Action onCancel)
+    {
+        if (cancelButton is null)
+        {
+            return;
+        }
+
+        cancelButton.OnClick.RemoveAllListeners();
+        cancelButton.OnClick.AddListener(() =>
+        {
+            WithdrawCancel();
+            onCancel();
+        });
+        cancelObj?.SetActive(true);
+    }
+
+    public void WithdrawCancel()
+    {
+        cancelButton?.OnClick.RemoveAllListeners();
+        cancelObj?.SetActive(false);
+    }
+
     public void InactiveLoading(Action? callback = null)
     {
         isOn = false;
+        WithdrawCancel();
         if (canvasGroup is null)
         {
             callback?.Invoke();

@@ -17,6 +17,8 @@ public static class TitleLoadPanelView
     public const float LogoCentreY = -440f;
     public const float LogoTitleY = -250f;
     public const float LogoAwayY = 260f;
+    public const string SignInState = "SignIn";
+    public const string SignInEndState = "SignInEnd";
 
     public static TitleLoadPanel Build(Transform parent)
     {
@@ -24,12 +26,16 @@ public static class TitleLoadPanelView
         var cover = UiFactory.Fill("Cover", root);
         cover.SceneObject.AddComponent<CanvasGroup>();
         UiFactory.Image(cover, UiStyle.SkyTop);
-        var horizon = UiFactory.Rect("Horizon", cover, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(2400f, 320f));
+        // The horizon and the hill span any window's width, their rounded ends just beyond its edges.
+        var horizon = UiFactory.Rect("Horizon", cover, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(480f, 320f));
+        StretchAcross(horizon);
         UiFactory.Image(horizon, UiStyle.SkyHorizon, cornerRadius: 160f);
-        var hill = UiFactory.Rect("Hill", cover, new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(2600f, 220f));
+        var hill = UiFactory.Rect("Hill", cover, new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(680f, 220f));
+        StretchAcross(hill);
         UiFactory.Image(hill, UiStyle.Grass, cornerRadius: 110f);
 
-        var logo = UiFactory.Rect("Logo", root, new Vector2(0.5f, 1f), new Vector2(0f, LogoTitleY), new Vector2(1400f, 330f));
+        // The logo's rectangle holds just the title and the tagline, so the screens can keep their cards clear of it.
+        var logo = UiFactory.Rect("Logo", root, new Vector2(0.5f, 1f), new Vector2(0f, LogoTitleY), new Vector2(1400f, 280f));
         logo.SceneObject.AddComponent<CanvasGroup>();
         var title = UiFactory.Label("Title", logo, UiFactory.Center, new Vector2(0f, 40f), new Vector2(1400f, 200f), "Bellow Dash", 170f, UiStyle.White);
         title.OutlineColor = UiStyle.Ink;
@@ -54,6 +60,12 @@ public static class TitleLoadPanelView
             p.animator = animator;
             p.prograssText = progress;
         });
+    }
+
+    private static void StretchAcross(RectTransform rect)
+    {
+        rect.AnchorMin = new Vector2(0f, rect.AnchorMin.Y);
+        rect.AnchorMax = new Vector2(1f, rect.AnchorMax.Y);
     }
 
     private static AnimatorController Controller()
@@ -89,6 +101,19 @@ public static class TitleLoadPanelView
                 .Track("Logo", AnimatedProperty.AnchoredPositionY, K(0f, LogoTitleY, Ease.InBack), K(0.45f, LogoAwayY))
                 .Track("Logo", AnimatedProperty.Alpha, (0f, 1f), (0.3f, 1f), (0.45f, 0f))
                 .Track("Progress", AnimatedProperty.Alpha, (0f, 0f)))
+            // The login's sign-in card is up: the logo waits at the title spot above it, the progress line hidden behind it.
+            .Add(new AnimatorState(SignInState)
+                .Track("Cover", AnimatedProperty.Alpha, (0f, 1f))
+                .Track("Logo", AnimatedProperty.AnchoredPositionY, K(0f, LogoCentreY, Ease.OutBack), K(0.4f, LogoTitleY))
+                .Track("Logo", AnimatedProperty.Scale, (0f, 1f))
+                .Track("Logo", AnimatedProperty.Alpha, (0f, 1f))
+                .Track("Progress", AnimatedProperty.Alpha, (0f, 0f)))
+            .Add(new AnimatorState(SignInEndState)
+                .Track("Cover", AnimatedProperty.Alpha, (0f, 1f))
+                .Track("Logo", AnimatedProperty.AnchoredPositionY, K(0f, LogoTitleY, Ease.OutQuad), K(0.3f, LogoCentreY))
+                .Track("Logo", AnimatedProperty.Scale, (0f, 1f))
+                .Track("Logo", AnimatedProperty.Alpha, (0f, 1f))
+                .Track("Progress", AnimatedProperty.Alpha, (0f, 0f), (0.3f, 1f)))
             .Add(new AnimatorState("Restart")
                 .Track("Cover", AnimatedProperty.Alpha, (0f, 0f))
                 .Track("Logo", AnimatedProperty.AnchoredPositionY, K(0f, LogoAwayY, Ease.OutBack), K(0.5f, LogoTitleY))

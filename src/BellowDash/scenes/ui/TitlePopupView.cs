@@ -6,7 +6,7 @@ using Velmo.InGame.View;
 
 namespace Velmo.Scenes.Ui;
 
-/// <summary>The title screen's controls over the runner: a big play button, settings and microphone-check buttons and a voice hint.</summary>
+/// <summary>The title screen's controls over the runner: a big play button, the settings gear, a labelled microphone-check button and a voice hint.</summary>
 public static class TitlePopupView
 {
     public static TitlePopup Build(Transform parent)
@@ -21,7 +21,7 @@ public static class TitlePopupView
         hint.OutlineColor = UiStyle.Ink;
         hint.OutlineWidth = 4f;
         var settings = UiFactory.Button("SettingButton", body, new Vector2(1f, 1f), new Vector2(-110f, -100f), new Vector2(128f, 128f), string.Empty, ButtonStyle.Secondary, icon: IconKind.Settings);
-        var microphone = UiFactory.Button("MicrophoneButton", body, new Vector2(1f, 1f), new Vector2(-391f, -100f), new Vector2(390f, 128f), "Microphone", ButtonStyle.Secondary, UiStyle.Body, IconKind.Mic);
+        var microphone = UiFactory.Button("MicrophoneButton", body, new Vector2(1f, 1f), new Vector2(-366f, -100f), new Vector2(340f, 128f), "Microphone", ButtonStyle.Secondary, UiStyle.Body, IconKind.Mic);
 
         return root.SceneObject.AddComponent<TitlePopup>(p =>
         {
