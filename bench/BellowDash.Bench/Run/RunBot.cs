@@ -56,6 +56,14 @@ public abstract class RunBot
     /// <summary>Decides, acts for one frame and steps the host.</summary>
     public void Frame(Velmo.Engine.Hosting.HeadlessHost host)
     {
+        BeforeFrame();
+        host.Step();
+        CountLanding();
+    }
+
+    /// <summary>Decides and gives one frame's input, for the frame about to run (a host that runs its own frames).</summary>
+    public void BeforeFrame()
+    {
         var player = Player;
         if (InGameManagerTable.FlowManager?.GameState == GameState.Game && !player.IsDie)
         {
@@ -63,9 +71,10 @@ public abstract class RunBot
         }
 
         Act();
-        host.Step();
-        CountLanding(player);
     }
+
+    /// <summary>Counts a landing in the frame just run.</summary>
+    public void CountLanding() => CountLanding(Player);
 
     /// <summary>Chooses the jump for a gap of <paramref name="gap"/> cells and <paramref name="climb"/> levels; returns how far before the edge it starts.</summary>
     protected abstract float Choose(int gap, int climb);
