@@ -9,7 +9,7 @@ namespace Velmo.Login;
 /// <summary>
 /// Makes sure the game may record audio before the login goes on. The system is asked at most twice over the
 /// install's life, with an explanation between the two; after that the player is sent to the settings and the
-/// game closes.
+/// game closes. A player who chose a held key or a trigger in place of the voice records nothing, so is not asked.
 /// </summary>
 public class MicrophonePermission : Component
 {
@@ -31,7 +31,7 @@ public class MicrophonePermission : Component
 
     public void CheckMicrophonePermission(Action? callback)
     {
-        if (IsGranted)
+        if (IsGranted || Velmo.InGame.VoiceSources.StandIn is not null)
         {
             callback?.Invoke();
             return;

@@ -46,6 +46,22 @@ public sealed class MicrophonePermissionTests : IDisposable
         Assert.False(Notice.IsOpen);
     }
 
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("gamepad")]
+    public void A_player_who_chose_a_held_key_or_a_trigger_is_not_asked_for_the_microphone(string source)
+    {
+        var system = Use(new ScriptedPermissions(granted: false));
+        Prefs.SetInt(Velmo.Key.UserData.RequestCount, 2);
+        Prefs.SetString(Velmo.InGame.VoiceSources.PrefsKey, source);
+
+        permission.CheckMicrophonePermission(() => granted++);
+
+        Assert.Equal(1, granted);
+        Assert.Equal(0, system.Requests);
+        Assert.False(Notice.IsOpen);
+    }
+
     [Fact]
     public void Granting_in_the_first_dialog_counts_one_request_and_goes_on()
     {
