@@ -2,8 +2,9 @@ using BenchmarkDotNet.Running;
 
 // Pick a suite with --filter, e.g. `dotnet run -c Release --project bench/BellowDash.Bench -- --filter '*World*'`.
 // `-- voice-latency` measures the voice's way from the microphone to the runner instead;
-// `-- startup` the time from process start to the title (under xvfb-run without a display);
-// `-- run-bot` whether a shouting player reaches 20 segments; `-- run-soak` ten minutes of play.
+// `-- startup` the time from process start to the title, `-- window-alloc` the windowed game's bytes per frame in
+// play (both under xvfb-run without a display); `-- run-bot` whether a shouting player reaches 20 segments;
+// `-- run-soak` ten minutes of play.
 if (args.Length > 0 && args[0] == "voice-latency")
 {
     BellowDash.Bench.Audio.VoiceLatencyProbe.Run();
@@ -13,6 +14,12 @@ if (args.Length > 0 && args[0] == "voice-latency")
 if (args.Length > 0 && args[0] == "startup")
 {
     BellowDash.Bench.Startup.StartupProbe.Run(args);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "window-alloc")
+{
+    BellowDash.Bench.Presentation.WindowAllocationProbe.Run(args);
     return;
 }
 

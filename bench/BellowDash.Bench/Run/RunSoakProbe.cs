@@ -26,7 +26,7 @@ public static class RunSoakProbe
 
         using var host = InGameBench.Open(out var microphone, mapSeed: 2024);
 
-        var bot = new Session(new ShouterBot(microphone, 2024, 0.1f));
+        var bot = new PlaySession(new ShouterBot(microphone, 2024, 0.1f));
         var flow = InGameManagerTable.FlowManager!;
         flow.StartGame();
 
@@ -108,70 +108,5 @@ public static class RunSoakProbe
         var probe = SceneObject.CreateTemplate("IdProbe");
         SceneObject.Destroy(probe);
         return probe.InstanceId;
-    }
-
-    private readonly record struct PlayStats(int Shouts, int Landings, int Points, int Ends, int Continues, int Resets)
-    {
-        public static PlayStats operator -(PlayStats a, PlayStats b) =>
-            new(a.Shouts - b.Shouts, a.Landings - b.Landings, a.Points - b.Points, a.Ends - b.Ends, a.Continues - b.Continues, a.Resets - b.Resets);
-    }
-
-    /// <summary>The bot at the controls, and the one who presses continue at every end and restart at every fourth.</summary>
-    private sealed class Session
-    {
-        private readonly ShouterBot bot;
-        private int waitFrames;
-        private int points;
-        private int ends;
-        private int continues;
-        private int resets;
-        private int lastScore;
-
-        public Session(ShouterBot bot) => this.bot = bot;
-
-        public PlayStats Snapshot() => new(bot.Shouts, bot.LandedSegments, points, ends, continues, resets);
-
-        public void Frame(HeadlessHost host)
-        {
-            var flow = InGameManagerTable.FlowManager!;
-            Decide(flow);
-            bot.Frame(host);
-            points += Math.Max(0, flow.CurrentScore - lastScore);
-            lastScore = flow.CurrentScore;
-        }
-
-        private void Decide(IngameFlowManager flow)
-        {
-            if (waitFrames > 0)
-            {
-                if (--waitFrames == 0 && flow.GameState == GameState.Title)
-                {
-                    flow.StartGame();
-                }
-
-                return;
-            }
-
-            if (!ShouterBot.Player.IsDie)
-            {
-                return;
-            }
-
-            ends++;
-            if (ends % 4 == 0)
-            {
-                resets++;
-                flow.ResetGame(true);
-                lastScore = 0;
-            }
-            else
-            {
-                continues++;
-                flow.ContinueGame();
-            }
-
-            bot.Forget();
-            waitFrames = 40;
-        }
     }
 }

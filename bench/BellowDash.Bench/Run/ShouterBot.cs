@@ -62,6 +62,14 @@ public sealed class ShouterBot
     /// <summary>Decides, speaks one frame's worth of voice and steps the host.</summary>
     public void Frame(Velmo.Engine.Hosting.HeadlessHost host)
     {
+        Speak();
+        host.Step();
+        CountLanding();
+    }
+
+    /// <summary>Decides and speaks one frame's worth of voice, for the frame about to run.</summary>
+    public void Speak()
+    {
         var player = Player;
         if (InGameManagerTable.FlowManager?.GameState == GameState.Game && !player.IsDie)
         {
@@ -73,10 +81,10 @@ public sealed class ShouterBot
         {
             microphone.Say(NextVoice());
         }
-
-        host.Step();
-        CountLanding(player);
     }
+
+    /// <summary>Counts a landing in the frame just run.</summary>
+    public void CountLanding() => CountLanding(Player);
 
     private void Plan(Player player)
     {

@@ -47,6 +47,15 @@ public sealed class SceneRenderer : IDisposable
 
     public void Render(World world)
     {
+        // One texture painted ahead per frame: each copy is a few milliseconds, none lands in a scene's first frame.
+        if (TextureUploads.TryTake(out var ahead))
+        {
+            textures.Get(ahead);
+
+            // Uploading binds the new texture behind the device's back: make it bind the next one afresh.
+            device.Textures[0] = null;
+        }
+
         // The whole back buffer, whatever a resize or a fullscreen switch left the viewport at.
         var parameters = device.PresentationParameters;
         device.Viewport = new Viewport(0, 0, parameters.BackBufferWidth, parameters.BackBufferHeight);

@@ -67,63 +67,66 @@ public static class ArtKit
 
     /// <summary>
     /// Paints every sprite on two workers: the widgets (needed by the first screens) and the run's world (the largest
-    /// pictures, first needed when the in-game scene is built). A sprite already painted is passed over; one being
-    /// painted on another thread is waited for.
+    /// pictures, first needed when the in-game scene is built), each queued for the GPU once painted. A sprite already
+    /// painted is passed over; one being painted on another thread is waited for.
     /// </summary>
     public static Task PaintAllInBackground() => Task.WhenAll(Task.Run(PaintWidgets), Task.Run(PaintWorld));
 
     private static void PaintWorld()
     {
-        _ = NearHills;
-        _ = FarHills;
-        _ = Sky;
-        _ = Sun;
+        Ahead(NearHills);
+        Ahead(FarHills);
+        Ahead(Sky);
+        Ahead(Sun);
         for (var i = 0; i < 3; i++)
         {
-            _ = Cloud(i);
+            Ahead(Cloud(i));
         }
 
         foreach (var piece in Enum.GetValues<GroundPiece>())
         {
             for (var variant = 0; variant < GroundVariants; variant++)
             {
-                _ = GroundTop(piece, variant);
-                _ = GroundFill(piece, variant);
+                Ahead(GroundTop(piece, variant));
+                Ahead(GroundFill(piece, variant));
             }
         }
 
-        _ = GPoint;
-        _ = GPointSparkle;
-        _ = GPointRing;
-        _ = Dust;
-        _ = RunnerBody;
-        _ = RunnerArm;
-        _ = RunnerLeg;
-        _ = RunnerScarf;
-        _ = RunnerScarfTail;
+        Ahead(GPoint);
+        Ahead(GPointSparkle);
+        Ahead(GPointRing);
+        Ahead(Dust);
+        Ahead(RunnerBody);
+        Ahead(RunnerArm);
+        Ahead(RunnerLeg);
+        Ahead(RunnerScarf);
+        Ahead(RunnerScarfTail);
         foreach (var face in Enum.GetValues<RunnerFace>())
         {
-            _ = RunnerFace(face);
+            Ahead(RunnerFace(face));
         }
     }
 
     private static void PaintWidgets()
     {
-        _ = Panel;
-        _ = Card;
-        _ = Field;
+        Ahead(Panel);
+        Ahead(Card);
+        Ahead(Field);
         foreach (var style in Enum.GetValues<ButtonStyle>())
         {
-            _ = Button(style, pressed: false);
-            _ = Button(style, pressed: true);
+            Ahead(Button(style, pressed: false));
+            Ahead(Button(style, pressed: true));
         }
 
         foreach (var kind in Enum.GetValues<IconKind>())
         {
-            _ = Icon(kind);
+            Ahead(Icon(kind));
         }
     }
 
     private static Sprite Get(string key, Func<Sprite> paint) =>
         Cached.GetOrAdd(key, static (_, paint) => new Lazy<Sprite>(paint, LazyThreadSafetyMode.ExecutionAndPublication), paint).Value;
+
+    /// <summary>Paints ahead and queues the picture for the GPU, so that its first frame on screen needs no upload.</summary>
+    private static void Ahead(Sprite sprite) => TextureUploads.Enqueue(sprite.Texture);
 }
