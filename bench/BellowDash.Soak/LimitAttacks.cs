@@ -18,6 +18,17 @@ internal static class LimitAttacks
 
     private static string I(FormattableString text) => FormattableString.Invariant(text);
 
+    /// <summary>Attacks whose outcome is a yes or no rather than a figure: the backend test suite pins them.</summary>
+    public static readonly Row[] PinnedByTests =
+    [
+        new("damaged or emptied connect.sqlite, dev-idp.sqlite, analytics.sqlite; damaged key, secret or rules file",
+            "500 on every signed-in request, an unhandled exception at start, or an empty store without a word",
+            "start refused naming the file, exit code 2 (DataFileCheckTests)"),
+        new("lone surrogates and bytes that are not UTF-8 in sign-in bodies, token forms, /user/transaction, mp/collect, keys, paths",
+            "500, or stored as U+FFFD", "400 in the route's error form (BadTextTests, EndpointInputTests, the fuzzers)"),
+        new("`--help`; an unknown option", "crashed (\"--help needs a value\"); silently ignored", "help and exit code 0; a message and exit code 1 (CommandLineTests)"),
+    ];
+
     public static async Task<List<Row>> RunAllAsync(TimeSpan hold, int idleSockets)
     {
         var rows = new List<Row>();

@@ -12,6 +12,7 @@ if (args.Contains("--attacks"))
     // The attacker holds ~20,000 sockets of its own.
     BellowDash.Backend.Hosting.FileHandleLimit.RaiseToHard();
     var rows = await LimitAttacks.RunAllAsync(TimeSpan.FromSeconds(Arg("--hold", 60)), Arg("--idle-sockets", 19_800));
+    rows.AddRange(LimitAttacks.PinnedByTests);
     var table = new System.Text.StringBuilder()
         .AppendLine(FormattableString.Invariant($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, the backend as its own process with its default limits, ") +
                     "by `dotnet run -c Release --project bench/BellowDash.Soak -- --attacks`. \"Before\" is what the same attack did to the backend without its limits.")

@@ -15,13 +15,18 @@ public sealed class GameRun : IDisposable
     private readonly StringBuilder output = new();
     private readonly string folder;
 
-    private GameRun(IEnumerable<string> args, bool headless = false)
+    private GameRun(IEnumerable<string> args, bool headless = false, IEnumerable<(string Path, string Text)>? dataFiles = null)
     {
         folder = Directory.CreateTempSubdirectory("bellowdash-window-").FullName;
 
         // A machine where the player allowed the microphone before: the system's permission dialog stays away.
         Directory.CreateDirectory(Path.Combine(folder, "data", "system"));
         File.WriteAllText(Path.Combine(folder, "data", "system", "permissions.json"), "{\"android.permission.RECORD_AUDIO\": \"Granted\"}");
+        foreach (var (path, text) in dataFiles ?? [])
+        {
+            File.WriteAllText(Path.Combine(folder, "data", path), text);
+        }
+
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -77,6 +82,10 @@ public sealed class GameRun : IDisposable
 
     /// <summary>The game from a fresh start with no frame limit, in a window or without one, until it is ended.</summary>
     public static GameRun Endless(bool headless) => new(new[] { "--window", "1280x720" }, headless);
+
+    /// <summary>As <see cref="Game"/>, on a data folder that already holds the given files (paths inside it).</summary>
+    public static GameRun GameWithData(int frames, IEnumerable<(string Path, string Text)> dataFiles, params string[] options) =>
+        new(new[] { "--frames", frames.ToString(), "--window", "1280x720", "--frame-time", "0.0166667" }.Concat(options), dataFiles: dataFiles);
 
     /// <summary>The showcase for <paramref name="frames"/> frames without a window.</summary>
     public static GameRun HeadlessShowcase(int frames) => new(new[] { "--scene", "ArtKit", "--frames", frames.ToString() }, headless: true);

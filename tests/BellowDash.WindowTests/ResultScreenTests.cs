@@ -94,7 +94,7 @@ public sealed class ResultScreenTests
     }
 
     /// <summary>One second of faint noise, far below a jump, as a mono 16-bit WAV file.</summary>
-    private static string QuietWav()
+    internal static string QuietWav()
     {
         const int rate = 44100;
         // One file per test process: another run on the same machine must not rewrite it under a running game.

@@ -20,4 +20,17 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
             }
         }
     }
+
+    /// <summary>Also skip when Xvfb is not installed: the test runs the game on a virtual display of its own size.</summary>
+    public bool NeedsOwnDisplay
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && WindowEnvironment.FindOnPath("Xvfb") is null)
+            {
+                Skip = "Xvfb is not installed: this test needs a virtual display larger than the windows it opens.";
+            }
+        }
+    }
 }

@@ -33,20 +33,28 @@ if (iconsOnly is not null)
     return 0;
 }
 
-var repository = FindRepository();
-var artifacts = Path.Combine(repository, "artifacts");
-output = Path.GetFullPath(output ?? Path.Combine(artifacts, "packages"));
-var targets = rids.Count == 0 ? PackageTarget.All : rids.Select(PackageTarget.Find).ToList();
-foreach (var target in targets)
+try
 {
-    var clock = Stopwatch.StartNew();
-    var publish = Path.Combine(artifacts, "publish", target.Rid);
-    GamePublisher.Publish(repository, target, publish, Path.Combine(artifacts, "icons"));
-    var version = GameVersion(publish);
-    var root = ArchiveLayout.Build(target, version, publish, PackageFolder(repository), Path.Combine(artifacts, "staging", target.Rid));
-    var archive = Path.Combine(output, target.ArchiveName(version));
-    ArchiveWriter.Write(root, archive);
-    Console.WriteLine($"{archive}  {new FileInfo(archive).Length / 1048576.0:F1} MB  {clock.Elapsed.TotalSeconds:F0} s");
+    var repository = FindRepository();
+    var artifacts = Path.Combine(repository, "artifacts");
+    output = Path.GetFullPath(output ?? Path.Combine(artifacts, "packages"));
+    var targets = rids.Count == 0 ? PackageTarget.All : rids.Select(PackageTarget.Find).ToList();
+    foreach (var target in targets)
+    {
+        var clock = Stopwatch.StartNew();
+        var publish = Path.Combine(artifacts, "publish", target.Rid);
+        GamePublisher.Publish(repository, target, publish, Path.Combine(artifacts, "icons"));
+        var version = GameVersion(publish);
+        var root = ArchiveLayout.Build(target, version, publish, PackageFolder(repository), Path.Combine(artifacts, "staging", target.Rid));
+        var archive = Path.Combine(output, target.ArchiveName(version));
+        ArchiveWriter.Write(root, archive);
+        Console.WriteLine($"{archive}  {new FileInfo(archive).Length / 1048576.0:F1} MB  {clock.Elapsed.TotalSeconds:F0} s");
+    }
+}
+catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
 }
 
 return 0;

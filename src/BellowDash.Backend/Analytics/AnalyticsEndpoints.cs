@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using BellowDash.Backend.Hosting;
+using BellowDash.Backend.Time;
 
 namespace BellowDash.Backend.Analytics;
 
@@ -20,7 +21,7 @@ internal static class AnalyticsEndpoints
         return group;
     }
 
-    private static async Task<IResult> CollectAsync(HttpContext context, BackendOptions options, AnalyticsStore store)
+    private static async Task<IResult> CollectAsync(HttpContext context, BackendOptions options, AnalyticsStore store, TimeProvider time)
     {
         var query = context.Request.Query;
         if (!Matches(query["measurement_id"], options.AnalyticsMeasurementId) || !Matches(query["api_secret"], options.AnalyticsApiSecret))
@@ -33,7 +34,7 @@ internal static class AnalyticsEndpoints
         try
         {
             using var document = JsonDocument.Parse(body);
-            request = CollectRequest.Parse(document.RootElement, options.Clock() * 1000, out error);
+            request = CollectRequest.Parse(document.RootElement, time.NowMs() * 1000, out error);
         }
         catch (JsonException)
         {
@@ -45,7 +46,7 @@ internal static class AnalyticsEndpoints
         var batchId = context.Request.Headers[BatchIdHeader].ToString();
         if (batchId.Length is 0 or > 64)
             batchId = Guid.NewGuid().ToString("N");
-        store.Add(batchId, request.ClientId, request.Events, options.Clock());
+        store.Add(batchId, request.ClientId, request.Events, time.NowMs());
         return Results.NoContent();
     }
 

@@ -29,16 +29,7 @@ public sealed class AccessTokens(SigningKey key, string projectId, TimeSpan life
         });
     }
 
-    public TokenValidationParameters ValidationParameters => new()
-    {
-        ValidIssuer = Issuer,
-        ValidAudience = Audience,
-        IssuerSigningKey = key.SecurityKey,
-        ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
-        RequireExpirationTime = true,
-        LifetimeValidator = Jwt.Lifetime(time),
-        NameClaimType = "sub",
-    };
+    public TokenValidationParameters ValidationParameters => Jwt.Parameters([Issuer], [Audience], key.SecurityKey, time);
 
     /// <summary>The account id the token was issued to, or null for a token that is not ours, altered or expired.</summary>
     public async Task<string?> VelmoIdOfAsync(string token)

@@ -6,6 +6,7 @@ using System.Text.RegularExpressions;
 using BellowDash.Backend.DevIdentity;
 using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Identity;
+using BellowDash.Backend.RateLimiting;
 
 namespace BellowDash.Backend.Connect;
 
@@ -24,7 +25,7 @@ internal static partial class NicknamePage
     public static RouteGroupBuilder MapNicknamePage(this RouteGroupBuilder group)
     {
         group.MapGet(PagePath, ShowAsync);
-        group.MapPost(PagePath, SubmitAsync);
+        group.MapPost(PagePath, SubmitAsync).RequireRateLimiting(BackendRateLimiting.AccountApi);
         group.MapGet(CallbackPath, CallbackAsync);
         group.MapGet("/connect/signed-in", () => Html("Signed in", "<p>You are signed in to Velmo Connect. You can close this page.</p>"));
         return group;

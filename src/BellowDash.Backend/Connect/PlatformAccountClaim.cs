@@ -18,7 +18,7 @@ internal sealed class PlatformAccountClaim(ConnectStore store, TrustedProviders 
     public const string LinkedUids = "linkedUids";
 
     /// <summary>More than any honest account links; keeps the token small whatever the table holds.</summary>
-    private const int MaxLinkedUids = 64;
+    private const int MaxLinkedUids = 32;
 
     private static readonly string[] PlatformIdTables = ["velmoid", "testvelmoid"];
 

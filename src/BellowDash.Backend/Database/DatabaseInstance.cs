@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
 using BellowDash.Backend.Rules;
+using BellowDash.Backend.Time;
 
 namespace BellowDash.Backend.Database;
 
@@ -19,16 +20,16 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private readonly object publishGate = new();
     private readonly List<Subscription> subscriptions = [];
     private readonly Task writer;
-    private readonly Func<long> clock;
+    private readonly TimeProvider time;
     private readonly WriteLimits limits;
     private readonly ILogger logger;
     private Node? root;
 
-    public DatabaseInstance(string name, string file, RuleSet rules, Func<long> clock, WriteLimits limits, ILogger logger)
+    public DatabaseInstance(string name, string file, RuleSet rules, TimeProvider time, WriteLimits limits, ILogger logger)
     {
         Name = name;
         Rules = rules;
-        this.clock = clock;
+        this.time = time;
         this.limits = limits;
         this.logger = logger;
         store = new SqliteTreeStore(file);
@@ -42,7 +43,8 @@ internal sealed class DatabaseInstance : IAsyncDisposable
 
     public Node? Root => Volatile.Read(ref root);
 
-    public long Now() => clock();
+    /// <summary>The backend's clock in Unix milliseconds: server timestamps, the rules' "now", token expiry of streams.</summary>
+    public long Now() => time.NowMs();
 
     public Task<WriteResult> WriteAsync(WriteRequest request)
     {
@@ -160,7 +162,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
                     return (new WriteResult(412, Current: existing, ETag: tag), null, current);
             }
             var written = new List<WriteEntry>();
-            var next = request.Apply(current, Rules, clock(), written);
+            var next = request.Apply(current, Rules, Now(), written);
             if (!request.Caller.IsAdmin)
                 PlayerQuota.Check(request.Caller, next, written, limits);
             foreach (var entry in written)

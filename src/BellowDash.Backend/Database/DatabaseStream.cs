@@ -74,7 +74,11 @@ internal static class DatabaseStream
             // A client that stopped reading gets no orderly end (it would not read it): the connection is dropped, and
             // with it whatever Kestrel still buffers for it. Its client reconnects from the current value.
             if (subscription.FellBehind.IsCancellationRequested)
+            {
+                context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DatabaseStream))
+                    .LogInformation("A stream at /{Location} of {Database} fell too far behind its client and was closed", location, database.Name);
                 context.Abort();
+            }
         }
     }
 }

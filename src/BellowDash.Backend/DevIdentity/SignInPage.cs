@@ -36,7 +36,7 @@ public static class SignInPage
             <label for="email">E-mail address</label><input id="email" name="email" type="email" autocomplete="username" required value="{{html.Encode(email)}}">
             <label for="password">Password</label><input id="password" name="password" type="password" autocomplete="current-password" minlength="{{MinPasswordLength}}" required>
             <label for="name">Name (new accounts)</label><input id="name" name="name" type="text" autocomplete="name">
-            <div class="row"><button class="stop" type="submit" name="action" value="cancel">Cancel</button>
+            <div class="row"><button class="stop" type="submit" name="action" value="cancel" formnovalidate>Cancel</button>
             <button class="go" type="submit" name="action" value="signin">Continue</button></div>
             </form></main></body></html>
             """;

@@ -20,6 +20,8 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
             return IdentityErrors.Error("INVALID_EMAIL");
         if (password is null || password.Length < 6)
             return IdentityErrors.Error("WEAK_PASSWORD : Password should be at least 6 characters");
+        if (rates.Password.TryAcquire(email.Trim()) is { } wait)
+            return BackendRateLimiting.TooManyRequests(context, wait);
         var (account, busy) = await accounts.CreateWithPasswordAsync(email, password, cancel);
         if (busy)
             return BackendRateLimiting.TooManyRequests(context, TimeSpan.FromSeconds(1));
@@ -47,16 +49,8 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
 
     private static bool IsEmail(string text) => text.Length <= 254 && text.IndexOf('@') is > 0 and var at && at < text.Length - 1;
 
-    private IResult SignedIn(Account account, string provider, string kind) => Results.Json(new
-    {
-        kind,
-        idToken = tokens.Issue(account, provider),
-        email = account.Email ?? "",
-        refreshToken = accounts.IssueRefreshToken(account.Uid),
-        expiresIn = ExpiresIn,
-        localId = account.Uid,
-        registered = provider == "password",
-    });
+    private IResult SignedIn(Account account, string provider, string kind) => Results.Json(new SignInAnswer(kind,
+        tokens.Issue(account, provider), account.Email ?? "", accounts.IssueRefreshToken(account.Uid), ExpiresIn, account.Uid, provider == "password"));
 
     public async Task<IResult> SignInWithIdpAsync(JsonElement body, CancellationToken cancel)
     {
@@ -106,7 +100,7 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
             if (!accounts.Link(linkTo, providerId, federatedId, email, name))
             {
                 return returnCredential
-                    ? Results.Json(new { errorMessage = "FEDERATED_USER_ID_ALREADY_LINKED", providerId, federatedId, oauthIdToken = idToken })
+                    ? Results.Json(new AlreadyLinkedAnswer("FEDERATED_USER_ID_ALREADY_LINKED", providerId, federatedId, idToken))
                     : IdentityErrors.Error("FEDERATED_USER_ID_ALREADY_LINKED");
             }
             account = accounts.Find(linkTo) ?? throw new InvalidOperationException("Linked account vanished.");
@@ -121,43 +115,20 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
             isNew = true;
         }
 
-        return Results.Json(new
-        {
-            kind = "identitytoolkit#VerifyAssertionResponse",
-            federatedId,
-            providerId,
-            localId = account.Uid,
-            email = email ?? "",
-            emailVerified = verified.TryGetProperty("email_verified", out var ev) && ev.ValueKind == JsonValueKind.True,
-            displayName = account.DisplayName ?? "",
-            fullName = name ?? "",
-            oauthIdToken = returnCredential ? idToken : null,
-            idToken = tokens.Issue(account, providerId),
-            refreshToken = accounts.IssueRefreshToken(account.Uid),
-            expiresIn = ExpiresIn,
-            isNewUser = isNew,
-        });
+        return Results.Json(new IdpSignInAnswer("identitytoolkit#VerifyAssertionResponse", federatedId, providerId, account.Uid, email ?? "",
+            verified.TryGetProperty("email_verified", out var ev) && ev.ValueKind == JsonValueKind.True, account.DisplayName ?? "", name ?? "",
+            returnCredential ? idToken : null, tokens.Issue(account, providerId), accounts.IssueRefreshToken(account.Uid), ExpiresIn, isNew));
     }
 
     public IResult Lookup(JsonElement body)
     {
         if (Authenticate(body, out var error) is not { } account)
             return error!;
-        return Results.Json(new
-        {
-            kind = "identitytoolkit#GetAccountInfoResponse",
-            users = new[]
-            {
-                new
-                {
-                    localId = account.Uid,
-                    email = account.Email,
-                    displayName = account.DisplayName,
-                    createdAt = account.CreatedMs.ToString(CultureInfo.InvariantCulture),
-                    providerUserInfo = account.Links.Select(l => new { providerId = l.ProviderId, federatedId = l.FederatedId }).ToArray(),
-                },
-            },
-        });
+        return Results.Json(new AccountInfoAnswer("identitytoolkit#GetAccountInfoResponse",
+        [
+            new AccountInfo(account.Uid, account.Email, account.DisplayName, account.CreatedMs.ToString(CultureInfo.InvariantCulture),
+                account.Links.Select(l => new ProviderInfo(l.ProviderId, l.FederatedId)).ToList()),
+        ]));
     }
 
     public IResult Delete(JsonElement body)
@@ -165,7 +136,7 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
         if (Authenticate(body, out var error) is not { } account)
             return error!;
         accounts.Delete(account.Uid);
-        return Results.Json(new { kind = "identitytoolkit#DeleteAccountResponse" });
+        return Results.Json(new KindAnswer("identitytoolkit#DeleteAccountResponse"));
     }
 
     public IResult SignOut(JsonElement body)
@@ -182,15 +153,7 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
         if (accounts.Find(uid) is not { } account)
             return IdentityErrors.Error("USER_NOT_FOUND");
         var provider = account.Links.Count > 0 ? account.Links[0].ProviderId : "anonymous";
-        return Results.Json(new
-        {
-            expires_in = ExpiresIn,
-            token_type = "Bearer",
-            refresh_token = refreshToken,
-            id_token = tokens.Issue(account, provider),
-            user_id = account.Uid,
-            project_id = tokens.Audience,
-        });
+        return Results.Json(new RefreshAnswer(ExpiresIn, "Bearer", refreshToken, tokens.Issue(account, provider), account.Uid, tokens.Audience));
     }
 
     private Account? Authenticate(JsonElement body, out IResult? error)

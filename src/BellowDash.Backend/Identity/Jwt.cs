@@ -74,8 +74,20 @@ public static class Jwt
     private static bool IsNumber(JsonElement claims, string name) =>
         claims.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out _);
 
+    /// <summary>RS256 tokens of these issuers and audiences signed with <paramref name="key"/>, lifetimes on the backend's clock.</summary>
+    public static TokenValidationParameters Parameters(IEnumerable<string> issuers, IEnumerable<string> audiences, SecurityKey key, TimeProvider time) => new()
+    {
+        ValidIssuers = issuers,
+        ValidAudiences = audiences,
+        IssuerSigningKey = key,
+        ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
+        RequireExpirationTime = true,
+        LifetimeValidator = Lifetime(time),
+        NameClaimType = "sub",
+    };
+
     /// <summary>Lifetime checks on the backend's clock, exact to the second; an expired token says so, as clients react to that.</summary>
-    public static LifetimeValidator Lifetime(TimeProvider time) => (notBefore, expires, _, _) =>
+    private static LifetimeValidator Lifetime(TimeProvider time) => (notBefore, expires, _, _) =>
     {
         var now = time.GetUtcNow().UtcDateTime;
         if (expires is not { } until)

@@ -44,15 +44,7 @@ public sealed class TokenService(SigningKey key, string projectId, TimeSpan life
     }
 
     /// <summary>What token validation checks for our id tokens: signature, issuer, audience, subject and times, on the backend's clock.</summary>
-    public TokenValidationParameters ValidationParameters => new()
-    {
-        ValidIssuer = Issuer,
-        ValidAudience = Audience,
-        IssuerSigningKey = key.SecurityKey,
-        ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
-        RequireExpirationTime = true,
-        LifetimeValidator = Jwt.Lifetime(time),
-    };
+    public TokenValidationParameters ValidationParameters => Jwt.Parameters([Issuer], [Audience], key.SecurityKey, time);
 
     /// <summary>Checks signature, issuer, audience, subject and times.</summary>
     public TokenCheck Check(string token)

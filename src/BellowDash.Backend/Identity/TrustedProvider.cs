@@ -53,15 +53,7 @@ public sealed class TrustedProvider
             return (null, "malformed token");
         if (await FindKeyAsync(kid, time, cancel) is not { } key)
             return (null, "signature not valid");
-        var validation = await Jwt.ValidateAsync(idToken, new TokenValidationParameters
-        {
-            ValidIssuers = Issuers,
-            ValidAudiences = Audiences,
-            IssuerSigningKey = Jwt.KeyOf(key, kid),
-            ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
-            RequireExpirationTime = true,
-            LifetimeValidator = Jwt.Lifetime(time),
-        });
+        var validation = await Jwt.ValidateAsync(idToken, Jwt.Parameters(Issuers, Audiences, Jwt.KeyOf(key, kid), time));
         if (validation.State == TokenState.Expired)
             return (null, "token expired");
         if (validation.State != TokenState.Valid)

@@ -10,7 +10,8 @@ namespace BellowDash.Backend.Rules;
 /// </summary>
 internal sealed class RuleRegex
 {
-    private static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(50);
+    /// <summary>Only for patterns the linear engine cannot run; generous, since a busy machine stretches wall time.</summary>
+    private static readonly TimeSpan MatchTimeout = TimeSpan.FromSeconds(1);
     private readonly Regex regex;
 
     private RuleRegex(Regex regex) => this.regex = regex;
@@ -26,9 +27,15 @@ internal sealed class RuleRegex
                 _ => throw new FormatException($"Unknown regular expression flag '{flag}'."),
             };
         }
+        var translated = Translate(pattern);
         try
         {
-            return new RuleRegex(new Regex(Translate(pattern), options, MatchTimeout));
+            // The linear-time engine: what players write cannot make a rule's pattern backtrack without end.
+            return new RuleRegex(new Regex(translated, options | RegexOptions.NonBacktracking));
+        }
+        catch (NotSupportedException)
+        {
+            return new RuleRegex(new Regex(translated, options, MatchTimeout));
         }
         catch (ArgumentException e)
         {

@@ -6,8 +6,8 @@ using Velmo.Scenes.Ui;
 namespace Velmo.Login;
 
 /// <summary>
-/// Keeps the login's sign-in card and the title art apart: while the card is shown the logo waits at the title spot
-/// above it and the progress line hides behind it; when the card goes, both come back.
+/// Keeps the login's sign-in card and the title art apart: while the card is shown the logo waits high above it and
+/// the progress line hides behind it; when the card goes, both come back.
 /// </summary>
 public class SignInCardLayout : Component
 {

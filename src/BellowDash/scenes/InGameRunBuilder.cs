@@ -134,15 +134,19 @@ public static class InGameRunBuilder
         });
     }
 
+    /// <summary>The near hills' foot below the camera's centre, in world units.</summary>
+    private const float NearHillsY = -5.6f;
+
     /// <summary>Sky and sun stay with the camera; clouds, far hills and near hills drift at their own speeds.</summary>
     private static void BuildBackground(Transform camera)
     {
         var sky = RunTemplates.Place("Sky", camera, ArtKit.Sky, Vector2.Zero, -100);
         sky.Transform.LocalScale = new Vector2(600f, 1.15f);
+        // Its foot stays at the near hills' foot: below that the camera's hill-shade background goes on.
         sky.SceneObject.AddComponent<SkyCover>(c =>
         {
             c.spriteHeight = ArtKit.Sky.Size.Y;
-            c.bottom = -ArtKit.Sky.Size.Y * 1.15f * 0.5f;
+            c.bottom = NearHillsY;
         });
         RunTemplates.Place("Sun", camera, ArtKit.Sun, new Vector2(5.8f, 2.9f), -99);
 
@@ -157,7 +161,7 @@ public static class InGameRunBuilder
         Layer("FarHills", camera, tile, 0.9f, (parent, x, _) =>
             RunTemplates.Place("Hills", parent, ArtKit.FarHills, new Vector2(x, -4.7f), -90));
         Layer("NearHills", camera, tile, 2.2f, (parent, x, _) =>
-            RunTemplates.Place("Hills", parent, ArtKit.NearHills, new Vector2(x, -5.6f), -80));
+            RunTemplates.Place("Hills", parent, ArtKit.NearHills, new Vector2(x, NearHillsY), -80));
     }
 
     /// <summary>

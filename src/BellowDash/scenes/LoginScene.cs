@@ -38,10 +38,10 @@ public static class LoginScene
 
         // The sign-in buttons: the connect account block on a card, with a way to start over below it.
         // Below the logo's title spot, clear of it and of the window's foot on any window shape.
-        var loginButtons = UiFactory.Rect("LoginButtons", root, UiFactory.Center, new Vector2(0f, -200f), new Vector2(1000f, 660f), active: false);
+        var loginButtons = UiFactory.Rect("LoginButtons", root, UiFactory.Center, new Vector2(0f, -220f), new Vector2(1000f, 620f), active: false);
         UiFactory.Card(loginButtons);
         loginButtons.SceneObject.AddComponent<SignInCardLayout>(l => l.titleLoadPanel = titleLoadPanel);
-        var connectView = ConnectScreens.BuildView(loginButtons, new Vector2(0f, 40f), isLinkFromGuest: false, withGuestButton: true);
+        var connectView = ConnectScreens.BuildView(loginButtons, new Vector2(0f, 10f), isLinkFromGuest: false, withGuestButton: true);
         var again = UiFactory.Button("TryAgainButton", loginButtons, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(420f, 100f), "Try again",
             ButtonStyle.Secondary, UiStyle.Body, IconKind.Retry);
         again.OnClick.AddListener(() => SceneManager.LoadScene(Key.Scene.Login));

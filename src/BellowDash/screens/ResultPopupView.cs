@@ -163,8 +163,8 @@ public static class ResultPopupView
         var newRecord = UiFactory.Label("NewRecord", card, new Vector2(0.5f, 1f), new Vector2(-150f, -190f), new Vector2(560f, 70f), "NEW RECORD!", TypeScale.Subtitle, Palette.GoldDark);
         newRecord.OutlineColor = Palette.Ink;
         newRecord.OutlineWidth = 2f;
-        var description = UiFactory.Label("ScoreDescription", card, new Vector2(0.5f, 1f), new Vector2(-150f, -190f), new Vector2(560f, 70f), "Your score", TypeScale.Subtitle, Palette.InkSoft);
-        var score = UiFactory.Label("Score", card, Center, new Vector2(-150f, 40f), new Vector2(560f, 220f), "0", 200f, Palette.Coral);
+        var description = UiFactory.Label("ScoreDescription", card, new Vector2(0.5f, 1f), new Vector2(-150f, -180f), new Vector2(560f, 70f), "Your score", TypeScale.Subtitle, Palette.InkSoft);
+        var score = UiFactory.Label("Score", card, Center, new Vector2(-150f, 30f), new Vector2(560f, 210f), "0", 200f, Palette.Coral);
         score.OutlineColor = Palette.Ink;
         score.OutlineWidth = 8f;
 

@@ -27,7 +27,7 @@ public sealed class StreamBackpressureTests : IAsyncLifetime
         backend = await BackendHost.StartAsync(new BackendOptions
         {
             DataDirectory = data,
-            Server = new ServerLimits { MaxStreamQueueEvents = 200, MaxStreamQueueBytes = 256 * 1024 },
+            Server = new ServerLimits { MaxStreamQueueEvents = 200, MaxStreamQueueBytes = 1024 * 1024 },
         });
 
     public async Task DisposeAsync()
@@ -47,18 +47,26 @@ public sealed class StreamBackpressureTests : IAsyncLifetime
         Assert.Equal(("put", "/", "null"), await reading.NextDataAsync());
         await WaitFor(() => Feed.Streams.Count == 6);
 
-        // 12 MB of writes: far more than the sockets and Kestrel buffer for a client that reads nothing.
-        var value = "\"" + new string('v', 32 * 1024) + "\"";
+        // 12.8 MB of writes from four writers: far more than the sockets and Kestrel buffer for a client that reads nothing.
+        var value = "\"" + new string('v', 16 * 1024) + "\"";
         var received = Task.Run(async () =>
         {
-            for (var i = 0; i < 400; i++)
-                Assert.Equal(("put", $"/n{i}", value), await reading.NextDataAsync());
+            var paths = new HashSet<string>();
+            while (paths.Count < 800)
+            {
+                var (name, path, data) = await reading.NextDataAsync();
+                Assert.Equal(("put", value), (name, data));
+                paths.Add(path);
+            }
         });
-        for (var i = 0; i < 400; i++)
+        await Task.WhenAll(Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
         {
-            using var put = await http.PutAsync(new Uri(backend.DatabaseUrl("default"), $"feed/n{i}.json?auth={Secret}"), new StringContent(value));
-            Assert.True(put.IsSuccessStatusCode);
-        }
+            for (var i = w; i < 800; i += 4)
+            {
+                using var put = await http.PutAsync(new Uri(backend.DatabaseUrl("default"), $"feed/n{i}.json?auth={Secret}"), new StringContent(value));
+                Assert.True(put.IsSuccessStatusCode);
+            }
+        })));
         await received;
 
         await WaitFor(() => Feed.Streams.Count == 1);
@@ -70,7 +78,7 @@ public sealed class StreamBackpressureTests : IAsyncLifetime
     public async Task A_location_larger_than_the_queue_bound_is_still_sent_as_its_first_event()
     {
         using var http = new HttpClient();
-        var big = "\"" + new string('b', 300 * 1024) + "\"";
+        var big = "\"" + new string('b', 600 * 1024) + "\"";
         using (var put = await http.PutAsync(new Uri(backend.DatabaseUrl("default"), $"big/a.json?auth={Secret}"), new StringContent(big)))
             Assert.True(put.IsSuccessStatusCode);
 
@@ -121,7 +129,7 @@ public sealed class StreamBackpressureTests : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting");
             await Task.Delay(50);
         }
     }

@@ -48,6 +48,23 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(expected * 0.5f, Camera.Main.OrthographicSize, 4);
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void TheSkyReachesAboveTheTopOfTheViewOnEveryWindowShape(int width, int height)
+    {
+        run.Game.World.GetSystem<ScreenSystem>()!.SetSize(width, height);
+        run.StepSeconds(1f);
+
+        var camera = Camera.Main!;
+        var view = camera.VisibleWorldRect(new Vector2(width, height));
+        var sky = GameObjectNamed("Sky").GetComponent<SpriteRenderer>()!;
+        var skyTop = sky.Transform.Position.Y + sky.Sprite!.LocalBounds.YMax * sky.Transform.LossyScale.Y;
+        Assert.True(skyTop >= view.YMax, $"The sky ends at {skyTop}, below the view's top at {view.YMax}.");
+    }
+
     [Fact]
     public void WithoutTheAwakeSettingTheSizeWaitsForARefresh()
     {
@@ -128,4 +145,7 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(run.Player.Transform.Position.X, Camera.Main!.Transform.Position.X, 4);
         Assert.Equal(run.Player.StartPosition.X, Camera.Main.Transform.Position.X, 4);
     }
+
+    private static SceneObject GameObjectNamed(string name) =>
+        SceneObject.FindObjectsOfType<SpriteRenderer>().Select(r => r.SceneObject).First(o => o.Name == name);
 }

@@ -14,7 +14,7 @@ public class SkyCover : Component
     public float topMargin = 0.5f;
 
     /// <summary>The sky's lower edge relative to the camera, in world units.</summary>
-    public float bottom = -6.21f;
+    public float bottom = -5.6f;
 
     /// <summary>The sprite's own height in world units at scale 1.</summary>
     public float spriteHeight = 10.8f;

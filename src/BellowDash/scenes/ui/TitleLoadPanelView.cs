@@ -15,8 +15,12 @@ namespace Velmo.Scenes.Ui;
 public static class TitleLoadPanelView
 {
     public const float LogoCentreY = -440f;
-    public const float LogoTitleY = -250f;
+    // Low enough to keep the title clear of the top-right buttons, with the tagline still above the runner.
+    public const float LogoTitleY = -310f;
     public const float LogoAwayY = 260f;
+
+    /// <summary>Where the logo waits above the login's sign-in card: higher than on the title, to leave the card room.</summary>
+    public const float LogoSignInY = -240f;
     public const string SignInState = "SignIn";
     public const string SignInEndState = "SignInEnd";
 
@@ -101,16 +105,16 @@ public static class TitleLoadPanelView
                 .Track("Logo", AnimatedProperty.AnchoredPositionY, K(0f, LogoTitleY, Ease.InBack), K(0.45f, LogoAwayY))
                 .Track("Logo", AnimatedProperty.Alpha, (0f, 1f), (0.3f, 1f), (0.45f, 0f))
                 .Track("Progress", AnimatedProperty.Alpha, (0f, 0f)))
-            // The login's sign-in card is up: the logo waits at the title spot above it, the progress line hidden behind it.
+            // The login's sign-in card is up: the logo waits above it, the progress line hidden behind it.
             .Add(new AnimatorState(SignInState)
                 .Track("Cover", AnimatedProperty.Alpha, (0f, 1f))
-                .Track("Logo", AnimatedProperty.AnchoredPositionY, K(0f, LogoCentreY, Ease.OutBack), K(0.4f, LogoTitleY))
+                .Track("Logo", AnimatedProperty.AnchoredPositionY, K(0f, LogoCentreY, Ease.OutBack), K(0.4f, LogoSignInY))
                 .Track("Logo", AnimatedProperty.Scale, (0f, 1f))
                 .Track("Logo", AnimatedProperty.Alpha, (0f, 1f))
                 .Track("Progress", AnimatedProperty.Alpha, (0f, 0f)))
             .Add(new AnimatorState(SignInEndState)
                 .Track("Cover", AnimatedProperty.Alpha, (0f, 1f))
-                .Track("Logo", AnimatedProperty.AnchoredPositionY, K(0f, LogoTitleY, Ease.OutQuad), K(0.3f, LogoCentreY))
+                .Track("Logo", AnimatedProperty.AnchoredPositionY, K(0f, LogoSignInY, Ease.OutQuad), K(0.3f, LogoCentreY))
                 .Track("Logo", AnimatedProperty.Scale, (0f, 1f))
                 .Track("Logo", AnimatedProperty.Alpha, (0f, 1f))
                 .Track("Progress", AnimatedProperty.Alpha, (0f, 0f), (0.3f, 1f)))

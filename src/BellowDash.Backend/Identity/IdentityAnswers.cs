@@ -1,0 +1,40 @@
+using System.Text.Json.Serialization;
+
+namespace BellowDash.Backend.Identity;
+
+/// <summary>Answers of the sign-in service, member names as the hosted service's clients read them.</summary>
+public sealed record SignInAnswer(string Kind, string IdToken, string Email, string RefreshToken, string ExpiresIn, string LocalId, bool Registered);
+
+public sealed record IdpSignInAnswer(
+    string Kind,
+    string FederatedId,
+    string ProviderId,
+    string LocalId,
+    string Email,
+    bool EmailVerified,
+    string DisplayName,
+    string FullName,
+    string? OauthIdToken,
+    string IdToken,
+    string RefreshToken,
+    string ExpiresIn,
+    bool IsNewUser);
+
+public sealed record AlreadyLinkedAnswer(string ErrorMessage, string ProviderId, string FederatedId, string OauthIdToken);
+
+public sealed record AccountInfoAnswer(string Kind, IReadOnlyList<AccountInfo> Users);
+
+public sealed record AccountInfo(string LocalId, string? Email, string? DisplayName, string CreatedAt, IReadOnlyList<ProviderInfo> ProviderUserInfo);
+
+public sealed record ProviderInfo(string ProviderId, string FederatedId);
+
+public sealed record KindAnswer(string Kind);
+
+/// <summary>The token endpoint answers in the OAuth form: snake_case names.</summary>
+public sealed record RefreshAnswer(
+    [property: JsonPropertyName("expires_in")] string ExpiresIn,
+    [property: JsonPropertyName("token_type")] string TokenType,
+    [property: JsonPropertyName("refresh_token")] string RefreshToken,
+    [property: JsonPropertyName("id_token")] string IdToken,
+    [property: JsonPropertyName("user_id")] string UserId,
+    [property: JsonPropertyName("project_id")] string ProjectId);
