@@ -282,7 +282,7 @@ internal static class LimitAttacks
             using var response = await http.SendAsync(request);
             return (((int)response.StatusCode).ToString(CultureInfo.InvariantCulture), content.Sent);
         }
-        catch (HttpRequestException e)
+        catch (HttpRequestException)
         {
             // The backend answered before the body was sent and closed the connection; the client only sees the close.
             return ("refused (the connection closed)", content.Sent);

@@ -83,7 +83,9 @@ internal sealed class Player : IDisposable
                     [$"users/{Uid}/lastUpdateDataTime"] = stamp,
                 })))
                 LastScore = score;
-            var entry = score.ToString(CultureInfo.InvariantCulture) + "," + now.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+            // The ranking takes only entries stamped close to the server's clock: stamped as it is sent, as the game does,
+            // not when the round began (a slow record write on a busy machine would age it).
+            var entry = score.ToString(CultureInfo.InvariantCulture) + "," + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
             if (await Timed("ranking write", () => ranking.RootReference.UpdateChildrenAsync(new Dictionary<string, object> { ["ranking/" + Uid] = entry })))
                 LastRanking = entry;
             if (await Timed("attendance write", () => attendance.GetReference("AttendanceCheck/" + Uid).SetValueAsync(new Dictionary<string, object>

@@ -44,7 +44,7 @@ public sealed class ScreenSizeTests
         // A player who signed out: the login stops at the sign-in card.
         using (var login = GameRun.GameWithData(4000, [("preferences.json", "{\"logout_state\":{\"int\":1}}")], "--window", size))
         {
-            var window = Xdotool.GameWindow();
+            var window = GameWindow();
             WaitUntil(login, () => UiLayout.Read(login.DumpPath).IsShown("LoginCanvas/LoginButtons"), "the sign-in card");
             SettledRect(login, "LoginCanvas/LoginButtons");
             Thread.Sleep(500);
@@ -55,10 +55,10 @@ public sealed class ScreenSizeTests
 
         // The game screens from the run's own scene: the start-up chain was walked above.
         using var game = GameRun.Game(40000, "--window", size, "--scene", "03.InGame", "--mic", "file:" + ResultScreenTests.QuietWav());
-        var gameWindow = Xdotool.GameWindow();
+        var gameWindow = GameWindow();
         WaitUntil(game, () => UiLayout.Read(game.DumpPath).IsShown(PlayButton), "the title");
         SettledRect(game, PlayButton);
-        Thread.Sleep(600);
+        SettledRect(game, "Canvas/" + Logo + "Title");
         Check(game, gameWindow, size, "title", "Canvas/", problems, _ => TitleBlocks);
 
         Click(game, gameWindow, Title + "SettingButton");
@@ -102,8 +102,8 @@ public sealed class ScreenSizeTests
         WaitUntil(game, () => UiLayout.Read(game.DumpPath).IsShown(PlayButton), "the way back to the title");
         Check(game, gameWindow, size, "title-restart", Popups + "TitlePopup/", problems,
             _ => [PlayButton, Title + "Hint", "Canvas/TitleLoadPanel/Progress"]);
-        Thread.Sleep(1500);
         SettledRect(game, PlayButton);
+        SettledRect(game, "Canvas/" + Logo + "Title");
         Check(game, gameWindow, size, "title-again", "Canvas/", problems, _ => TitleBlocks);
 
         Assert.True(problems.Count == 0, $"At {size}:\n" + string.Join("\n", problems));
@@ -153,6 +153,22 @@ public sealed class ScreenSizeTests
         Xdotool.Click();
         Xdotool.MoveTo(window, 2, 2);
         Thread.Sleep(150);
+    }
+
+    /// <summary>The game's window; a search may catch the window of the game just ended while it goes, so it is tried again.</summary>
+    private static string GameWindow()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return Xdotool.GameWindow();
+            }
+            catch (InvalidOperationException) when (attempt < 5)
+            {
+                Thread.Sleep(500);
+            }
+        }
     }
 
     /// <summary>Clicks the widget if it is still shown (an offer that may time out by itself).</summary>

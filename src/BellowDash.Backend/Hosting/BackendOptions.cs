@@ -55,7 +55,4 @@ public sealed record BackendOptions
 
     /// <summary>The one clock of the backend; replaceable so tests can move time.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
-
-    /// <summary><see cref="Time"/> in Unix milliseconds.</summary>
-    public Func<long> Clock => Time.NowMs;
 }

@@ -49,11 +49,19 @@ public sealed class ConnectBackendFixture : IAsyncLifetime
     public async Task<OAuthResult> DesktopSignInAsync(string email)
     {
         using var browser = new BellowDash.Tests.Connect.HeadlessBrowser();
-        Task? player = null;
-        var client = new DesktopOAuthClient(DesktopSettings, url => player = browser.SignInAsync(url, email));
-        var result = await client.SignInAsync();
-        await player!;
-        return result;
+        var opened = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var client = new DesktopOAuthClient(DesktopSettings, url => opened.TrySetResult(browser.SignInAsync(url, email)));
+        var signIn = client.SignInAsync();
+        await Task.WhenAny(signIn, opened.Task);
+        if (opened.Task.IsCompleted)
+        {
+            // A page the browser could not get through fails here at once, not when the client gives up waiting.
+            var player = await opened.Task;
+            await Task.WhenAny(signIn, player);
+            if (player.IsFaulted)
+                await player;
+        }
+        return await signIn;
     }
 
     public async Task<(int Status, JsonElement Body)> LoginAsync(string code, string? clientId = null)

@@ -45,8 +45,9 @@ public sealed class ConnectionLimitTests : IAsyncLifetime
             // Past the limit the backend closes a connection as soon as it is accepted.
             // (The bounds leave room for a machine busy with other test runs.)
             Assert.True(await ClosedWithin(sockets[^1], TimeSpan.FromSeconds(15)), "a connection past the limit was kept open");
-            // Within it, a connection that never sends a request is closed once the header timeout has passed.
-            Assert.True(await ClosedWithin(sockets[0], TimeSpan.FromSeconds(30)), "a silent connection was kept past the timeout");
+            // Within it, every connection that never sends a request is closed once the header timeout has passed.
+            foreach (var socket in sockets.Take(Limit))
+                Assert.True(await ClosedWithin(socket, TimeSpan.FromSeconds(30)), "a silent connection was kept past the timeout");
 
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
             var time = await http.GetStringAsync(backend.TimeUrl);

@@ -43,7 +43,7 @@ public sealed class SoakShortFormTests : IAsyncLifetime
             Duration = TimeSpan.FromMinutes(1),
         });
 
-        Assert.Empty(result.FirstErrors);
+        Assert.True(result.FirstErrors.Count == 0, string.Join("\n", result.FirstErrors));
         Assert.Equal(0, result.Errors);
         Assert.All(result.Requests.Values, kind => Assert.True(kind.Count >= 200));
         Assert.Equal(0, result.LostWrites);

@@ -16,7 +16,7 @@ public static class TitleLoadPanelView
 {
     public const float LogoCentreY = -440f;
     // Low enough to keep the title clear of the top-right buttons, with the tagline still above the runner.
-    public const float LogoTitleY = -310f;
+    public const float LogoTitleY = -320f;
     public const float LogoAwayY = 260f;
 
     /// <summary>Where the logo waits above the login's sign-in card: higher than on the title, to leave the card room.</summary>
