@@ -69,17 +69,7 @@ public sealed class ResultScreenTests
     private static Screenshot Capture(string window, string name)
     {
         var target = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        var start = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var arg in new[] { "-window", window, target })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        Assert.True(process.WaitForExit(30_000), "import did not finish");
-        Assert.True(process.ExitCode == 0, "import failed: " + process.StandardError.ReadToEnd());
-        return Screenshot.Load(target);
+        return Screenshot.OfWindow(window, target);
     }
 
     private static void ClickWhenShown(GameRun game, string window, string path, int settle = 300)

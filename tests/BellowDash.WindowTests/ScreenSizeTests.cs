@@ -127,15 +127,7 @@ public sealed class ScreenSizeTests
     private static void Capture(string window, string name)
     {
         var target = Path.Combine(AppContext.BaseDirectory, "screenshots", "sizes", name + ".png");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        var start = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var arg in new[] { "-window", window, target })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        Assert.True(process.WaitForExit(30_000), "import did not finish");
+        Screenshot.OfWindow(window, target);
     }
 
     private static void Settle(GameRun game, string card)
