@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using BellowDash.Backend.Bench.ScaleOut;
 using BellowDash.Backend.Hosting;
 using Velmo.Services.Auth;
 using Velmo.Services.Database;
@@ -8,7 +9,15 @@ using Velmo.Services.Database;
 // End-to-end measurements of the backend over loopback, through the game's own service clients.
 // usage: dotnet run -c Release --project bench/BellowDash.Backend.Bench [-- --seconds 20 --out bench/results/backend.md]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --attack guessing [--seconds 20]
+//        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite scale-out [--stores postgres,sqlite] [--out bench/results/scale-out.md]
 var seconds = Arg("--seconds", 20);
+// --suite scale-out: node processes on PostgreSQL (one and two) and on SQLite, into their own results file.
+if (ArgText("--suite", "") == "scale-out")
+{
+    await ScaleOutRun.RunAsync(TimeSpan.FromSeconds(seconds), ArgText("--out", Path.Combine("bench", "results", "scale-out.md")),
+        ArgText("--stores", "postgres,sqlite").Split(','));
+    return;
+}
 // --attack guessing: only the password-guessing figures, printed as table rows.
 if (ArgText("--attack", "") == "guessing")
 {
@@ -31,14 +40,19 @@ await using (var backend = await BackendHost.StartAsync(new BackendOptions { Dat
     Row(report, "baseline: 50 clients doing GET /time (loopback HTTP with no storage)", $"{baseRate:F0} requests/s, p50 {baseLatency.Percentile(50):F1} ms, p99 {baseLatency.Percentile(99):F1} ms", "-");
     foreach (var (label, sharded) in new[] { ("50 clients, multi-path updates, each on its uid's user shard", true), ("50 clients, multi-path updates, all on one instance", false) })
     {
-        var (rate, latency) = await UpdateLoad(backend, writers, TimeSpan.FromSeconds(seconds), sharded);
+        var (rate, latency) = await WriteLoad.RunAsync([backend.BaseAddress], writers, TimeSpan.FromSeconds(seconds), sharded);
         Row(report, label, $"{rate:F0} writes/s ({rate / baseRate:P0} of the baseline rate), p50 {latency.Percentile(50):F1} ms, p99 {latency.Percentile(99):F1} ms ({latency.Count} writes in {seconds} s)",
             ">= 2,000 writes/s, p99 < 50 ms");
     }
     var fanout = await FanOut(backend, 100, 200);
     Row(report, "listener fan-out: 1 writer, 100 listeners (one stream each), 200 writes", $"p50 {fanout.Percentile(50):F1} ms, p99 {fanout.Percentile(99):F1} ms ({fanout.Count} deliveries)", "p99 < 100 ms");
+    var watchers = await Guests(backend, 100);
+    var loaded = await FanOutUnderLoad.RunAsync(backend.BaseAddress, writers, backend.BaseAddress, watchers, 2000, TimeSpan.FromSeconds(Math.Min(seconds, 10)));
+    Row(report, "listener fan-out under load: 2,000 ranking writes/s from 50 players, 100 listeners on \"ranking\"", loaded.Describe(), "p99 < 50 ms");
+    foreach (var guest in watchers)
+        guest.Dispose();
     var read = await ReadRanking(backend, writers[0], 100_000, 5);
-    Row(report, "read of a 100,000-entry \"ranking/\" node, end to end (request, transfer, parse, walk children)", $"median {read.Percentile(50):F0} ms, worst {read.Percentile(100):F0} ms of 5", "< 1 s");
+    Row(report, "read of a 100,000-entry \"ranking/\" node, end to end (request, transfer, parse, walk children)", $"median {read.Percentile(50):F0} ms, worst {read.Percentile(100):F0} ms of 5", "< 500 ms");
     foreach (var guest in writers)
         guest.Dispose();
 }
@@ -60,30 +74,6 @@ static async Task<List<Guest>> Guests(RunningBackend backend, int count)
     return guests;
 }
 
-static async Task<(double Rate, Latencies Latency)> UpdateLoad(RunningBackend backend, List<Guest> guests, TimeSpan duration, bool sharded)
-{
-    var latency = new Latencies();
-    var clients = guests.Select(g => new DatabaseClient(backend.DatabaseUrl(sharded ? g.Shard : "User0"), g.Auth)).ToList();
-    // Warm up connections and token caches.
-    await Task.WhenAll(clients.Select((c, i) => c.RootReference.UpdateChildrenAsync(Update(guests[i].Uid, 0))));
-    var stop = Stopwatch.StartNew();
-    var count = 0L;
-    await Task.WhenAll(clients.Select((client, i) => Task.Run(async () =>
-    {
-        for (var n = 1; stop.Elapsed < duration; n++)
-        {
-            var started = Stopwatch.GetTimestamp();
-            await client.RootReference.UpdateChildrenAsync(Update(guests[i].Uid, n));
-            latency.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            Interlocked.Increment(ref count);
-        }
-    })));
-    var elapsed = stop.Elapsed.TotalSeconds;
-    foreach (var client in clients)
-        client.Dispose();
-    return (count / elapsed, latency);
-}
-
 static async Task<(double Rate, Latencies Latency)> TimeBaseline(RunningBackend backend, int clients, TimeSpan duration)
 {
     var latency = new Latencies();
@@ -103,13 +93,6 @@ static async Task<(double Rate, Latencies Latency)> TimeBaseline(RunningBackend 
     })));
     return (count / stop.Elapsed.TotalSeconds, latency);
 }
-
-static Dictionary<string, object> Update(string uid, int n) => new()
-{
-    [$"users/{uid}/state/bestScore/"] = n,
-    [$"users/{uid}/state/lastLoginTime/"] = DateTime.UtcNow.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US")),
-    [$"users/{uid}/lastUpdateDataTime/"] = DateTime.UtcNow.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US")),
-};
 
 static async Task<Latencies> FanOut(RunningBackend backend, int listeners, int writes)
 {
@@ -157,70 +140,13 @@ static async Task<Latencies> FanOut(RunningBackend backend, int listeners, int w
     return latency;
 }
 
-static async Task<Latencies> ReadRanking(RunningBackend backend, Guest reader, int entries, int runs)
+static Task<Latencies> ReadRanking(RunningBackend backend, Guest reader, int entries, int runs)
 {
     var secret = File.ReadAllText(Path.Combine(((BackendOptions)backend.Services.GetService(typeof(BackendOptions))!).DataDirectory, "keys", "admin-secret")).Trim();
-    var table = new StringBuilder("{");
-    var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-    for (var i = 0; i < entries; i++)
-        table.Append(i == 0 ? "" : ",").Append($"\"uid{i:D7}xxxxxxxxxxxxxxxxxxx\":\"{i % 997},{now - i}\"");
-    table.Append('}');
-    using (var http = new HttpClient())
-    {
-        var seeded = await http.PutAsync(new Uri(backend.DatabaseUrl("Ranking"), "ranking.json?print=silent&auth=" + Uri.EscapeDataString(secret)),
-            new StringContent(table.ToString(), Encoding.UTF8, "application/json"));
-        seeded.EnsureSuccessStatusCode();
-    }
-    var latency = new Latencies();
-    using var client = new DatabaseClient(backend.DatabaseUrl("Ranking"), reader.Auth);
-    for (var run = 0; run < runs; run++)
-    {
-        var started = Stopwatch.GetTimestamp();
-        var snapshot = await client.GetReference("ranking/").GetValueAsync();
-        var total = 0L;
-        foreach (var child in snapshot.Children)
-            total += ((string)child.Value!).Length;
-        latency.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-        if (snapshot.ChildrenCount != entries || total == 0)
-            throw new InvalidOperationException("The ranking read came back incomplete.");
-    }
-    return latency;
+    return RankingRead.RunAsync(backend.BaseAddress, secret, reader, entries, runs);
 }
 
 int Arg(string name, int fallback) =>
     args.SkipWhile(a => a != name).Skip(1).FirstOrDefault() is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
 
 string ArgText(string name, string fallback) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault() ?? fallback;
-
-/// <summary>One signed-in guest and its shard key.</summary>
-internal sealed class Guest : IDisposable
-{
-    private readonly string folder;
-
-    private Guest(AuthClient auth, string folder)
-    {
-        Auth = auth;
-        this.folder = folder;
-    }
-
-    public AuthClient Auth { get; }
-
-    public string Uid => Auth.CurrentUser!.UserId;
-
-    /// <summary>"User" and the first digit of the uid, "User0" without one.</summary>
-    public string Shard => "User" + (Uid.FirstOrDefault(char.IsAsciiDigit) is var d and not '\0' ? d : '0');
-
-    public static async Task<Guest> SignInAsync(RunningBackend backend)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "bd-bench-creds-" + Guid.NewGuid().ToString("N"));
-        var auth = new AuthClient(AuthEndpoints.ForBackend(backend.BaseAddress), new FileCredentialStore(folder));
-        await auth.SignInAnonymouslyAsync();
-        return new Guest(auth, folder);
-    }
-
-    public void Dispose()
-    {
-        Auth.Dispose();
-        Directory.Delete(folder, true);
-    }
-}

@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using System.Text;
+using BellowDash.Backend.Database;
+using Velmo.Services.Database;
+
+/// <summary>
+/// A "ranking/" node of many entries, seeded with the admin secret in one write, then read by a player end to end:
+/// request, transfer, parse, and a walk over every child, as the ranking screen does.
+/// </summary>
+internal static class RankingRead
+{
+    public static async Task<Latencies> RunAsync(Uri node, string adminSecret, Guest reader, int entries, int runs)
+    {
+        var table = new StringBuilder("{");
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        for (var i = 0; i < entries; i++)
+            table.Append(i == 0 ? "" : ",").Append($"\"uid{i:D7}xxxxxxxxxxxxxxxxxxx\":\"{i % 997},{now - i}\"");
+        table.Append('}');
+        using (var http = new HttpClient())
+        {
+            var seeded = await http.PutAsync(new Uri(DatabaseNames.UrlFor(node, "Ranking"), "ranking.json?print=silent&auth=" + Uri.EscapeDataString(adminSecret)),
+                new StringContent(table.ToString(), Encoding.UTF8, "application/json"));
+            seeded.EnsureSuccessStatusCode();
+        }
+        var latency = new Latencies();
+        using var client = new DatabaseClient(DatabaseNames.UrlFor(node, "Ranking"), reader.Auth);
+        for (var run = 0; run < runs; run++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            var snapshot = await client.GetReference("ranking/").GetValueAsync();
+            var total = 0L;
+            foreach (var child in snapshot.Children)
+                total += ((string)child.Value!).Length;
+            latency.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (snapshot.ChildrenCount != entries || total == 0)
+                throw new InvalidOperationException("The ranking read came back incomplete.");
+        }
+        return latency;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Text;
+using BellowDash.Soak;
+
+namespace BellowDash.Backend.Bench.ScaleOut;
+
+/// <summary>
+/// The standalone backend as separate node processes: one and two nodes on one throw-away PostgreSQL cluster, and one
+/// node on SQLite beside them, all in one run. Writes its table to the results file and prints it.
+/// </summary>
+internal static class ScaleOutRun
+{
+    public const string Command = "dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite scale-out";
+
+    private const int Writers = 50;
+    private const int Listeners = 100;
+    private const int LoadedWritesPerSecond = 2000;
+    private const int RankingEntries = 100_000;
+
+    public static async Task RunAsync(TimeSpan duration, string output, IReadOnlyCollection<string> stores)
+    {
+        var machine = MachineLoad.Now();
+        var rows = new List<string>();
+        string? postgresVersion = null;
+        if (stores.Contains("postgres"))
+        {
+            await using var cluster = await PostgresCluster.StartAsync();
+            postgresVersion = cluster.Version;
+            var options = new[] { "--store", "postgres" };
+            var environment = new Dictionary<string, string> { ["BELLOWDASH_POSTGRES"] = cluster.ConnectionString };
+            await using var nodes = new NodeSet();
+            // One after the other: the first creates the tables.
+            var a = await nodes.StartAsync(options, environment);
+            var b = await nodes.StartAsync(options, environment);
+            await Measure(rows, "PostgreSQL", [a, b], duration);
+        }
+        if (stores.Contains("sqlite"))
+        {
+            await using var nodes = new NodeSet();
+            await Measure(rows, "SQLite", [await nodes.StartAsync([], new Dictionary<string, string>())], duration);
+        }
+
+        var report = new StringBuilder().AppendLine("# Scale-out benchmark").AppendLine()
+            .AppendLine($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC: `{Command}`.").AppendLine()
+            .AppendLine($"Machine: {machine.Describe()}; at the end: {MachineLoad.Now().Load}. .NET {Environment.Version}, "
+                + $"{postgresVersion ?? "no PostgreSQL"} (fsync and synchronous commit on, in a temporary folder on the same disk as SQLite's), "
+                + "SQLite WAL with full sync. Each node is a standalone backend process on loopback HTTP; the clients run in the benchmark's own process "
+                + "through the game's service clients, on the same machine.").AppendLine()
+            .AppendLine("| measurement | store | result | target |").AppendLine("|---|---|---|---|");
+        foreach (var row in rows)
+            report.AppendLine(row);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
+        await File.WriteAllTextAsync(output, report.ToString());
+        Console.WriteLine(report);
+    }
+
+    /// <summary>The rows of one store: writes on one node, then on all of them; fan-out on one node, then across two; the ranking read.</summary>
+    private static async Task Measure(List<string> rows, string store, IReadOnlyList<BackendProcess> nodes, TimeSpan duration)
+    {
+        var addresses = nodes.Select(n => n.Address).ToList();
+        var writers = new List<Guest>();
+        var listeners = new List<Guest>();
+        try
+        {
+            for (var i = 0; i < Writers; i++)
+                writers.Add(await Guest.SignInAsync(addresses[i % addresses.Count]));
+            for (var i = 0; i < Listeners; i++)
+                listeners.Add(await Guest.SignInAsync(addresses[^1]));
+
+            var (oneRate, oneLatency) = await WriteLoad.RunAsync(addresses.Take(1).ToList(), writers, duration, sharded: true);
+            rows.Add(Row($"{Writers} clients, multi-path updates on their uid's user shard, one node", store, WriteFigures(oneRate, oneLatency, duration), ">= 5,000 writes/s, p99 < 50 ms"));
+            if (addresses.Count > 1)
+            {
+                var (rate, latency) = await WriteLoad.RunAsync(addresses, writers, duration, sharded: true);
+                rows.Add(Row($"{Writers} clients, the same updates, spread over {addresses.Count} nodes", store,
+                    $"{WriteFigures(rate, latency, duration)}; {rate / oneRate:F2}× one node", ">= 1.5× one node, >= 5,000 writes/s, p99 < 50 ms"));
+            }
+
+            var fanOutTime = TimeSpan.FromSeconds(Math.Min(duration.TotalSeconds, 10));
+            var same = await FanOutUnderLoad.RunAsync(addresses[0], writers, addresses[0], listeners, LoadedWritesPerSecond, fanOutTime);
+            rows.Add(Row($"listener fan-out under load: {LoadedWritesPerSecond:N0} ranking writes/s from {Writers} players, {Listeners} listeners on \"ranking\", same node",
+                store, same.Describe(), "p99 < 50 ms"));
+            if (addresses.Count > 1)
+            {
+                var cross = await FanOutUnderLoad.RunAsync(addresses[0], writers, addresses[1], listeners, LoadedWritesPerSecond, fanOutTime);
+                rows.Add(Row("the same, writers on one node and listeners on the other", store, cross.Describe(), "p99 < 100 ms"));
+            }
+
+            var read = await RankingRead.RunAsync(addresses[0], nodes[0].AdminSecret, listeners[0], RankingEntries, 5);
+            rows.Add(Row($"read of a {RankingEntries:N0}-entry \"ranking/\" node, end to end (request, transfer, parse, walk children)", store,
+                $"median {read.Percentile(50):F0} ms, worst {read.Percentile(100):F0} ms of 5", "< 500 ms"));
+        }
+        finally
+        {
+            foreach (var guest in writers.Concat(listeners))
+                guest.Dispose();
+        }
+    }
+
+    private static string WriteFigures(double rate, Latencies latency, TimeSpan duration) =>
+        $"{rate:F0} writes/s, p50 {latency.Percentile(50):F1} ms, p99 {latency.Percentile(99):F1} ms ({latency.Count} writes in {duration.TotalSeconds:F0} s)";
+
+    private static string Row(string what, string store, string result, string target)
+    {
+        var row = $"| {what} | {store} | {result} | {target} |";
+        Console.WriteLine(row);
+        return row;
+    }
+}
