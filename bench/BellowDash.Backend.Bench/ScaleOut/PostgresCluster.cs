@@ -8,7 +8,8 @@ namespace BellowDash.Backend.Bench.ScaleOut;
 /// <summary>
 /// A throw-away PostgreSQL cluster in a temporary folder, on a free loopback port, with a password made for this run
 /// only. Durability stays at the server's defaults (fsync and synchronous commit on), so its figures compare with
-/// SQLite's full sync. Disposing it stops the server and deletes the folder; a process exit on Ctrl+C does too.
+/// SQLite's full sync. Disposing it stops the server and deletes the folder, and so does Ctrl+C; should the
+/// benchmark be killed outright, a watchdog shell does it once the benchmark's process is gone.
 /// </summary>
 internal sealed class PostgresCluster : IAsyncDisposable
 {
@@ -59,6 +60,7 @@ internal sealed class PostgresCluster : IAsyncDisposable
             File.Delete(passwordFile);
             cluster.Run("pg_ctl", "-D", cluster.DataFolder, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "start", "-o",
                 $"-p {cluster.Port} -c listen_addresses=127.0.0.1 -k {folder} -c max_connections={maxConnections} -c shared_buffers=256MB");
+            cluster.StartWatchdog();
             cluster.Run("psql", "-h", folder, "-p", cluster.Port.ToString(), "-U", Owner, "-d", "postgres", "-q", "-c", "CREATE DATABASE bellowdash");
             return cluster;
         }
@@ -93,6 +95,15 @@ internal sealed class PostgresCluster : IAsyncDisposable
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    private void StartWatchdog()
+    {
+        var stop = $"{(asOwner ? $"runuser -u {Owner} -- " : "")}'{Path.Combine(bin, "pg_ctl")}' stop -D '{DataFolder}' -m immediate";
+        var watchdog = new ProcessStartInfo("sh") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        watchdog.ArgumentList.Add("-c");
+        watchdog.ArgumentList.Add($"exec </dev/null >/dev/null 2>&1; while kill -0 {Environment.ProcessId}; do sleep 0.5; done; [ -d '{folder}' ] && {{ {stop}; rm -rf '{folder}'; }}");
+        Process.Start(watchdog)!.Dispose();
     }
 
     /// <summary>Runs one of the server's programs and returns what it printed; a failure throws with its error output.</summary>
