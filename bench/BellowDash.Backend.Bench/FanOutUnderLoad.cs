@@ -27,12 +27,14 @@ internal static class FanOutUnderLoad
         await Task.WhenAll(clients.Select((c, w) => c.GetReference("ranking/" + writers[w].Uid).SetValueAsync(Entry(0))));
 
         var latency = new Latencies();
+        var duplicates = 0L;
         var measuredFrom = 0L;
         var streams = new List<EventStreamListener>();
         using var ready = new CountdownEvent(listeners.Count);
         foreach (var guest in listeners)
         {
             var unseen = new HashSet<string>(index.Keys);
+            var delivered = new HashSet<long>();
             void Changed(string key, JsonElement data)
             {
                 if (data.ValueKind != JsonValueKind.String || !index.TryGetValue(key, out var w))
@@ -47,7 +49,13 @@ internal static class FanOutUnderLoad
                     return;
                 }
                 var at = Volatile.Read(ref sent[w][n]);
-                if (at >= Volatile.Read(ref measuredFrom))
+                // Each write reaches a listener once; the same entry twice means a change was applied twice.
+                bool first;
+                lock (delivered)
+                    first = delivered.Add(((long)w << 32) | (uint)n);
+                if (!first)
+                    Interlocked.Increment(ref duplicates);
+                else if (at >= Volatile.Read(ref measuredFrom))
                     latency.Add(Stopwatch.GetElapsedTime(at).TotalMilliseconds);
             }
             var token = await guest.Auth.GetIdTokenAsync(false, CancellationToken.None) ?? throw new InvalidOperationException("A listener is not signed in.");
@@ -86,7 +94,7 @@ internal static class FanOutUnderLoad
             stream.Dispose();
         foreach (var client in clients)
             client.Dispose();
-        return new FanOutResult(writes / elapsed, latency, expected, writes);
+        return new FanOutResult(writes / elapsed, latency, expected, writes, Interlocked.Read(ref duplicates));
     }
 
     /// <summary>A ranking entry as the rules take it: a whole score, then the server-clock milliseconds of the run.</summary>

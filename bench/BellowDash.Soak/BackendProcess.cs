@@ -24,6 +24,13 @@ internal sealed class BackendProcess : IAsyncDisposable
 
     public string AdminSecret => File.ReadAllText(Path.Combine(DataDirectory, "keys", "admin-secret")).Trim();
 
+    /// <summary>Processor time the backend process has used so far, on all its threads.</summary>
+    public TimeSpan CpuTime()
+    {
+        process.Refresh();
+        return process.TotalProcessorTime;
+    }
+
     /// <summary>Resident memory of the backend process in bytes.</summary>
     public long ResidentBytes()
     {

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using BellowDash.Soak;
 
@@ -26,17 +27,23 @@ internal static class ScaleOutRun
             await using var cluster = await PostgresCluster.StartAsync();
             postgresVersion = cluster.Version;
             var options = new[] { "--store", "postgres" };
-            var environment = new Dictionary<string, string> { ["BELLOWDASH_POSTGRES"] = cluster.ConnectionString };
+            using var key = RSA.Create(2048);
+            // One signing key for both nodes, so a guest signed in on either is taken by the other.
+            var environment = new Dictionary<string, string>
+            {
+                ["BELLOWDASH_POSTGRES"] = cluster.ConnectionString,
+                ["BELLOWDASH_SIGNING_KEY"] = key.ExportPkcs8PrivateKeyPem(),
+            };
             await using var nodes = new NodeSet();
             // One after the other: the first creates the tables.
             var a = await nodes.StartAsync(options, environment);
             var b = await nodes.StartAsync(options, environment);
-            await Measure(rows, "PostgreSQL", [a, b], duration);
+            await Measure(rows, "PostgreSQL", [a, b], duration, () => WaitSampler.Start(cluster.ConnectionString));
         }
         if (stores.Contains("sqlite"))
         {
             await using var nodes = new NodeSet();
-            await Measure(rows, "SQLite", [await nodes.StartAsync([], new Dictionary<string, string>())], duration);
+            await Measure(rows, "SQLite", [await nodes.StartAsync([], new Dictionary<string, string>())], duration, null);
         }
 
         var report = new StringBuilder().AppendLine("# Scale-out benchmark").AppendLine()
@@ -54,8 +61,21 @@ internal static class ScaleOutRun
     }
 
     /// <summary>The rows of one store: writes on one node, then on all of them; fan-out on one node, then across two; the ranking read.</summary>
-    private static async Task Measure(List<string> rows, string store, IReadOnlyList<BackendProcess> nodes, TimeSpan duration)
+    private static async Task Measure(List<string> rows, string store, IReadOnlyList<BackendProcess> nodes, TimeSpan duration, Func<WaitSampler>? waits)
     {
+        // Each result names the processor time the nodes used for it and, on PostgreSQL, what the server's sessions waited on.
+        async Task<(T Result, string Cost)> Costed<T>(Func<Task<T>> measurement)
+        {
+            var before = nodes.Select(n => n.CpuTime()).ToList();
+            var sampler = waits?.Invoke();
+            var result = await measurement();
+            var cpu = nodes.Select((n, i) => (n.CpuTime() - before[i]).TotalSeconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " s").ToList();
+            var cost = $"node CPU {string.Join(" + ", cpu)}" + (sampler is null ? "" : $"; sessions waiting: {await sampler.StopAsync()}");
+            if (sampler is not null)
+                await sampler.DisposeAsync();
+            return (result, cost);
+        }
+
         var addresses = nodes.Select(n => n.Address).ToList();
         var writers = new List<Guest>();
         var listeners = new List<Guest>();
@@ -66,23 +86,24 @@ internal static class ScaleOutRun
             for (var i = 0; i < Listeners; i++)
                 listeners.Add(await Guest.SignInAsync(addresses[^1]));
 
-            var (oneRate, oneLatency) = await WriteLoad.RunAsync(addresses.Take(1).ToList(), writers, duration, sharded: true);
-            rows.Add(Row($"{Writers} clients, multi-path updates on their uid's user shard, one node", store, WriteFigures(oneRate, oneLatency, duration), ">= 5,000 writes/s, p99 < 50 ms"));
+            var ((oneRate, oneLatency), oneCost) = await Costed(() => WriteLoad.RunAsync(addresses.Take(1).ToList(), writers, duration, sharded: true));
+            rows.Add(Row($"{Writers} clients, multi-path updates on their uid's user shard, one node", store,
+                $"{WriteFigures(oneRate, oneLatency, duration)}; {oneCost}", ">= 5,000 writes/s, p99 < 50 ms"));
             if (addresses.Count > 1)
             {
-                var (rate, latency) = await WriteLoad.RunAsync(addresses, writers, duration, sharded: true);
+                var ((rate, latency), cost) = await Costed(() => WriteLoad.RunAsync(addresses, writers, duration, sharded: true));
                 rows.Add(Row($"{Writers} clients, the same updates, spread over {addresses.Count} nodes", store,
-                    $"{WriteFigures(rate, latency, duration)}; {rate / oneRate:F2}× one node", ">= 1.5× one node, >= 5,000 writes/s, p99 < 50 ms"));
+                    $"{WriteFigures(rate, latency, duration)}, {rate / oneRate:F2}× one node; {cost}", ">= 1.5× one node, >= 5,000 writes/s, p99 < 50 ms"));
             }
 
             var fanOutTime = TimeSpan.FromSeconds(Math.Min(duration.TotalSeconds, 10));
-            var same = await FanOutUnderLoad.RunAsync(addresses[0], writers, addresses[0], listeners, LoadedWritesPerSecond, fanOutTime);
+            var (same, sameCost) = await Costed(() => FanOutUnderLoad.RunAsync(addresses[0], writers, addresses[0], listeners, LoadedWritesPerSecond, fanOutTime));
             rows.Add(Row($"listener fan-out under load: {LoadedWritesPerSecond:N0} ranking writes/s from {Writers} players, {Listeners} listeners on \"ranking\", same node",
-                store, same.Describe(), "p99 < 50 ms"));
+                store, $"{same.Describe()}; {sameCost}", "p99 < 50 ms"));
             if (addresses.Count > 1)
             {
-                var cross = await FanOutUnderLoad.RunAsync(addresses[0], writers, addresses[1], listeners, LoadedWritesPerSecond, fanOutTime);
-                rows.Add(Row("the same, writers on one node and listeners on the other", store, cross.Describe(), "p99 < 100 ms"));
+                var (cross, crossCost) = await Costed(() => FanOutUnderLoad.RunAsync(addresses[0], writers, addresses[1], listeners, LoadedWritesPerSecond, fanOutTime));
+                rows.Add(Row("the same, writers on one node and listeners on the other", store, $"{cross.Describe()}; {crossCost}", "p99 < 100 ms"));
             }
 
             var read = await RankingRead.RunAsync(addresses[0], nodes[0].AdminSecret, listeners[0], RankingEntries, 5);
