@@ -98,13 +98,30 @@ internal sealed class PostgresTreeBatch : ITreeBatch
             var counter = new NpgsqlBatchCommand("UPDATE db_instances SET last_change = $2 WHERE instance = $1");
             counter.Parameters.Add(new NpgsqlParameter { Value = store.Instance });
             counter.Parameters.Add(new NpgsqlParameter { Value = change });
-            // Delivered to the listening nodes only once the transaction has committed.
-            var notify = new NpgsqlBatchCommand($"SELECT pg_notify('{PostgresTreeStore.Channel}', $1)");
-            notify.Parameters.Add(new NpgsqlParameter { Value = store.Instance + ":" + change });
-            Run(log, counter, notify);
+            Run(log, counter);
         }
         transaction.Commit();
         store.Committed(change);
+        if (change != last)
+            Notify(change);
+    }
+
+    /// <summary>
+    /// Tells the other nodes, in a transaction of its own once the change is durable. The server lets one notifying
+    /// transaction commit at a time, across every instance and node; inside the write's transaction that turn would
+    /// last through its disk flush. This one need not wait for the disk: a notification lost in a crash is made up
+    /// for by the feed's comparison every second.
+    /// </summary>
+    private void Notify(long change)
+    {
+        using var own = connection.BeginTransaction();
+        using var batch = new NpgsqlBatch(connection, own)
+        {
+            BatchCommands = { new NpgsqlBatchCommand("SET LOCAL synchronous_commit TO off"), new NpgsqlBatchCommand($"SELECT pg_notify('{PostgresTreeStore.Channel}', $1)") },
+        };
+        batch.BatchCommands[1].Parameters.Add(new NpgsqlParameter { Value = store.Instance + ":" + change });
+        batch.ExecuteNonQuery();
+        own.Commit();
     }
 
     private void Add(string sql, params object[] values)
