@@ -34,11 +34,23 @@ public sealed class BackendFixture : IAsyncLifetime
     /// <summary>Moves the backend's clock forward (token expiry without waiting an hour).</summary>
     public void Advance(TimeSpan by) => Time.Advance(by);
 
+    /// <summary>An instance with rules of its own: each player's "lists/{uid}", indexed for queries on "s" and the value.</summary>
+    public const string QueryInstance = "queries";
+
+    private const string QueryRules = """
+        {"rules": {"lists": {"$uid": {
+          ".read": "auth != null && auth.uid === $uid", ".write": "auth != null && auth.uid === $uid",
+          "$list": {".indexOn": ["s", ".value"]}}}}}
+        """;
+
     public async Task InitializeAsync()
     {
+        Directory.CreateDirectory(Path.Combine(DataDirectory, "rules"));
+        await File.WriteAllTextAsync(Path.Combine(DataDirectory, "rules", QueryInstance + ".rules.json"), QueryRules);
         Backend = await BackendHost.StartAsync(new BackendOptions
         {
             DataDirectory = DataDirectory,
+            Instances = [.. DatabaseNames.Defaults, QueryInstance],
             Limits = Limits,
             KeepAliveInterval = TimeSpan.FromMilliseconds(300),
             Time = Time,
