@@ -66,14 +66,7 @@ public sealed class BackendFixture : IAsyncLifetime
     {
         await Backend.DisposeAsync();
         Http.Dispose();
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still closing; the temp folder is cleaned by the system.
-        }
+        TempFolder.Delete(DataDirectory);
     }
 
     public string AdminSecret => File.ReadAllText(Path.Combine(DataDirectory, "keys", "admin-secret")).Trim();

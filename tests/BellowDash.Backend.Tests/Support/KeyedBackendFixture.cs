@@ -22,13 +22,6 @@ public sealed class KeyedBackendFixture : IAsyncLifetime
     {
         await Backend.DisposeAsync();
         Http.Dispose();
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still closing; the temp folder is cleaned by the system.
-        }
+        TempFolder.Delete(DataDirectory);
     }
 }
