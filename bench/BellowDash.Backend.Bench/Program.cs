@@ -40,7 +40,7 @@ await using (var backend = await BackendHost.StartAsync(new BackendOptions { Dat
     Row(report, "baseline: 50 clients doing GET /time (loopback HTTP with no storage)", $"{baseRate:F0} requests/s, p50 {baseLatency.Percentile(50):F1} ms, p99 {baseLatency.Percentile(99):F1} ms", "-");
     foreach (var (label, sharded) in new[] { ("50 clients, multi-path updates, each on its uid's user shard", true), ("50 clients, multi-path updates, all on one instance", false) })
     {
-        var (rate, latency) = await WriteLoad.RunAsync([backend.BaseAddress], writers, TimeSpan.FromSeconds(seconds), sharded);
+        var (rate, latency) = await UpdateLoad(backend, writers, TimeSpan.FromSeconds(seconds), sharded);
         Row(report, label, $"{rate:F0} writes/s ({rate / baseRate:P0} of the baseline rate), p50 {latency.Percentile(50):F1} ms, p99 {latency.Percentile(99):F1} ms ({latency.Count} writes in {seconds} s)",
             ">= 2,000 writes/s, p99 < 50 ms");
     }
@@ -73,6 +73,9 @@ static async Task<List<Guest>> Guests(RunningBackend backend, int count)
         guests.Add(await Guest.SignInAsync(backend));
     return guests;
 }
+
+static Task<(double Rate, Latencies Latency)> UpdateLoad(RunningBackend backend, List<Guest> guests, TimeSpan duration, bool sharded) =>
+    WriteLoad.RunAsync([backend.BaseAddress], guests, duration, sharded);
 
 static async Task<(double Rate, Latencies Latency)> TimeBaseline(RunningBackend backend, int clients, TimeSpan duration)
 {
