@@ -52,7 +52,7 @@ await using (var backend = await BackendHost.StartAsync(new BackendOptions { Dat
     foreach (var guest in watchers)
         guest.Dispose();
     var read = await ReadRanking(backend, writers[0], 100_000, 5);
-    Row(report, "read of a 100,000-entry \"ranking/\" node, end to end (request, transfer, parse, walk children)", $"median {read.Percentile(50):F0} ms, worst {read.Percentile(100):F0} ms of 5", "< 500 ms");
+    Row(report, "read of a 100,000-entry \"ranking/\" node, end to end (request, transfer, parse, walk children)", read.Describe(), "< 500 ms");
     foreach (var guest in writers)
         guest.Dispose();
 }
@@ -143,7 +143,7 @@ static async Task<Latencies> FanOut(RunningBackend backend, int listeners, int w
     return latency;
 }
 
-static Task<Latencies> ReadRanking(RunningBackend backend, Guest reader, int entries, int runs)
+static Task<RankingReadResult> ReadRanking(RunningBackend backend, Guest reader, int entries, int runs)
 {
     var secret = File.ReadAllText(Path.Combine(((BackendOptions)backend.Services.GetService(typeof(BackendOptions))!).DataDirectory, "keys", "admin-secret")).Trim();
     return RankingRead.RunAsync(backend.BaseAddress, secret, reader, entries, runs);

@@ -108,7 +108,7 @@ internal static class ScaleOutRun
 
             var read = await RankingRead.RunAsync(addresses[0], nodes[0].AdminSecret, listeners[0], RankingEntries, 5);
             rows.Add(Row($"read of a {RankingEntries:N0}-entry \"ranking/\" node, end to end (request, transfer, parse, walk children)", store,
-                $"median {read.Percentile(50):F0} ms, worst {read.Percentile(100):F0} ms of 5", "< 500 ms"));
+                read.Describe(), "< 500 ms"));
         }
         finally
         {
