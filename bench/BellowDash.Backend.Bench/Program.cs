@@ -47,9 +47,10 @@ await using (var backend = await BackendHost.StartAsync(new BackendOptions { Dat
     var fanout = await FanOut(backend, 100, 200);
     Row(report, "listener fan-out: 1 writer, 100 listeners (one stream each), 200 writes", $"p50 {fanout.Percentile(50):F1} ms, p99 {fanout.Percentile(99):F1} ms ({fanout.Count} deliveries)", "p99 < 100 ms");
     var watchers = await Guests(backend, 100);
-    var loaded = await FanOutUnderLoad.RunAsync(backend.BaseAddress, writers, backend.BaseAddress, watchers, 2000, TimeSpan.FromSeconds(Math.Min(seconds, 10)));
-    Row(report, "listener fan-out under load: 2,000 ranking writes/s from 50 players, 100 listeners on \"ranking\"", loaded.Describe(), "p99 < 50 ms");
-    foreach (var guest in watchers)
+    var posters = await Guests(backend, 150);
+    var loaded = await FanOutUnderLoad.RunAsync(backend.BaseAddress, [.. writers, .. posters], backend.BaseAddress, watchers, 2000, TimeSpan.FromSeconds(Math.Min(seconds, 10)));
+    Row(report, "listener fan-out under load: 2,000 ranking writes/s from 200 players, 100 listeners on \"ranking\"", loaded.Describe(), "p99 < 50 ms");
+    foreach (var guest in watchers.Concat(posters))
         guest.Dispose();
     var read = await ReadRanking(backend, writers[0], 100_000, 5);
     Row(report, "read of a 100,000-entry \"ranking/\" node, end to end (request, transfer, parse, walk children)", read.Describe(), "< 500 ms");

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using BellowDash.Soak;
@@ -13,6 +14,8 @@ internal static class ScaleOutRun
     public const string Command = "dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite scale-out";
 
     private const int Writers = 50;
+    // Ranking posters: each posts every 100 ms at 2,000 a second, so the rate holds while a write takes up to that long.
+    private const int Posters = 200;
     private const int Listeners = 100;
     private const int LoadedWritesPerSecond = 2000;
     private const int RankingEntries = 100_000;
@@ -63,14 +66,17 @@ internal static class ScaleOutRun
     /// <summary>The rows of one store: writes on one node, then on all of them; fan-out on one node, then across two; the ranking read.</summary>
     private static async Task Measure(List<string> rows, string store, IReadOnlyList<BackendProcess> nodes, TimeSpan duration, Func<WaitSampler>? waits)
     {
-        // Each result names the processor time the nodes used for it and, on PostgreSQL, what the server's sessions waited on.
+        // Each result names the processor time the nodes and the clients used for it and, on PostgreSQL, what the
+        // server's sessions waited on.
         async Task<(T Result, string Cost)> Costed<T>(Func<Task<T>> measurement)
         {
             var before = nodes.Select(n => n.CpuTime()).ToList();
+            var clientsBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var sampler = waits?.Invoke();
             var result = await measurement();
             var cpu = nodes.Select((n, i) => (n.CpuTime() - before[i]).TotalSeconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " s").ToList();
-            var cost = $"node CPU {string.Join(" + ", cpu)}" + (sampler is null ? "" : $"; sessions waiting: {await sampler.StopAsync()}");
+            var clients = (Process.GetCurrentProcess().TotalProcessorTime - clientsBefore).TotalSeconds;
+            var cost = $"node CPU {string.Join(" + ", cpu)}, clients' CPU {clients:F1} s" + (sampler is null ? "" : $"; sessions waiting: {await sampler.StopAsync()}");
             if (sampler is not null)
                 await sampler.DisposeAsync();
             return (result, cost);
@@ -78,6 +84,7 @@ internal static class ScaleOutRun
 
         var addresses = nodes.Select(n => n.Address).ToList();
         var writers = new List<Guest>();
+        var posters = new List<Guest>();
         var listeners = new List<Guest>();
         try
         {
@@ -85,6 +92,9 @@ internal static class ScaleOutRun
                 writers.Add(await Guest.SignInAsync(addresses[i % addresses.Count]));
             for (var i = 0; i < Listeners; i++)
                 listeners.Add(await Guest.SignInAsync(addresses[^1]));
+            posters.AddRange(writers);
+            for (var i = Writers; i < Posters; i++)
+                posters.Add(await Guest.SignInAsync(addresses[0]));
 
             var ((oneRate, oneLatency), oneCost) = await Costed(() => WriteLoad.RunAsync(addresses.Take(1).ToList(), writers, duration, sharded: true));
             rows.Add(Row($"{Writers} clients, multi-path updates on their uid's user shard, one node", store,
@@ -97,13 +107,13 @@ internal static class ScaleOutRun
             }
 
             var fanOutTime = TimeSpan.FromSeconds(Math.Min(duration.TotalSeconds, 10));
-            var (same, sameCost) = await Costed(() => FanOutUnderLoad.RunAsync(addresses[0], writers, addresses[0], listeners, LoadedWritesPerSecond, fanOutTime));
-            rows.Add(Row($"listener fan-out under load: {LoadedWritesPerSecond:N0} ranking writes/s from {Writers} players, {Listeners} listeners on \"ranking\", same node",
+            var (same, sameCost) = await Costed(() => FanOutUnderLoad.RunAsync(addresses[0], posters, addresses[0], listeners, LoadedWritesPerSecond, fanOutTime));
+            rows.Add(Row($"listener fan-out under load: {LoadedWritesPerSecond:N0} ranking writes/s from {Posters} players, {Listeners} listeners on \"ranking\", same node",
                 store, $"{same.Describe()}; {sameCost}", "p99 < 50 ms"));
             if (addresses.Count > 1)
             {
-                var (cross, crossCost) = await Costed(() => FanOutUnderLoad.RunAsync(addresses[0], writers, addresses[1], listeners, LoadedWritesPerSecond, fanOutTime));
-                rows.Add(Row("the same, writers on one node and listeners on the other", store, $"{cross.Describe()}; {crossCost}", "p99 < 100 ms"));
+                var (cross, crossCost) = await Costed(() => FanOutUnderLoad.RunAsync(addresses[0], posters, addresses[1], listeners, LoadedWritesPerSecond, fanOutTime));
+                rows.Add(Row("the same, players posting on one node and listeners on the other", store, $"{cross.Describe()}; {crossCost}", "p99 < 100 ms"));
             }
 
             var read = await RankingRead.RunAsync(addresses[0], nodes[0].AdminSecret, listeners[0], RankingEntries, 5);
@@ -112,7 +122,7 @@ internal static class ScaleOutRun
         }
         finally
         {
-            foreach (var guest in writers.Concat(listeners))
+            foreach (var guest in posters.Union(writers).Concat(listeners))
                 guest.Dispose();
         }
     }
