@@ -43,7 +43,8 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
         {
             try
             {
-                await using var connection = await storage.DataSource.OpenConnectionAsync(stop.Token);
+                await using var connection = storage.ListenerConnection();
+                await connection.OpenAsync(stop.Token);
                 connection.Notification += (_, e) => Notified(e.Payload);
                 await using (var listen = new NpgsqlCommand("LISTEN " + PostgresTreeStore.Channel, connection))
                     await listen.ExecuteNonQueryAsync(stop.Token);
