@@ -57,7 +57,7 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
                         await CompareAsync(connection);
                         if (DateTime.UtcNow - lastTrim > TrimEvery)
                         {
-                            await TrimAsync(connection);
+                            await TrimAsync(connection, KeepLog, stop.Token);
                             lastTrim = DateTime.UtcNow;
                         }
                     }
@@ -108,7 +108,8 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
         await seen.ExecuteNonQueryAsync(stop.Token);
     }
 
-    private async Task TrimAsync(NpgsqlConnection connection)
+    /// <summary>Deletes the log rows older than <paramref name="keep"/> that every live node has applied.</summary>
+    internal static async Task TrimAsync(NpgsqlConnection connection, TimeSpan keep, CancellationToken cancel)
     {
         // A node not heard of for a minute is gone; should it come back, it reloads its trees instead of reading the log.
         await using var trim = new NpgsqlCommand(
@@ -118,8 +119,8 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
               AND c.id <= coalesce((SELECT min(n.seen) FROM db_nodes n
                                     WHERE n.instance = c.instance AND n.alive_at > now() - interval '1 minute'), c.id);
             """, connection);
-        trim.Parameters.AddWithValue("keep", KeepLog);
-        await trim.ExecuteNonQueryAsync(stop.Token);
+        trim.Parameters.AddWithValue("keep", keep);
+        await trim.ExecuteNonQueryAsync(cancel);
     }
 
     public async ValueTask DisposeAsync()
