@@ -1,6 +1,8 @@
 using BellowDash.Backend.Database;
+using BellowDash.Backend.Rules;
 using BellowDash.Backend.Storage;
 using BellowDash.Backend.Tests.Support;
+using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
 
 namespace BellowDash.Backend.Tests.Database;
@@ -41,16 +43,23 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
     }
 
     [StoreFact]
-    public async Task A_request_the_server_refuses_is_taken_back_alone_and_the_rest_of_its_group_commits()
+    public async Task A_request_the_server_refuses_fails_alone_and_the_rest_of_its_group_commits()
     {
         await using var database = await TestPostgres.CreateDatabaseAsync();
         using var storage = Open(database);
-        using var store = new PostgresTreeStore("t", storage);
-        store.LoadTree();
+        await using (var instance = new DatabaseInstance("t", new PostgresTreeStore("t", storage), RuleSet.Parse("""{"rules":{}}"""),
+                         TimeProvider.System, new WriteLimits(), NullLogger.Instance))
+        {
+            // PostgreSQL's text holds no NUL character: the server refuses the middle write.
+            var writes = new[] { ("x", "1"), ("y", "\"a\u0000b\""), ("z", "2") }.Select(w =>
+            {
+                var path = new DbPath([w.Item1]);
+                return instance.WriteAsync(new WriteRequest(Caller.Admin, path, [new WriteEntry(path, w.Item1, Node.FromLeaf(w.Item2))], false, null));
+            }).ToList();
 
-        // PostgreSQL's text holds no NUL character: the middle request fails on the server.
-        Assert.ThrowsAny<PostgresException>(() => Write(store, ("x", "1"), ("y", "\"a\u0000b\""), ("z", "2")));
-
+            Assert.Equal([200, 500, 200], (await Task.WhenAll(writes)).Select(r => r.Status));
+            Assert.Equal("""{"x":1,"z":2}""", JsonTree.ToJson(instance.Root));
+        }
         using var again = new PostgresTreeStore("t", storage);
         Assert.Equal("""{"x":1,"z":2}""", JsonTree.ToJson(again.LoadTree()));
     }
@@ -81,10 +90,9 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
         return storage;
     }
 
-    /// <summary>One group of set requests, each at a top-level key; a request that throws is undone and rethrown after the commit.</summary>
+    /// <summary>One group of set requests, each at a top-level key.</summary>
     private static void Write(PostgresTreeStore store, params (string Key, string Json)[] requests)
     {
-        Exception? failed = null;
         var changes = new List<StoredChange>();
         using var batch = store.Begin();
         foreach (var (key, json) in requests)
@@ -92,22 +100,11 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
             var path = new DbPath([key]);
             var value = Node.FromLeaf(json);
             batch.Mark();
-            try
-            {
-                batch.Replace(path, value, []);
-                batch.KeepSinceMark();
-                changes.Add(new StoredChange(path, false, [new WriteEntry(path, key, value)]));
-            }
-            catch (PostgresException e)
-            {
-                failed = e;
-                batch.UndoSinceMark();
-                batch.KeepSinceMark();
-            }
+            batch.Replace(path, value, []);
+            batch.KeepSinceMark();
+            changes.Add(new StoredChange(path, false, [new WriteEntry(path, key, value)]));
         }
         batch.Commit(changes);
-        if (failed is not null)
-            throw failed;
     }
 
     private static async Task<long[]> TrimAsync(TestDatabase database)
