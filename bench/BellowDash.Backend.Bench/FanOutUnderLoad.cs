@@ -98,5 +98,5 @@ internal static class FanOutUnderLoad
     }
 
     /// <summary>A ranking entry as the rules take it: a whole score, then the server-clock milliseconds of the run.</summary>
-    private static string Entry(int score) => $"{score},{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}";
+    public static string Entry(int score) => $"{score},{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}";
 }

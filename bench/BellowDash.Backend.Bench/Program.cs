@@ -100,35 +100,41 @@ static async Task<(double Rate, Latencies Latency)> TimeBaseline(RunningBackend 
 
 static async Task<Latencies> FanOut(RunningBackend backend, int listeners, int writes)
 {
+    // The writer's own ranking entry: a location every signed-in player may read, as the ranking screen does.
     var writer = await Guest.SignInAsync(backend);
-    var path = $"users/{writer.Uid}/pulse";
+    var path = $"ranking/{writer.Uid}";
+    var sent = new long[writes + 1];
     var latency = new Latencies();
-    var ready = new CountdownEvent(listeners);
+    var refused = 0;
+    using var ready = new CountdownEvent(listeners);
     var readers = new List<(Guest Guest, DatabaseClient Client, EventHandler<ValueChangedEventArgs> Handler)>();
+    using var db = new DatabaseClient(backend.DatabaseUrl("Ranking"), writer.Auth);
+    await db.GetReference(path).SetValueAsync(FanOutUnderLoad.Entry(0));
     for (var i = 0; i < listeners; i++)
     {
         var guest = await Guest.SignInAsync(backend);
-        var client = new DatabaseClient(backend.DatabaseUrl(writer.Shard), guest.Auth);
-        var first = true;
+        var client = new DatabaseClient(backend.DatabaseUrl("Ranking"), guest.Auth);
         EventHandler<ValueChangedEventArgs> handler = (_, e) =>
         {
-            if (first)
-            {
-                first = false;
-                ready.Signal();
+            if (e.DatabaseError is not null)
+                Interlocked.Increment(ref refused);
+            if (e.Snapshot?.Value is not string entry)
                 return;
-            }
-            if (e.Snapshot?.Value is long sent)
-                latency.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+            var n = int.Parse(entry.AsSpan(0, entry.IndexOf(',')), CultureInfo.InvariantCulture);
+            if (n == 0)
+                ready.Signal();
+            else
+                latency.Add(Stopwatch.GetElapsedTime(Volatile.Read(ref sent[n])).TotalMilliseconds);
         };
         client.GetReference(path).ValueChanged += handler;
         readers.Add((guest, client, handler));
     }
-    ready.Wait(TimeSpan.FromSeconds(60));
-    using var db = new DatabaseClient(backend.DatabaseUrl(writer.Shard), writer.Auth);
-    for (var n = 0; n < writes; n++)
+    if (!ready.Wait(TimeSpan.FromSeconds(60)))
+        throw new InvalidOperationException($"{ready.CurrentCount} of {listeners} listeners never saw the value ({refused} refused).");
+    for (var n = 1; n <= writes; n++)
     {
-        await db.GetReference(path).SetValueAsync(Stopwatch.GetTimestamp());
+        Volatile.Write(ref sent[n], Stopwatch.GetTimestamp());
+        await db.GetReference(path).SetValueAsync(FanOutUnderLoad.Entry(n));
         await Task.Delay(20);
     }
     var deadline = Stopwatch.StartNew();
