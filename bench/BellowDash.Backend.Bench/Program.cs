@@ -30,6 +30,8 @@ var data = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToStrin
 var report = new StringBuilder();
 report.AppendLine("# Backend benchmark").AppendLine();
 report.AppendLine($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, .NET {Environment.Version}, loopback HTTP, SQLite WAL with full sync.").AppendLine();
+// The machine may be shared: its load says how far the figures are its own.
+report.AppendLine($"Machine: {MachineLoad.Now().Describe()}.").AppendLine();
 
 // Every simulated client comes from this one machine.
 await using (var backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = data, Rates = new() { PerAddress = false } }))
