@@ -74,9 +74,10 @@ internal sealed class DatabaseRegistry : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (feed is not null)
-            await feed.DisposeAsync();
+        // The instances commit what is queued first; the feed then announces it to the other nodes.
         foreach (var instance in open.Values.Where(l => l.IsValueCreated))
             await instance.Value.DisposeAsync();
+        if (feed is not null)
+            await feed.DisposeAsync();
     }
 }
