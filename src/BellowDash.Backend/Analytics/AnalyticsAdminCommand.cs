@@ -30,7 +30,7 @@ internal static class AnalyticsAdminCommand
             output.WriteLine("No events collected yet.");
             return 0;
         }
-        using var store = new AnalyticsStore(path, readOnly: true);
+        using var store = AnalyticsStore.ReadOnly(path);
         var events = store.List(args.Count == 2 ? args[1] : null, limit);
         foreach (var e in events)
         {

@@ -51,7 +51,7 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
 
     private static IReadOnlyList<StoredEvent> Stored(string dataDirectory, string client)
     {
-        using var store = new AnalyticsStore(AnalyticsStore.PathIn(dataDirectory), readOnly: true);
+        using var store = AnalyticsStore.ReadOnly(AnalyticsStore.PathIn(dataDirectory));
         return store.List(limit: 10_000).Where(e => e.ClientId == client).ToList();
     }
 

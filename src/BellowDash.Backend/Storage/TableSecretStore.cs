@@ -1,0 +1,26 @@
+namespace BellowDash.Backend.Storage;
+
+/// <summary>Secrets in a table of the shared database; the first backend to make one wins, the others read its value.</summary>
+public sealed class TableSecretStore : ISecretStore, IDisposable
+{
+    public const string Schema = "CREATE TABLE IF NOT EXISTS secrets (name TEXT PRIMARY KEY, value TEXT NOT NULL);";
+
+    private readonly SqlTables tables;
+
+    public TableSecretStore(SqlTables tables) => this.tables = tables;
+
+    public string GetOrCreate(string name, Func<string> create)
+    {
+        if (Find(name) is { } existing)
+            return existing;
+        tables.Run(s => s.Execute("INSERT INTO secrets (name, value) VALUES (@n, @v) ON CONFLICT DO NOTHING", ("@n", name), ("@v", create())));
+        return Find(name)!;
+    }
+
+    public string? Find(string name) => tables.Run(s => s.Scalar("SELECT value FROM secrets WHERE name = @n", ("@n", name)) as string);
+
+    public void Put(string name, string value) => tables.Run(s => s.Execute(
+        "INSERT INTO secrets (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = @v", ("@n", name), ("@v", value)));
+
+    public void Dispose() => tables.Dispose();
+}
