@@ -17,6 +17,10 @@ public sealed class StoreLocation(string dataDirectory, string? postgres)
             ? new SqliteTables(Path.Combine(dataDirectory, sqliteFile), sqliteSchema)
             : new PostgresTables(postgres, postgresSchemaName, postgresSchema);
 
+    /// <summary>Tables only several backends need (a SQLite install keeps the same in memory or in files).</summary>
+    public SqlTables OpenShared(string postgresSchemaName, string postgresSchema) =>
+        new PostgresTables(postgres ?? throw new InvalidOperationException("No PostgreSQL connection string."), postgresSchemaName, postgresSchema);
+
     public ISecretStore Secrets() =>
-        postgres is null ? new FileSecretStore(dataDirectory) : new TableSecretStore(new PostgresTables(postgres, "keys", TableSecretStore.Schema));
+        postgres is null ? new FileSecretStore(dataDirectory) : new TableSecretStore(OpenShared("keys", TableSecretStore.Schema));
 }
