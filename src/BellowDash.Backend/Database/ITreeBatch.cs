@@ -1,0 +1,18 @@
+namespace BellowDash.Backend.Database;
+
+/// <summary>One transaction of a tree store: the writes of a group of requests, each inside its own savepoint.</summary>
+internal interface ITreeBatch : IDisposable
+{
+    /// <summary>Replaces the subtree at <paramref name="path"/>; <paramref name="replacedAncestorLeaves"/> name leaves the write turns into objects.</summary>
+    void Replace(DbPath path, Node? value, IEnumerable<DbPath> replacedAncestorLeaves);
+
+    /// <summary>Marks the start of one request's writes, so a failure part-way can take back that request alone.</summary>
+    void Mark();
+
+    void KeepSinceMark();
+
+    void UndoSinceMark();
+
+    /// <summary>Makes the batch durable; only then may its writes be acknowledged.</summary>
+    void Commit();
+}
