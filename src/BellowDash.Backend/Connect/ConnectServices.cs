@@ -24,7 +24,7 @@ public static class ConnectServices
             services.AddSingleton(s => new DevIdentityProvider(connect, DevProviderKey.Load(s.GetRequiredService<ISecretStore>()),
                 s.GetRequiredService<DevAccountStore>(), s.GetRequiredService<ICodeStore>(), options.Time));
             services.AddSingleton<ICodeStore>(s => s.GetRequiredService<StoreLocation>() is { IsPostgres: true } stores
-                ? new TableCodeStore(stores.OpenShared("devidp", TableCodeStore.Schema), options.Time)
+                ? new TableCodeStore(stores.OpenShared("devidp_codes", TableCodeStore.Steps), options.Time)
                 : new CodeStore(options.Time));
         }
         services.AddSingleton(s => new ProviderCodeExchange(connect, s.GetService<DevIdentityProvider>()));

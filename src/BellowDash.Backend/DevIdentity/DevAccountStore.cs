@@ -22,10 +22,14 @@ public sealed class DevAccountStore(SqlTables tables, PasswordHasher hasher, Tim
             s.Execute("ALTER TABLE accounts ADD COLUMN salt BLOB; ALTER TABLE accounts ADD COLUMN password_hash BLOB; ALTER TABLE accounts ADD COLUMN iterations INTEGER;");
     }
 
-    public const string PostgresSchema = """
+    /// <summary>The PostgreSQL schema's steps, oldest first; a change is a new step, never an edit of one.</summary>
+    public static readonly IReadOnlyList<string> PostgresSteps =
+    [
+        """
         CREATE TABLE IF NOT EXISTS accounts (subject TEXT PRIMARY KEY, email TEXT NOT NULL UNIQUE, name TEXT NOT NULL, created BIGINT NOT NULL,
             salt BYTEA, password_hash BYTEA, iterations INTEGER);
-        """;
+        """,
+    ];
 
     public static readonly IReadOnlyList<TableShape> Shapes =
     [
@@ -35,7 +39,7 @@ public sealed class DevAccountStore(SqlTables tables, PasswordHasher hasher, Tim
     public SqlTables Tables => tables;
 
     public static DevAccountStore Open(StoreLocation at, PasswordHasher hasher, TimeProvider time) =>
-        new(at.Open("dev-idp.sqlite", CreateSqliteSchema, "devidp", PostgresSchema), hasher, time);
+        new(at.Open("dev-idp.sqlite", CreateSqliteSchema, "devidp", PostgresSteps), hasher, time);
 
     public DevAccount? Find(string subject) => tables.Run(s => Read(s, "subject = @k", subject))?.Account;
 

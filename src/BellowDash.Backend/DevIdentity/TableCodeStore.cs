@@ -12,7 +12,7 @@ namespace BellowDash.Backend.DevIdentity;
 /// </summary>
 public sealed class TableCodeStore(SqlTables tables, TimeProvider time) : ICodeStore, IDisposable
 {
-    public const string Schema = "CREATE TABLE IF NOT EXISTS codes (hash TEXT PRIMARY KEY, grant_json TEXT NOT NULL, expires BIGINT NOT NULL);";
+    public static readonly IReadOnlyList<string> Steps = ["CREATE TABLE codes (hash TEXT PRIMARY KEY, grant_json TEXT NOT NULL, expires BIGINT NOT NULL);"];
 
     public string Issue(AuthorizationCode code)
     {

@@ -88,16 +88,16 @@ public static class BackendHost
         services.AddSingleton(new PasswordHasher(options.PasswordHashSlots, 4 * options.PasswordHashSlots, TimeSpan.FromSeconds(5)));
         services.AddSingleton(new PushKeyGenerator());
         services.AddSingleton<DatabaseRegistry>();
-        var stores = StoreLocation.Of(options);
-        services.AddSingleton(stores);
-        services.AddSingleton(_ => stores.Secrets());
+        services.AddSingleton(s => new StoreLocation(options.DataDirectory,
+            options.Store == StoreKind.Postgres ? s.GetRequiredService<PostgresStorage>() : null));
+        services.AddSingleton(s => s.GetRequiredService<StoreLocation>().Secrets());
         services.AddSingleton(s => SigningKey.Load(s.GetRequiredService<ISecretStore>(), options.SigningKeyPem));
         services.AddSingleton(s => new TokenService(s.GetRequiredService<SigningKey>(), options.ProjectId, options.IdTokenLifetime, options.Time,
             s.GetRequiredService<PlatformAccountClaim>().For));
-        services.AddSingleton(s => AccountStore.Open(stores, options.Time, s.GetRequiredService<PasswordHasher>()));
+        services.AddSingleton(s => AccountStore.Open(s.GetRequiredService<StoreLocation>(), options.Time, s.GetRequiredService<PasswordHasher>()));
         services.AddSingleton(s => new AdminSecret(s.GetRequiredService<ISecretStore>(), options.DataDirectory));
         services.AddSingleton<RequestAuth>();
-        services.AddSingleton(_ => Analytics.AnalyticsStore.Open(stores));
+        services.AddSingleton(s => Analytics.AnalyticsStore.Open(s.GetRequiredService<StoreLocation>()));
         services.AddSingleton(_ => Ads.AdInventory.Load(options.DataDirectory));
         services.AddSingleton(new TrustedProviders(options.TrustedProviders));
         services.AddSingleton(s => new IdentityService(s.GetRequiredService<AccountStore>(), s.GetRequiredService<TokenService>(),

@@ -26,7 +26,10 @@ public sealed class AccountStore(SqlTables tables, TimeProvider time, PasswordHa
             hash BLOB NOT NULL, iterations INTEGER NOT NULL);
         """;
 
-    public const string PostgresSchema = """
+    /// <summary>The PostgreSQL schema's steps, oldest first; a change is a new step, never an edit of one.</summary>
+    public static readonly IReadOnlyList<string> PostgresSteps =
+    [
+        """
         CREATE TABLE IF NOT EXISTS accounts (uid TEXT PRIMARY KEY, created BIGINT NOT NULL, auth_time BIGINT NOT NULL,
             email TEXT, display_name TEXT);
         CREATE TABLE IF NOT EXISTS links (provider TEXT NOT NULL, federated_id TEXT NOT NULL, uid TEXT NOT NULL,
@@ -36,7 +39,8 @@ public sealed class AccountStore(SqlTables tables, TimeProvider time, PasswordHa
         CREATE INDEX IF NOT EXISTS refresh_tokens_uid ON refresh_tokens (uid);
         CREATE TABLE IF NOT EXISTS passwords (email TEXT PRIMARY KEY, uid TEXT NOT NULL, salt BYTEA NOT NULL,
             hash BYTEA NOT NULL, iterations INTEGER NOT NULL);
-        """;
+        """,
+    ];
 
     /// <summary>The tables an export carries, parents first.</summary>
     public static readonly IReadOnlyList<TableShape> Shapes =
@@ -50,7 +54,7 @@ public sealed class AccountStore(SqlTables tables, TimeProvider time, PasswordHa
     public SqlTables Tables => tables;
 
     public static AccountStore Open(StoreLocation at, TimeProvider time, PasswordHasher hasher) =>
-        new(at.Open("auth.sqlite", s => s.Execute(SqliteSchema), "auth", PostgresSchema), time, hasher);
+        new(at.Open("auth.sqlite", s => s.Execute(SqliteSchema), "auth", PostgresSteps), time, hasher);
 
     public Account Create(string? email, string? displayName) =>
         tables.Run(s => Find(s, Insert(s, email, displayName))!);

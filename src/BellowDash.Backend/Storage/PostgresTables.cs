@@ -4,32 +4,34 @@ using Npgsql;
 namespace BellowDash.Backend.Storage;
 
 /// <summary>
-/// A store's tables in a schema of its own in the shared PostgreSQL database, so stores keep their table names
-/// ("accounts" is the sign-in service's in one schema, the platform's in another). Each call takes a pooled
-/// connection, so several calls and several backends run at once; their safety rests on the tables' keys.
+/// A store's tables in a schema of its own of the backend's PostgreSQL database, so stores keep the table names they
+/// have in their SQLite files ("accounts" is the sign-in service's in one schema, the platform's in another). Each
+/// call takes a connection of the shared pool, so calls and backends run at once; their safety rests on the tables' keys.
 /// </summary>
 public sealed class PostgresTables : SqlTables
 {
     private readonly NpgsqlDataSource source;
+    private readonly string searchPath;
 
-    /// <summary>Opens <paramref name="schemaName"/> and makes its tables; backends starting together make them once.</summary>
-    public PostgresTables(string connectionString, string schemaName, string schema)
+    /// <summary>
+    /// Brings the schema <paramref name="schemaName"/> up to date with <paramref name="steps"/> (SQL on unqualified
+    /// names, oldest first, only ever appended).
+    /// </summary>
+    public PostgresTables(PostgresStorage storage, string schemaName, IReadOnlyList<string> steps)
     {
-        source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schemaName });
-        Run(s =>
-        {
-            // Concurrent CREATE ... IF NOT EXISTS can still collide in the catalogue; one lock for every store's schema.
-            s.Scalar("SELECT pg_advisory_xact_lock(7401852363)");
-            s.Execute($"CREATE SCHEMA IF NOT EXISTS {schemaName}");
-            s.Execute(schema);
-        }, inTransaction: true);
+        source = storage.DataSource;
+        searchPath = $"SET search_path TO {schemaName}, public";
+        storage.EnsureSchema(schemaName, [.. steps.Select(step => $"CREATE SCHEMA IF NOT EXISTS {schemaName}; SET LOCAL search_path TO {schemaName}, public; {step}")]);
     }
 
     public override T Run<T>(Func<SqlSession, T> body, bool inTransaction = false)
     {
         using var connection = source.OpenConnection();
+        var session = new SqlSession(connection, null);
+        // The pool resets a connection's settings when it is handed back, so each call names its schema again.
+        session.Execute(searchPath);
         if (!inTransaction)
-            return body(new SqlSession(connection, null));
+            return body(session);
         using var transaction = connection.BeginTransaction();
         var result = body(new SqlSession(connection, transaction));
         transaction.Commit();
@@ -42,5 +44,6 @@ public sealed class PostgresTables : SqlTables
         session.Scalar($"SELECT setval(pg_get_serial_sequence(@table, @column), COALESCE((SELECT MAX({column}) FROM {table}), 0) + 1, false)",
             ("@table", table), ("@column", column));
 
-    public override void Dispose() => source.Dispose();
+    // The pool belongs to the backend's PostgresStorage.
+    public override void Dispose() { }
 }

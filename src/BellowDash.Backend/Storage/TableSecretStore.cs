@@ -3,7 +3,7 @@ namespace BellowDash.Backend.Storage;
 /// <summary>Secrets in a table of the shared database; the first backend to make one wins, the others read its value.</summary>
 public sealed class TableSecretStore : ISecretStore, IDisposable
 {
-    public const string Schema = "CREATE TABLE IF NOT EXISTS secrets (name TEXT PRIMARY KEY, value TEXT NOT NULL);";
+    public static readonly IReadOnlyList<string> Steps = ["CREATE TABLE secrets (name TEXT PRIMARY KEY, value TEXT NOT NULL);"];
 
     private readonly SqlTables tables;
 

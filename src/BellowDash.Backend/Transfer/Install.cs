@@ -20,9 +20,12 @@ internal sealed class Install : IAsyncDisposable
     private readonly DevAccountStore devAccounts;
     private readonly AnalyticsStore analytics;
 
+    private readonly PostgresStorage? postgres;
+
     private Install(BackendOptions options)
     {
-        var stores = StoreLocation.Of(options);
+        postgres = options.Store == StoreKind.Postgres ? new PostgresStorage(options.PostgresConnectionString!) : null;
+        var stores = new StoreLocation(options.DataDirectory, postgres);
         // An import writes whole instances at once; the limits guard against players, not against the operator.
         Databases = new DatabaseRegistry(options with { Limits = Unlimited }, NullLogger<DatabaseInstance>.Instance);
         var hasher = new PasswordHasher(1, 1, TimeSpan.FromSeconds(5));
@@ -72,5 +75,6 @@ internal sealed class Install : IAsyncDisposable
         devAccounts.Dispose();
         analytics.Dispose();
         (Secrets as IDisposable)?.Dispose();
+        postgres?.Dispose();
     }
 }
