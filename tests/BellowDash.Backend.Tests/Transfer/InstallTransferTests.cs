@@ -5,22 +5,32 @@ using BellowDash.Backend.Connect;
 using BellowDash.Backend.DevIdentity;
 using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Identity;
+using BellowDash.Backend.Tests.Support;
 using BellowDash.Backend.Transfer;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace BellowDash.Backend.Tests.Transfer;
 
-/// <summary>An install moved with "admin export" and "admin import": every kind of data arrives, and its players stay signed in.</summary>
-public sealed class InstallTransferTests : IDisposable
+/// <summary>
+/// An install moved with "admin export" and "admin import": every kind of data arrives, and its players stay signed
+/// in. On SQLite it moves between data folders; on PostgreSQL from SQLite into PostgreSQL and back out again.
+/// </summary>
+public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDisposable
 {
+    public sealed class OnSqlite() : InstallTransferTests(null);
+
+    public sealed class OnPostgres(PostgresDatabases postgres) : InstallTransferTests(postgres), IClassFixture<PostgresDatabases>;
+
     private readonly List<string> folders = [];
     private readonly HttpClient http = new();
 
-    [Theory]
-    [InlineData("sqlite", "sqlite")]
-    public async Task Every_record_account_and_session_survives_a_move(params string[] hops)
+    private string Store => postgres is null ? "sqlite" : "postgres";
+
+    [StoreFact]
+    public async Task Every_record_account_and_session_survives_a_move()
     {
-        var first = Place(hops[0]);
+        string[] hops = ["sqlite", Store, "sqlite"];
+        var first = await PlaceAsync(hops[0]);
         Seeded seeded;
         await using (var backend = await BackendHost.StartAsync(Line(first).ToOptions()))
             seeded = await SeedAsync(backend);
@@ -32,7 +42,7 @@ public sealed class InstallTransferTests : IDisposable
             Assert.Equal(0, await TransferCommand.RunAsync(["export", file], Line(from), TextWriter.Null));
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-            var to = Place(store);
+            var to = await PlaceAsync(store);
             Assert.Equal(0, await TransferCommand.RunAsync(["import", file], Line(to), TextWriter.Null));
             from = to;
         }
@@ -41,16 +51,16 @@ public sealed class InstallTransferTests : IDisposable
         await VerifyAsync(moved, seeded);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_import_into_an_install_with_players_is_refused_unless_replace_is_asked_for()
     {
-        var source = Place("sqlite");
+        var source = await PlaceAsync("sqlite");
         await using (var backend = await BackendHost.StartAsync(Line(source).ToOptions()))
             await SeedAsync(backend);
         var file = Path.Combine(NewFolder(), "move.json");
         Assert.Equal(0, await TransferCommand.RunAsync(["export", file], Line(source), TextWriter.Null));
 
-        var target = Place("sqlite");
+        var target = await PlaceAsync(Store);
         string strangerUid;
         await using (var backend = await BackendHost.StartAsync(Line(target).ToOptions()))
             strangerUid = (await SignUpAsync(backend)).Uid;
@@ -62,7 +72,7 @@ public sealed class InstallTransferTests : IDisposable
         Assert.Null(replaced.Services.GetRequiredService<AccountStore>().Find(strangerUid));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("{}")]
     [InlineData("""{"format":"bellowdash-install","version":99,"databases":{},"tables":{},"secrets":{}}""")]
     [InlineData("""{"format":"bellowdash-install","version":1,"databases":{"nosuchdb":{}},"tables":{},"secrets":{}}""")]
@@ -72,7 +82,7 @@ public sealed class InstallTransferTests : IDisposable
     {
         var file = Path.Combine(NewFolder(), "move.json");
         await File.WriteAllTextAsync(file, content);
-        Assert.Equal(1, await TransferCommand.RunAsync(["import", file], Line(Place("sqlite")), TextWriter.Null));
+        Assert.Equal(1, await TransferCommand.RunAsync(["import", file], Line(await PlaceAsync(Store)), TextWriter.Null));
     }
 
     /// <summary>What the seeding made, to be found again after the move.</summary>
@@ -165,7 +175,9 @@ public sealed class InstallTransferTests : IDisposable
     }
 
     /// <summary>The command-line options of a new, empty install on the given store.</summary>
-    private string[] Place(string store) => ["--data", NewFolder(), "--dev-idp", "on"];
+    private async Task<string[]> PlaceAsync(string store) => store == "postgres"
+        ? ["--data", NewFolder(), "--dev-idp", "on", "--store", "postgres", "--postgres", await postgres!.NewAsync()]
+        : ["--data", NewFolder(), "--dev-idp", "on"];
 
     private static CommandLine Line(string[] args) => CommandLine.Parse(args);
 
