@@ -8,15 +8,17 @@ namespace BellowDash.Backend.Database;
 
 /// <summary>
 /// One database instance: an immutable tree readers take without locks, and one writer that applies queued writes
-/// in order, commits them to SQLite in groups, and only then publishes the new tree, answers the writers and
-/// notifies the streams. A write is therefore acknowledged only once it is durable.
+/// in order, commits them to the store in groups, and only then publishes the new tree, answers the writers and
+/// notifies the streams. A write is therefore acknowledged only once it is durable. On a store other nodes share, the
+/// writer also applies their committed changes, in their order, before its own group and whenever it is told of them.
 /// </summary>
 internal sealed class DatabaseInstance : IAsyncDisposable
 {
     private const int MaxGroup = 512;
 
     private readonly ITreeStore store;
-    private readonly Channel<WriteRequest> queue = Channel.CreateUnbounded<WriteRequest>(new UnboundedChannelOptions { SingleReader = true });
+    // A null item asks the writer to look for other nodes' changes.
+    private readonly Channel<WriteRequest?> queue = Channel.CreateUnbounded<WriteRequest?>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object publishGate = new();
     private readonly List<Subscription> subscriptions = [];
     private readonly Task writer;
@@ -53,6 +55,9 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         return request.Result;
     }
 
+    /// <summary>Another node committed to this instance: its changes are applied and sent to the streams, in order.</summary>
+    public void OthersWrote() => queue.Writer.TryWrite(null);
+
     /// <summary>Registers a stream and returns the value it starts from, so no write falls between the two.</summary>
     public Node? Subscribe(Subscription subscription)
     {
@@ -86,26 +91,76 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             group.Clear();
+            var othersWrote = false;
             while (group.Count < MaxGroup && queue.Reader.TryRead(out var request))
-                group.Add(request);
-            ApplyGroup(group);
+            {
+                if (request is null)
+                    othersWrote = true;
+                else
+                    group.Add(request);
+            }
+            // A group catches up by itself, under the instance's lock.
+            if (group.Count > 0)
+                ApplyGroup(group);
+            else if (othersWrote)
+                CatchUp();
+        }
+    }
+
+    private void CatchUp()
+    {
+        try
+        {
+            if (store.CatchUp() is { } catchUp)
+                Publish(catchUp);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The store is out of reach for now: the next notice, or the next group, tries again.
+            logger.LogWarning("Database {Name}: other nodes' writes could not be read ({Message})", Name, e.Message);
+        }
+    }
+
+    /// <summary>Applies what other nodes committed, in their order, and sends it to the streams as if written here.</summary>
+    private void Publish(TreeCatchUp catchUp)
+    {
+        lock (publishGate)
+        {
+            if (catchUp.Reloaded)
+            {
+                Volatile.Write(ref root, catchUp.Tree);
+                foreach (var subscription in subscriptions)
+                    subscription.Send("put", EventJson("/", w => JsonTree.Write(w, Node.Get(catchUp.Tree, subscription.Location.Keys))));
+                return;
+            }
+            var next = root;
+            foreach (var change in catchUp.Changes)
+            {
+                foreach (var entry in change.Entries)
+                    next = Node.Set(next, entry.Path.Keys, entry.Value);
+                Notify(new Change(change.BasePath, change.IsUpdate, change.Entries, next));
+            }
+            Volatile.Write(ref root, next);
         }
     }
 
     private void ApplyGroup(List<WriteRequest> group)
     {
-        var working = Root;
         var outcomes = new List<(WriteRequest Request, WriteResult Result, Change? Change)>(group.Count);
+        Node? working;
         try
         {
             using var batch = store.Begin();
+            if (batch.Missed is { } missed)
+                Publish(missed);
+            working = Root;
             foreach (var request in group)
             {
                 var (result, change, next) = ApplyIsolated(request, working, batch);
                 working = next;
                 outcomes.Add((request, result, change));
             }
-            batch.Commit();
+            batch.Commit([.. outcomes.Where(o => o.Change is not null).Select(o => new StoredChange(o.Change!.BasePath, o.Change.IsUpdate, o.Change.Entries))]);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -42,17 +42,9 @@ internal sealed class SqliteTreeStore : ITreeStore
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT path, value FROM leaves ORDER BY path";
         using var reader = command.ExecuteReader();
-        var root = new MutableNode();
+        var root = new TreeBuilder();
         while (reader.Read())
-            {
-            var path = reader.GetString(0);
-            var value = reader.GetString(1);
-            // Each row holds one JSON primitive; anything else was not written by us.
-            using (var leaf = JsonDocument.Parse(value))
-                if (leaf.RootElement.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
-                    throw new JsonException("a stored leaf holds a structure");
-            root.Add(path.Length == 0 ? [] : path.Split('/'), value);
-        }
+            root.AddStored(reader.GetString(0), reader.GetString(1));
         return root.Freeze();
     }
 
@@ -135,37 +127,6 @@ internal sealed class SqliteTreeStore : ITreeStore
             deleteAll.Dispose();
             insert.Dispose();
             transaction.Dispose();
-        }
-    }
-
-    /// <summary>Builder used only while loading, so a large tree is not rebuilt once per row.</summary>
-    private sealed class MutableNode
-    {
-        private string? leaf;
-        private SortedDictionary<string, MutableNode>? children;
-
-        public void Add(string[] keys, string value)
-        {
-            var node = this;
-            foreach (var key in keys)
-            {
-                node.children ??= new SortedDictionary<string, MutableNode>(KeyOrder.Instance);
-                if (!node.children.TryGetValue(key, out var next))
-                    node.children[key] = next = new MutableNode();
-                node = next;
-            }
-            node.leaf = value;
-        }
-
-        public Node? Freeze()
-        {
-            if (children is null)
-                return leaf is null ? null : Node.FromLeaf(leaf);
-            var builder = Node.NoChildren.ToBuilder();
-            foreach (var (key, child) in children)
-                if (child.Freeze() is { } frozen)
-                    builder[key] = frozen;
-            return Node.FromChildren(builder.ToImmutable());
         }
     }
 }
