@@ -27,7 +27,7 @@ internal sealed class Install : IAsyncDisposable
         postgres = options.Store == StoreKind.Postgres ? new PostgresStorage(options.PostgresConnectionString!) : null;
         var stores = new StoreLocation(options.DataDirectory, postgres);
         // An import writes whole instances at once; the limits guard against players, not against the operator.
-        Databases = new DatabaseRegistry(options with { Limits = Unlimited }, NullLogger<DatabaseInstance>.Instance);
+        Databases = new DatabaseRegistry(options with { Limits = Unlimited }, NullLogger<DatabaseInstance>.Instance, postgres);
         var hasher = new PasswordHasher(1, 1, TimeSpan.FromSeconds(5));
         accounts = AccountStore.Open(stores, options.Time, hasher);
         connect = ConnectStore.Open(stores, options.Time);
