@@ -18,5 +18,5 @@ public sealed class StoreLocation(string dataDirectory, PostgresStorage? postgre
         new PostgresTables(postgres ?? throw new InvalidOperationException("These tables exist only on the PostgreSQL store."), postgresSchemaName, postgresSteps);
 
     public ISecretStore Secrets() =>
-        postgres is null ? new FileSecretStore(dataDirectory) : new TableSecretStore(OpenShared("keys", TableSecretStore.Steps));
+        postgres is null ? new FileSecretStore(dataDirectory) : new TableSecretStore(OpenShared("keys", TableSecretStore.Steps), new FileSecretStore(dataDirectory));
 }
