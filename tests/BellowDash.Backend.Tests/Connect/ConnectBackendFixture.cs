@@ -56,13 +56,7 @@ public class ConnectBackendFixture : IAsyncLifetime
         Http.Dispose();
         if (database is not null)
             await database.DisposeAsync();
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TempFolder.Delete(DataDirectory);
     }
 
     public Uri Url(string path) => new(Backend.BaseAddress, path.TrimStart('/'));

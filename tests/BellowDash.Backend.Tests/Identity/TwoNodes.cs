@@ -62,7 +62,7 @@ public sealed class TwoNodes : IAsyncLifetime, INeedsPostgres
         await A.DisposeAsync();
         await B.DisposeAsync();
         await database.DisposeAsync();
-        foreach (var folder in folders.Where(Directory.Exists))
-            Directory.Delete(folder, recursive: true);
+        foreach (var folder in folders)
+            TempFolder.Delete(folder);
     }
 }

@@ -193,8 +193,8 @@ public abstract class DatabaseClientTests(BackendFixture backend)
     [StoreFact]
     public async Task Ordered_queries_come_back_in_query_order()
     {
-        using var clients = await ServiceClients.GuestAsync(backend, "User5");
-        var list = clients.Database.GetReference($"users/{clients.Uid}/scores");
+        using var clients = await ServiceClients.GuestAsync(backend, BackendFixture.QueryInstance);
+        var list = clients.Database.GetReference($"lists/{clients.Uid}/scores");
         await list.SetRawJsonValueAsync("""{"x":{"s":5},"y":{"s":1},"z":{"s":9}}""");
         var snapshot = await list.OrderByChild("s").LimitToLast(2).GetValueAsync();
         Assert.Equal(["x", "z"], snapshot.Children.Select(c => c.Key));

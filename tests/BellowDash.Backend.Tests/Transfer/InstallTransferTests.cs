@@ -192,7 +192,7 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
     public void Dispose()
     {
         http.Dispose();
-        foreach (var folder in folders.Where(Directory.Exists))
-            Directory.Delete(folder, recursive: true);
+        foreach (var folder in folders)
+            TempFolder.Delete(folder);
     }
 }
