@@ -57,6 +57,31 @@ public sealed class CrossNodeSignInTests(TwoNodes nodes) : IClassFixture<TwoNode
     }
 
     [StoreFact]
+    public async Task Of_two_nodes_racing_for_one_identity_or_one_address_exactly_one_wins_and_no_half_account_is_left()
+    {
+        var (onA, onB) = (nodes.A.Services, nodes.B.Services);
+        for (var round = 0; round < 10; round++)
+        {
+            var subject = $"race-{round}-{Guid.NewGuid():N}";
+            var claims = await Task.WhenAll(Task.Run(() => onA.GetRequiredService<ConnectStore>().FindOrCreate(TwoNodes.ProviderIssuer, subject, null)),
+                Task.Run(() => onB.GetRequiredService<ConnectStore>().FindOrCreate(TwoNodes.ProviderIssuer, subject, null)));
+            Assert.Equal(claims[0].Account.VelmoId, claims[1].Account.VelmoId);
+            Assert.Single(claims, c => c.Created);
+
+            var (first, second) = (onA.GetRequiredService<AccountStore>().Create(null, null), onB.GetRequiredService<AccountStore>().Create(null, null));
+            var links = await Task.WhenAll(Task.Run(() => onA.GetRequiredService<AccountStore>().Link(first.Uid, "test.idp", subject, null, null)),
+                Task.Run(() => onB.GetRequiredService<AccountStore>().Link(second.Uid, "test.idp", subject, null, null)));
+            Assert.Single(links, linked => linked);
+
+            var email = subject + "@example.org";
+            var made = await Task.WhenAll(onA.GetRequiredService<AccountStore>().CreateWithPasswordAsync(email, "password one", CancellationToken.None),
+                onB.GetRequiredService<AccountStore>().CreateWithPasswordAsync(email, "password two", CancellationToken.None));
+            Assert.Single(made, m => m.Account is not null);
+            Assert.Equal(1L, onA.GetRequiredService<AccountStore>().Tables.Run(t => Convert.ToInt64(t.Scalar("SELECT count(*) FROM accounts WHERE email = @e", ("@e", email)))));
+        }
+    }
+
+    [StoreFact]
     public void A_sign_in_code_handed_out_by_one_node_is_redeemed_once_on_the_other()
     {
         var code = new AuthorizationCode(new DevAccount("s-1", "dev@example.org", "Dev"), "client", null, null, null, "openid",
