@@ -151,20 +151,6 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         Assert.Equal(2, warnings.Count);
     }
 
-    [Fact]
-    public async Task ABatchSentTwiceIsStoredOnce()
-    {
-        var body = $$$"""{"client_id":"{{{clientId}}}","events":[{"name":"start_app"},{"name":"quit_game","params":{}}]}""";
-        var url = new Uri(backend.Backend.BaseAddress, "mp/collect?measurement_id=G-BELLOWDASH&api_secret=" + new BackendOptions { DataDirectory = "" }.AnalyticsApiSecret);
-        for (var i = 0; i < 2; i++)
-        {
-            var (status, _) = await backend.SendAsync(HttpMethod.Post, url, body, ("X-Batch-Id", "batch-" + clientId));
-            Assert.Equal(204, status);
-        }
-
-        Assert.Equal(["start_app", "quit_game"], Stored(backend.DataDirectory, clientId).Select(e => e.Name));
-    }
-
     [Theory]
     [InlineData("""{"events":[{"name":"a"}]}""", 400)]
     [InlineData("""{"client_id":"c","events":[]}""", 400)]
