@@ -51,6 +51,9 @@ public sealed class ConnectStore(SqlTables tables, TimeProvider time) : IDisposa
     /// <summary>The account of a provider identity, made on its first sign-in (<c>Created</c> true then).</summary>
     public (ConnectAccount Account, bool Created) FindOrCreate(string issuer, string subject, string? email) => tables.Run(s =>
     {
+        if (FindBy(s, "issuer = @i AND subject = @s", ("@i", issuer), ("@s", subject)) is { } existing)
+            return (existing, false);
+        // Another backend making the same account meanwhile wins on the unique identity; this one then reads its account.
         var velmoId = "VC" + RandomNumberGenerator.GetString(IdAlphabet, 14);
         var created = s.Execute("INSERT INTO accounts (velmo_id, issuer, subject, email, created) VALUES (@v, @i, @s, @e, @c) ON CONFLICT DO NOTHING",
             ("@v", velmoId), ("@i", issuer), ("@s", subject), ("@e", email), ("@c", time.NowMs())) == 1;
