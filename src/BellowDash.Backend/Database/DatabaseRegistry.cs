@@ -53,9 +53,9 @@ internal sealed class DatabaseRegistry : IAsyncDisposable
             var file = Path.Combine(options.DataDirectory, "db", name + ".sqlite");
             return new DatabaseInstance(name, new SqliteTreeStore(file), LoadRules(name), options.Time, options.Limits, logger);
         }
-        var store = new PostgresTreeStore(name, postgres);
+        var store = new PostgresTreeStore(name, postgres, feed!.Announce);
         var instance = new DatabaseInstance(name, store, LoadRules(name), options.Time, options.Limits, logger);
-        feed!.Watch(store, instance);
+        feed.Watch(store, instance);
         feed.Start();
         return instance;
     }

@@ -29,12 +29,15 @@ internal sealed class PostgresTreeStore : ITreeStore
     /// <summary>The channel whose notifications carry "instance:change" after each commit.</summary>
     public const string Channel = "bd_changes";
 
+    private readonly Action<string, long>? announce;
     private long seen;
 
-    public PostgresTreeStore(string instance, PostgresStorage storage)
+    /// <param name="announce">Tells the other nodes of a change this one committed (<see cref="PostgresChangeFeed.Announce"/>).</param>
+    public PostgresTreeStore(string instance, PostgresStorage storage, Action<string, long>? announce = null)
     {
         Instance = instance;
         Storage = storage;
+        this.announce = announce;
         using var connection = storage.DataSource.OpenConnection();
         using var add = new NpgsqlCommand("INSERT INTO db_instances (instance) VALUES (@i) ON CONFLICT DO NOTHING", connection);
         add.Parameters.AddWithValue("i", instance);
@@ -60,7 +63,9 @@ internal sealed class PostgresTreeStore : ITreeStore
         return tree;
     }
 
-    public ITreeBatch Begin() => new PostgresTreeBatch(this, Storage.DataSource.OpenConnection());
+    public ITreeBatch Begin() => Begin(oneByOne: false);
+
+    public ITreeBatch Begin(bool oneByOne) => new PostgresTreeBatch(this, Storage.DataSource.OpenConnection(), oneByOne);
 
     public TreeCatchUp? CatchUp()
     {
@@ -103,7 +108,12 @@ internal sealed class PostgresTreeStore : ITreeStore
         return expected == last + 1 ? new TreeCatchUp(changes) : new TreeCatchUp([], Reloaded: true, Tree: ReadTree(connection));
     }
 
-    internal void Committed(long change) => Volatile.Write(ref seen, change);
+    internal void Committed(long change, bool announce)
+    {
+        Volatile.Write(ref seen, change);
+        if (announce)
+            this.announce?.Invoke(Instance, change);
+    }
 
     private Node? ReadTree(NpgsqlConnection connection)
     {

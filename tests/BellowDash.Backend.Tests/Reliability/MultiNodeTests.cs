@@ -59,6 +59,28 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
     }
 
     [StoreFact]
+    public async Task A_write_made_while_the_other_node_was_not_listening_still_reaches_its_streams()
+    {
+        await using var nodes = await PostgresNodes.StartAsync(2);
+        await using var stream = await EventStream.OpenAsync(http, nodes.Url(nodes.Nodes[1], "default", "missed"));
+        Assert.Equal(("put", "/", "null"), await stream.NextDataAsync());
+
+        // Every node's listening session ends; the notification of the next write reaches nobody.
+        await using (var connection = new Npgsql.NpgsqlConnection(nodes.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var end = new Npgsql.NpgsqlCommand(
+                "SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = current_database() AND application_name LIKE '% listener'",
+                connection);
+            Assert.Equal(2L, await end.ExecuteScalarAsync());
+        }
+        using var response = await http.PutAsync(nodes.Url(nodes.Nodes[0], "default", "missed"), Json("\"made while nobody listened\""));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+
+        Assert.Equal(("put", "/", "\"made while nobody listened\""), await stream.NextDataAsync());
+    }
+
+    [StoreFact]
     public async Task Transactions_from_clients_on_both_nodes_lose_no_increment()
     {
         await using var nodes = await PostgresNodes.StartAsync(2);
