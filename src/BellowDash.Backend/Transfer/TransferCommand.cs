@@ -55,7 +55,7 @@ internal static class TransferCommand
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
-            Console.Error.WriteLine($"{file} is damaged: {e.Message}");
+            Console.Error.WriteLine($"{file} is damaged: {e.Message} What was read before the damage is in the target; import a sound file with --replace on.");
             return 1;
         }
         output.WriteLine($"Imported {file}.");
