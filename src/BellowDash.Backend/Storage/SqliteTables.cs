@@ -18,8 +18,15 @@ public sealed class SqliteTables : SqlTables
         if (!readOnly)
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         connection = SqliteFileCheck.Open(file, _ => { }, readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate);
-        if (schema is not null)
-            schema(new SqlSession(connection, null));
+        try
+        {
+            schema?.Invoke(new SqlSession(connection, null));
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
     public override T Run<T>(Func<SqlSession, T> body, bool inTransaction = false)
