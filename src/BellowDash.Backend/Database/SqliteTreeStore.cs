@@ -11,6 +11,7 @@ internal sealed class SqliteTreeStore : IDisposable
 {
     private readonly SqliteConnection connection;
     private readonly string file;
+    private SqliteLeafStatements? statements;
 
     public SqliteTreeStore(string file)
     {
@@ -57,9 +58,13 @@ internal sealed class SqliteTreeStore : IDisposable
     }
 
     /// <summary>Starts a transaction; its writes become durable at <see cref="Batch.Commit"/>.</summary>
-    public Batch Begin() => new(connection);
+    public Batch Begin() => new(connection, statements ??= new SqliteLeafStatements(connection));
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        statements?.Dispose();
+        connection.Dispose();
+    }
 
     private static void Execute(SqliteConnection connection, string sql)
     {
@@ -71,72 +76,66 @@ internal sealed class SqliteTreeStore : IDisposable
     internal sealed class Batch : IDisposable
     {
         private readonly SqliteTransaction transaction;
-        private readonly SqliteCommand deleteExact;
-        private readonly SqliteCommand deleteBelow;
-        private readonly SqliteCommand deleteAll;
-        private readonly SqliteCommand insert;
+        private readonly SqliteLeafStatements sql;
+        private readonly List<KeyValuePair<string, string>> leaves = [];
 
-        public Batch(SqliteConnection connection)
+        public Batch(SqliteConnection connection, SqliteLeafStatements statements)
         {
             transaction = connection.BeginTransaction();
-            deleteExact = Prepare(connection, "DELETE FROM leaves WHERE path = $p");
-            // Every path below p sorts between "p/" and "p0" because '0' follows '/'.
-            deleteBelow = Prepare(connection, "DELETE FROM leaves WHERE path = $p OR (path >= $lo AND path < $hi)");
-            deleteAll = Prepare(connection, "DELETE FROM leaves");
-            insert = Prepare(connection, "INSERT OR REPLACE INTO leaves (path, value) VALUES ($p, $v)");
+            sql = statements;
+            sql.Enlist(transaction);
         }
 
-        private SqliteCommand Prepare(SqliteConnection connection, string sql)
+        /// <summary>
+        /// Replaces the value at <paramref name="path"/> with <paramref name="value"/>. <paramref name="before"/> is the
+        /// whole tree before this write: it tells which rows lie at, below and above the path, so a leaf that replaces
+        /// a leaf is one upsert and only a subtree costs a range delete.
+        /// </summary>
+        public void Replace(DbPath path, Node? value, Node? before)
         {
-            var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = sql;
-            return command;
-        }
-
-        /// <summary>Replaces the subtree at <paramref name="path"/>; <paramref name="replacedAncestorLeaf"/> names a leaf the write turns into an object.</summary>
-        public void Replace(DbPath path, Node? value, IEnumerable<DbPath> replacedAncestorLeaves)
-        {
-            foreach (var ancestor in replacedAncestorLeaves)
-                Run(deleteExact, ("$p", ancestor.ToString()));
-            if (path.IsRoot)
-                deleteAll.ExecuteNonQuery();
-            else
+            // An ancestor that held a primitive becomes an object: its row goes.
+            if (LeafAbove(before, path) is { } ancestor)
+                sql.DeleteExact(ancestor.ToString());
+            var old = Node.Get(before, path.Keys);
+            var p = path.ToString();
+            if (old is not null && !old.IsLeaf)
             {
-                var p = path.ToString();
-                Run(deleteBelow, ("$p", p), ("$lo", p + "/"), ("$hi", p + "0"));
+                if (path.IsRoot)
+                    sql.DeleteAll();
+                else
+                    sql.DeleteBelow(p);
             }
-            var leaves = new List<KeyValuePair<string, string>>();
-            JsonTree.Leaves(value, path.ToString(), leaves);
+            else if (old is not null && (value is null || !value.IsLeaf))
+                sql.DeleteExact(p);
+            leaves.Clear();
+            JsonTree.Leaves(value, p, leaves);
             foreach (var (leafPath, json) in leaves)
-                Run(insert, ("$p", leafPath), ("$v", json));
+                sql.Upsert(leafPath, json);
         }
 
-        private static void Run(SqliteCommand command, params (string Name, string Value)[] parameters)
+        /// <summary>The nearest ancestor of <paramref name="path"/> that holds a primitive, if any.</summary>
+        private static DbPath? LeafAbove(Node? tree, DbPath path)
         {
-            command.Parameters.Clear();
-            foreach (var (name, value) in parameters)
-                command.Parameters.AddWithValue(name, value);
-            command.ExecuteNonQuery();
+            var node = tree;
+            for (var depth = 0; depth < path.Count && node is not null; depth++)
+            {
+                if (node.IsLeaf)
+                    return new DbPath(path.Keys.Take(depth).ToArray());
+                node = node.Child(path.Keys[depth]);
+            }
+            return null;
         }
 
         /// <summary>Marks the start of one request's writes, so a failure part-way can take back that request alone.</summary>
-        public void Mark() => transaction.Save("request");
+        public void Mark() => sql.Savepoint();
 
-        public void KeepSinceMark() => transaction.Release("request");
+        public void KeepSinceMark() => sql.Release();
 
-        public void UndoSinceMark() => transaction.Rollback("request");
+        public void UndoSinceMark() => sql.RollbackToSavepoint();
 
         public void Commit() => transaction.Commit();
 
-        public void Dispose()
-        {
-            deleteExact.Dispose();
-            deleteBelow.Dispose();
-            deleteAll.Dispose();
-            insert.Dispose();
-            transaction.Dispose();
-        }
+        public void Dispose() => transaction.Dispose();
     }
 
     /// <summary>Builder used only while loading, so a large tree is not rebuilt once per row.</summary>
