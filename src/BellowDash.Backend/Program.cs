@@ -38,6 +38,11 @@ catch (DamagedDataException damaged)
     await Console.Error.WriteLineAsync(damaged.Message);
     return 2;
 }
+catch (BellowDash.Backend.Storage.StoreUnavailableException unavailable)
+{
+    await Console.Error.WriteLineAsync(unavailable.Message);
+    return 2;
+}
 await CommonRecord.SeedAsync(app.Services.GetRequiredService<DatabaseRegistry>(), app.Services.GetRequiredService<BackendOptions>().CommonSeed);
 await app.RunAsync();
 return 0;

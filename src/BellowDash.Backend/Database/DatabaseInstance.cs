@@ -15,7 +15,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
 {
     private const int MaxGroup = 512;
 
-    private readonly SqliteTreeStore store;
+    private readonly ITreeStore store;
     private readonly Channel<WriteRequest> queue = Channel.CreateUnbounded<WriteRequest>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object publishGate = new();
     private readonly List<Subscription> subscriptions = [];
@@ -25,14 +25,14 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private readonly ILogger logger;
     private Node? root;
 
-    public DatabaseInstance(string name, string file, RuleSet rules, TimeProvider time, WriteLimits limits, ILogger logger)
+    public DatabaseInstance(string name, ITreeStore store, RuleSet rules, TimeProvider time, WriteLimits limits, ILogger logger)
     {
         Name = name;
         Rules = rules;
         this.time = time;
         this.limits = limits;
         this.logger = logger;
-        store = new SqliteTreeStore(file);
+        this.store = store;
         root = store.LoadTree();
         writer = Task.Factory.StartNew(WriteLoop, TaskCreationOptions.LongRunning).Unwrap();
     }
@@ -132,7 +132,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     /// Applies one request inside its own savepoint: whatever goes wrong with it is its own answer, and the other
     /// players' writes of the group go on as if it had never been queued.
     /// </summary>
-    private (WriteResult Result, Change? Change, Node? Next) ApplyIsolated(WriteRequest request, Node? current, SqliteTreeStore.Batch batch)
+    private (WriteResult Result, Change? Change, Node? Next) ApplyIsolated(WriteRequest request, Node? current, ITreeBatch batch)
     {
         batch.Mark();
         try
@@ -150,7 +150,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         }
     }
 
-    private (WriteResult Result, Change? Change, Node? Next) ApplyOne(WriteRequest request, Node? current, SqliteTreeStore.Batch batch)
+    private (WriteResult Result, Change? Change, Node? Next) ApplyOne(WriteRequest request, Node? current, ITreeBatch batch)
     {
         try
         {

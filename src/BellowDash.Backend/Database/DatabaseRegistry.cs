@@ -29,7 +29,7 @@ internal sealed class DatabaseRegistry(BackendOptions options, ILogger<DatabaseI
     private DatabaseInstance Open(string name)
     {
         var file = Path.Combine(options.DataDirectory, "db", name + ".sqlite");
-        return new DatabaseInstance(name, file, LoadRules(name), options.Time, options.Limits, logger);
+        return new DatabaseInstance(name, new SqliteTreeStore(file), LoadRules(name), options.Time, options.Limits, logger);
     }
 
     private RuleSet LoadRules(string name)

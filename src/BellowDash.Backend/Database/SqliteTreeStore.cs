@@ -7,7 +7,7 @@ namespace BellowDash.Backend.Database;
 /// Durable storage of one database instance: one row per leaf, keyed by its slash-joined path. WAL journal with
 /// full synchronisation, so a committed transaction survives a crash of the process or the machine.
 /// </summary>
-internal sealed class SqliteTreeStore : IDisposable
+internal sealed class SqliteTreeStore : ITreeStore
 {
     private readonly SqliteConnection connection;
     private readonly string file;
@@ -57,8 +57,7 @@ internal sealed class SqliteTreeStore : IDisposable
         return root.Freeze();
     }
 
-    /// <summary>Starts a transaction; its writes become durable at <see cref="Batch.Commit"/>.</summary>
-    public Batch Begin() => new(connection, statements ??= new SqliteLeafStatements(connection));
+    public ITreeBatch Begin() => new Batch(connection, statements ??= new SqliteLeafStatements(connection));
 
     public void Dispose()
     {
@@ -73,7 +72,7 @@ internal sealed class SqliteTreeStore : IDisposable
         command.ExecuteNonQuery();
     }
 
-    internal sealed class Batch : IDisposable
+    internal sealed class Batch : ITreeBatch
     {
         private readonly SqliteTransaction transaction;
         private readonly SqliteLeafStatements sql;

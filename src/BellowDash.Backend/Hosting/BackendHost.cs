@@ -51,6 +51,9 @@ public static class BackendHost
         var app = builder.Build();
         try
         {
+            // A PostgreSQL store that cannot be reached or set up stops the start, before anything is served.
+            if (options.Store == StoreKind.Postgres)
+                app.Services.GetRequiredService<Storage.PostgresStorage>().CheckReachable();
             // Key files are made at start, so the admin command and other processes find them before any request.
             app.Services.GetRequiredService<SigningKey>();
             app.Services.GetRequiredService<AdminSecret>();
@@ -59,7 +62,7 @@ public static class BackendHost
             registry.OpenAll();
             files.CheckNothingLost(registry, app.Services.GetRequiredService<ILogger<DataFolderCheck>>());
         }
-        catch (DamagedDataException)
+        catch (Exception e) when (e is DamagedDataException or Storage.StoreUnavailableException)
         {
             // The files opened so far are closed again, so the caller can move the damaged one aside and start over.
             ((IDisposable)app).Dispose();
@@ -97,6 +100,9 @@ public static class BackendHost
             s.GetRequiredService<TrustedProviders>(), options.Time,
             s.GetRequiredService<AccountRateLimits>()));
         services.AddConnect(options);
+        if (options.Store == StoreKind.Postgres)
+            services.AddSingleton(_ => new Storage.PostgresStorage(options.PostgresConnectionString
+                ?? throw new InvalidOperationException("The postgres store needs a connection string.")));
     }
 }
 

@@ -7,7 +7,8 @@ namespace BellowDash.Backend.Hosting;
 /// The standalone executable's command line: "--name value" or "--name=value" options (the table below, which "--help"
 /// prints) and positional words (the admin commands). An unknown option or a missing value is refused, never ignored.
 /// The signing key may also come from the BELLOWDASH_SIGNING_KEY environment variable (PEM text), the platform's client
-/// secret from BELLOWDASH_PLATFORM_CLIENT_SECRET.
+/// secret from BELLOWDASH_PLATFORM_CLIENT_SECRET, the PostgreSQL connection string from BELLOWDASH_POSTGRES (better than
+/// "--postgres", which every user of the machine can read in the process list).
 /// </summary>
 internal sealed class CommandLine
 {
@@ -16,6 +17,8 @@ internal sealed class CommandLine
     [
         ("--urls", "URL", "address to listen on (default http://127.0.0.1:8080; loopback unless another address is named)"),
         ("--data", "DIR", "data folder: databases, accounts, keys, rules"),
+        ("--store", "sqlite|postgres", "where the databases live (default sqlite: files in the data folder; postgres: shared by every node on it)"),
+        ("--postgres", "CONNECTION", "Npgsql connection string of the postgres store (better: BELLOWDASH_POSTGRES; never logged)"),
         ("--project-id", "ID", "project id in token issuers and audiences (default bellow-dash)"),
         ("--signing-key-file", "PEM", "token signing key (else BELLOWDASH_SIGNING_KEY, else a key file in the data folder)"),
         ("--keep-alive", "SECONDS", "keep-alive interval of event streams (default 30)"),
@@ -111,6 +114,7 @@ internal sealed class CommandLine
                 ? File.Exists(keyFile) ? File.ReadAllText(keyFile) : throw new CommandLineException($"--signing-key-file: {keyFile} does not exist.")
                 : Environment.GetEnvironmentVariable("BELLOWDASH_SIGNING_KEY"),
         };
+        options = WithStore(options);
         if (One("--per-address-rates") == "off")
             options = options with { Rates = options.Rates with { PerAddress = false } };
         if (One("--project-id") is { } project)
@@ -137,6 +141,20 @@ internal sealed class CommandLine
             options = options with { TrustedProviders = [trusted] };
         }
         return options;
+    }
+
+    private BackendOptions WithStore(BackendOptions options)
+    {
+        var store = One("--store") switch
+        {
+            null or "sqlite" => StoreKind.Sqlite,
+            "postgres" => StoreKind.Postgres,
+            var other => throw new CommandLineException($"--store is sqlite or postgres, not \"{other}\"."),
+        };
+        var connection = One("--postgres") ?? Environment.GetEnvironmentVariable("BELLOWDASH_POSTGRES");
+        if (store == StoreKind.Postgres && string.IsNullOrWhiteSpace(connection))
+            throw new CommandLineException("--store postgres needs a connection string in BELLOWDASH_POSTGRES or --postgres.");
+        return options with { Store = store, PostgresConnectionString = store == StoreKind.Postgres ? connection : null };
     }
 
     private Connect.ConnectOptions ConnectOptions(Connect.ConnectOptions connect) => connect with

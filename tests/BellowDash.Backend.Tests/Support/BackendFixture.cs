@@ -10,9 +10,25 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace BellowDash.Backend.Tests.Support;
 
-/// <summary>A backend on loopback with its own data folder, a movable clock and one trusted test identity provider.</summary>
-public sealed class BackendFixture : IAsyncLifetime
+/// <summary>
+/// A backend on loopback with its own data folder, a movable clock and one trusted test identity provider; on SQLite,
+/// or on a fresh PostgreSQL database of its own (<see cref="PostgresBackendFixture"/>). A suite that runs on both
+/// stores is an abstract class of <see cref="StoreFactAttribute"/> tests taking a BackendFixture, with one nested
+/// class per store: "OnSqlite" using this fixture, "OnPostgres" using the PostgreSQL one.
+/// </summary>
+public class BackendFixture : IAsyncLifetime
 {
+    private TestDatabase? database;
+
+    public BackendFixture()
+        : this(StoreKind.Sqlite)
+    {
+    }
+
+    protected BackendFixture(StoreKind store) => Store = store;
+
+    public StoreKind Store { get; }
+
     public const string ProviderIssuer = "https://idp.test";
     public const string ProviderAudience = "bellow-dash-desktop";
     public const string ProviderKeyId = "test-key";
@@ -36,9 +52,13 @@ public sealed class BackendFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        if (Store == StoreKind.Postgres)
+            database = await TestPostgres.CreateDatabaseAsync();
         Backend = await BackendHost.StartAsync(new BackendOptions
         {
             DataDirectory = DataDirectory,
+            Store = Store,
+            PostgresConnectionString = database?.ConnectionString,
             Limits = Limits,
             KeepAliveInterval = TimeSpan.FromMilliseconds(300),
             Time = Time,
@@ -54,6 +74,8 @@ public sealed class BackendFixture : IAsyncLifetime
     {
         await Backend.DisposeAsync();
         Http.Dispose();
+        if (database is not null)
+            await database.DisposeAsync();
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

@@ -1,0 +1,11 @@
+namespace BellowDash.Backend.Database;
+
+/// <summary>Durable storage of one database instance's tree, written in transactions of whole groups of requests.</summary>
+internal interface ITreeStore : IDisposable
+{
+    /// <summary>The stored tree; throws <see cref="Hosting.DamagedDataException"/> when what is stored cannot be read.</summary>
+    Node? LoadTree();
+
+    /// <summary>Starts a transaction; its writes become durable at <see cref="ITreeBatch.Commit"/>.</summary>
+    ITreeBatch Begin();
+}
