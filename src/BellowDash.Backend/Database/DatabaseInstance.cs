@@ -16,7 +16,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private const int MaxGroup = 512;
 
     private readonly ITreeStore store;
-    private readonly Channel<WriteRequest> queue = Channel.CreateUnbounded<WriteRequest>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<WriteRequest> queue = Channel.CreateUnbounded<WriteRequest>();
     private readonly object publishGate = new();
     private readonly List<Subscription> subscriptions = [];
     private readonly Task writer;
@@ -82,50 +82,103 @@ internal sealed class DatabaseInstance : IAsyncDisposable
 
     private async Task WriteLoop()
     {
-        var group = new List<WriteRequest>();
+        // While one group is being made durable, the next one takes every request that arrives and is applied to the
+        // tree the first will leave; it is handed over once that commit is done, or applied again to the stored tree
+        // if that commit failed.
+        var applyTo = Root;
+        Task<bool>? committing = null;
         while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            group.Clear();
-            while (group.Count < MaxGroup && queue.Reader.TryRead(out var request))
-                group.Add(request);
-            ApplyGroup(group);
+            var applied = new AppliedGroup(store.Begin(), applyTo);
+            try
+            {
+                while (true)
+                {
+                    while (applied.Group.Count < MaxGroup && queue.Reader.TryRead(out var request))
+                        applied.Add(request, ApplyIsolated(request, applied.Next, applied.Batch));
+                    if (committing is null || committing.IsCompleted || applied.Group.Count >= MaxGroup)
+                        break;
+                    await Task.WhenAny(committing, queue.Reader.WaitToReadAsync().AsTask()).ConfigureAwait(false);
+                }
+                if (committing is not null && !await committing.ConfigureAwait(false))
+                {
+                    var group = applied.Group;
+                    applied.Batch.Dispose();
+                    applied = new AppliedGroup(store.Begin(), Root);
+                    foreach (var request in group)
+                        applied.Add(request, ApplyIsolated(request, applied.Next, applied.Batch));
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                applied.Batch.Dispose();
+                Fail(applied.Group, e);
+                applyTo = Root;
+                committing = null;
+                continue;
+            }
+            applyTo = applied.Next;
+            committing = Task.Run(() => CommitAndPublish(applied));
         }
+        if (committing is not null)
+            await committing.ConfigureAwait(false);
     }
 
-    private void ApplyGroup(List<WriteRequest> group)
+    /// <summary>Commits an applied group and only then publishes its tree, answers its writers and notifies the streams.</summary>
+    private bool CommitAndPublish(AppliedGroup applied)
     {
-        var working = Root;
-        var outcomes = new List<(WriteRequest Request, WriteResult Result, Change? Change)>(group.Count);
         try
         {
-            using var batch = store.Begin();
-            foreach (var request in group)
-            {
-                var (result, change, next) = ApplyIsolated(request, working, batch);
-                working = next;
-                outcomes.Add((request, result, change));
-            }
-            batch.Commit();
+            applied.Batch.Commit();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The commit itself failed (a full disk, a lost file): nothing of the group was published, and the durable
             // state is the one before it.
-            logger.LogError(e, "Database {Name}: a group of {Count} writes could not be committed", Name, group.Count);
-            foreach (var request in group)
-                request.Complete(new WriteResult(500, "The write could not be stored."));
-            return;
+            Fail(applied.Group, e);
+            return false;
+        }
+        finally
+        {
+            applied.Batch.Dispose();
         }
 
         lock (publishGate)
         {
-            Volatile.Write(ref root, working);
-            foreach (var (_, _, change) in outcomes)
+            Volatile.Write(ref root, applied.Next);
+            foreach (var (_, _, change) in applied.Outcomes)
                 if (change is not null)
                     Notify(change);
         }
-        foreach (var (request, result, _) in outcomes)
+        foreach (var (request, result, _) in applied.Outcomes)
             request.Complete(result);
+        return true;
+    }
+
+    private void Fail(List<WriteRequest> group, Exception e)
+    {
+        logger.LogError(e, "Database {Name}: a group of {Count} writes could not be committed", Name, group.Count);
+        foreach (var request in group)
+            request.Complete(new WriteResult(500, "The write could not be stored."));
+    }
+
+    /// <summary>A group's requests, their answers and the tree they leave, waiting in a batch for its commit.</summary>
+    private sealed class AppliedGroup(ITreeBatch batch, Node? start)
+    {
+        public ITreeBatch Batch { get; } = batch;
+
+        public List<WriteRequest> Group { get; } = [];
+
+        public List<(WriteRequest Request, WriteResult Result, Change? Change)> Outcomes { get; } = [];
+
+        public Node? Next { get; private set; } = start;
+
+        public void Add(WriteRequest request, (WriteResult Result, Change? Change, Node? Next) outcome)
+        {
+            Group.Add(request);
+            Outcomes.Add((request, outcome.Result, outcome.Change));
+            Next = outcome.Next;
+        }
     }
 
     /// <summary>

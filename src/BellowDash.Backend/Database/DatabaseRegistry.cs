@@ -13,6 +13,7 @@ internal sealed class DatabaseRegistry(BackendOptions options, ILogger<DatabaseI
 {
     private readonly HashSet<string> names = new(options.Instances, StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<DatabaseInstance>> open = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<SqliteLeafFile>> files = new(StringComparer.Ordinal);
 
     public DatabaseInstance? Find(string name) =>
         names.Contains(name) ? open.GetOrAdd(name, n => new Lazy<DatabaseInstance>(() => Open(n))).Value : null;
@@ -26,10 +27,17 @@ internal sealed class DatabaseRegistry(BackendOptions options, ILogger<DatabaseI
             Find(name);
     }
 
-    private DatabaseInstance Open(string name)
+    private DatabaseInstance Open(string name) => new(name, OpenSqlite(name), LoadRules(name), options.Time, options.Limits, logger);
+
+    private SqliteTreeStore OpenSqlite(string name)
     {
-        var file = Path.Combine(options.DataDirectory, "db", name + ".sqlite");
-        return new DatabaseInstance(name, new SqliteTreeStore(file), LoadRules(name), options.Time, options.Limits, logger);
+        var file = files.GetOrAdd(SqliteLayout.FileOf(name),
+            f => new Lazy<SqliteLeafFile>(() => new SqliteLeafFile(SqliteLayout.PathOf(options.DataDirectory, f)))).Value;
+        var table = SqliteLayout.TableOf(name);
+        var store = new SqliteTreeStore(file, table);
+        if (SqliteLayout.FormerFileOf(name) is { } former)
+            file.Import(SqliteLayout.PathOf(options.DataDirectory, former), table);
+        return store;
     }
 
     private RuleSet LoadRules(string name)
@@ -48,5 +56,8 @@ internal sealed class DatabaseRegistry(BackendOptions options, ILogger<DatabaseI
     {
         foreach (var instance in open.Values.Where(l => l.IsValueCreated))
             await instance.Value.DisposeAsync();
+        // Closed after every instance that writes to them has stopped.
+        foreach (var file in files.Values.Where(l => l.IsValueCreated))
+            file.Value.Dispose();
     }
 }

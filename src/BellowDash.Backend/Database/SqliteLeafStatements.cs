@@ -3,8 +3,8 @@ using Microsoft.Data.Sqlite;
 namespace BellowDash.Backend.Database;
 
 /// <summary>
-/// The statements a tree store's writes are made of, prepared once for the connection's life: compiling them anew
-/// for every group of writes cost more than running them.
+/// The statements that change one leaf table, prepared once for the connection's life: compiling them anew for
+/// every group of writes cost more than running them.
 /// </summary>
 internal sealed class SqliteLeafStatements : IDisposable
 {
@@ -12,44 +12,43 @@ internal sealed class SqliteLeafStatements : IDisposable
     private readonly SqliteCommand deleteBelow;
     private readonly SqliteCommand deleteAll;
     private readonly SqliteCommand upsert;
-    private readonly SqliteCommand savepoint;
-    private readonly SqliteCommand release;
-    private readonly SqliteCommand rollbackTo;
     private readonly SqliteCommand[] all;
 
-    public SqliteLeafStatements(SqliteConnection connection)
+    /// <param name="table">A table name of <see cref="SqliteLayout"/>, never outside input.</param>
+    public SqliteLeafStatements(SqliteConnection connection, string table)
     {
-        deleteExact = Create(connection, "DELETE FROM leaves WHERE path = $p", "$p");
+        deleteExact = Create(connection, $"DELETE FROM \"{table}\" WHERE path = $p", "$p");
         // Every path below p sorts between "p/" and "p0" because '0' follows '/'.
-        deleteBelow = Create(connection, "DELETE FROM leaves WHERE path = $p OR (path >= $lo AND path < $hi)", "$p", "$lo", "$hi");
-        deleteAll = Create(connection, "DELETE FROM leaves");
-        upsert = Create(connection, "INSERT INTO leaves (path, value) VALUES ($p, $v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", "$p", "$v");
-        savepoint = Create(connection, "SAVEPOINT request");
-        release = Create(connection, "RELEASE request");
-        rollbackTo = Create(connection, "ROLLBACK TO request");
-        all = [deleteExact, deleteBelow, deleteAll, upsert, savepoint, release, rollbackTo];
+        deleteBelow = Create(connection, $"DELETE FROM \"{table}\" WHERE path = $p OR (path >= $lo AND path < $hi)", "$p", "$lo", "$hi");
+        deleteAll = Create(connection, $"DELETE FROM \"{table}\"");
+        upsert = Create(connection, $"INSERT INTO \"{table}\" (path, value) VALUES ($p, $v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", "$p", "$v");
+        all = [deleteExact, deleteBelow, deleteAll, upsert];
     }
 
-    /// <summary>Points every statement at the transaction now open on the connection.</summary>
-    public void Enlist(SqliteTransaction transaction)
+    /// <summary>Runs <paramref name="changes"/> in order inside <paramref name="transaction"/>.</summary>
+    public void Apply(IReadOnlyList<LeafRowChange> changes, SqliteTransaction transaction)
     {
         foreach (var command in all)
             command.Transaction = transaction;
+        foreach (var change in changes)
+        {
+            switch (change.What)
+            {
+                case LeafRowChange.Action.Upsert:
+                    Run(upsert, change.Path, change.Json!);
+                    break;
+                case LeafRowChange.Action.DeleteExact:
+                    Run(deleteExact, change.Path);
+                    break;
+                case LeafRowChange.Action.DeleteBelow:
+                    Run(deleteBelow, change.Path, change.Path + "/", change.Path + "0");
+                    break;
+                case LeafRowChange.Action.DeleteAll:
+                    deleteAll.ExecuteNonQuery();
+                    break;
+            }
+        }
     }
-
-    public void DeleteExact(string path) => Run(deleteExact, path);
-
-    public void DeleteBelow(string path) => Run(deleteBelow, path, path + "/", path + "0");
-
-    public void DeleteAll() => deleteAll.ExecuteNonQuery();
-
-    public void Upsert(string path, string json) => Run(upsert, path, json);
-
-    public void Savepoint() => savepoint.ExecuteNonQuery();
-
-    public void Release() => release.ExecuteNonQuery();
-
-    public void RollbackToSavepoint() => rollbackTo.ExecuteNonQuery();
 
     private static SqliteCommand Create(SqliteConnection connection, string sql, params string[] parameters)
     {

@@ -4,25 +4,20 @@ using Microsoft.Data.Sqlite;
 namespace BellowDash.Backend.Database;
 
 /// <summary>
-/// Durable storage of one database instance: one row per leaf, keyed by its slash-joined path. WAL journal with
-/// full synchronisation, so a committed transaction survives a crash of the process or the machine.
+/// Durable storage of one database instance: one row per leaf of its table, keyed by the leaf's slash-joined path.
+/// A group's row changes are held back and handed to the file at commit, which may carry other instances' with them.
 /// </summary>
 internal sealed class SqliteTreeStore : ITreeStore
 {
-    private readonly SqliteConnection connection;
-    private readonly string file;
-    private SqliteLeafStatements? statements;
+    private readonly SqliteLeafFile file;
+    private readonly string table;
+    private readonly SqliteLeafStatements statements;
 
-    public SqliteTreeStore(string file)
+    public SqliteTreeStore(SqliteLeafFile file, string table)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         this.file = file;
-        connection = Hosting.SqliteFileCheck.Open(file, c =>
-        {
-            Execute(c, "PRAGMA journal_mode=WAL;");
-            Execute(c, "PRAGMA synchronous=FULL;");
-            Execute(c, "CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
-        });
+        this.table = table;
+        statements = file.Table(table);
     }
 
     /// <summary>The stored tree; a row that does not hold JSON means the file was damaged and nothing is served.</summary>
@@ -30,22 +25,22 @@ internal sealed class SqliteTreeStore : ITreeStore
     {
         try
         {
-            return ReadTree();
+            return file.Read(ReadTree);
         }
         catch (Exception e) when (e is SqliteException or JsonException or InvalidCastException)
         {
-            throw new Hosting.DamagedDataException(file, e.Message);
+            throw new Hosting.DamagedDataException(file.File, e.Message);
         }
     }
 
-    private Node? ReadTree()
+    private Node? ReadTree(SqliteConnection connection)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT path, value FROM leaves ORDER BY path";
+        command.CommandText = $"SELECT path, value FROM \"{table}\" ORDER BY path";
         using var reader = command.ExecuteReader();
         var root = new MutableNode();
         while (reader.Read())
-            {
+        {
             var path = reader.GetString(0);
             var value = reader.GetString(1);
             // Each row holds one JSON primitive; anything else was not written by us.
@@ -57,59 +52,38 @@ internal sealed class SqliteTreeStore : ITreeStore
         return root.Freeze();
     }
 
-    public ITreeBatch Begin() => new Batch(connection, statements ??= new SqliteLeafStatements(connection));
+    public ITreeBatch Begin() => new Batch(this);
 
+    /// <summary>The file is shared and closed by whoever opened it.</summary>
     public void Dispose()
     {
-        statements?.Dispose();
-        connection.Dispose();
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
+    private sealed class Batch(SqliteTreeStore store) : ITreeBatch
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    internal sealed class Batch : ITreeBatch
-    {
-        private readonly SqliteTransaction transaction;
-        private readonly SqliteLeafStatements sql;
+        private readonly List<LeafRowChange> changes = [];
         private readonly List<KeyValuePair<string, string>> leaves = [];
-
-        public Batch(SqliteConnection connection, SqliteLeafStatements statements)
-        {
-            transaction = connection.BeginTransaction();
-            sql = statements;
-            sql.Enlist(transaction);
-        }
+        private int mark;
 
         /// <summary>
-        /// Replaces the value at <paramref name="path"/> with <paramref name="value"/>. <paramref name="before"/> is the
-        /// whole tree before this write: it tells which rows lie at, below and above the path, so a leaf that replaces
-        /// a leaf is one upsert and only a subtree costs a range delete.
+        /// A leaf that replaces a leaf or nothing is one upsert; only a value that was a subtree costs a range delete.
+        /// What the path held comes from the tree before the write, which always matches the rows.
         /// </summary>
         public void Replace(DbPath path, Node? value, Node? before)
         {
             // An ancestor that held a primitive becomes an object: its row goes.
             if (LeafAbove(before, path) is { } ancestor)
-                sql.DeleteExact(ancestor.ToString());
+                changes.Add(new(LeafRowChange.Action.DeleteExact, ancestor.ToString()));
             var old = Node.Get(before, path.Keys);
             var p = path.ToString();
-            if (old is not null && !old.IsLeaf)
-            {
-                if (path.IsRoot)
-                    sql.DeleteAll();
-                else
-                    sql.DeleteBelow(p);
-            }
-            else if (old is not null && (value is null || !value.IsLeaf))
-                sql.DeleteExact(p);
+            if (old is { IsLeaf: false })
+                changes.Add(path.IsRoot ? new(LeafRowChange.Action.DeleteAll, p) : new(LeafRowChange.Action.DeleteBelow, p));
+            else if (old is not null && value is not { IsLeaf: true })
+                changes.Add(new(LeafRowChange.Action.DeleteExact, p));
             leaves.Clear();
             JsonTree.Leaves(value, p, leaves);
             foreach (var (leafPath, json) in leaves)
-                sql.Upsert(leafPath, json);
+                changes.Add(new(LeafRowChange.Action.Upsert, leafPath, json));
         }
 
         /// <summary>The nearest ancestor of <paramref name="path"/> that holds a primitive, if any.</summary>
@@ -125,16 +99,24 @@ internal sealed class SqliteTreeStore : ITreeStore
             return null;
         }
 
-        /// <summary>Marks the start of one request's writes, so a failure part-way can take back that request alone.</summary>
-        public void Mark() => sql.Savepoint();
+        // A request's changes are still in memory until the commit, so taking them back is forgetting them.
+        public void Mark() => mark = changes.Count;
 
-        public void KeepSinceMark() => sql.Release();
+        public void KeepSinceMark()
+        {
+        }
 
-        public void UndoSinceMark() => sql.RollbackToSavepoint();
+        public void UndoSinceMark() => changes.RemoveRange(mark, changes.Count - mark);
 
-        public void Commit() => transaction.Commit();
+        public void Commit()
+        {
+            if (changes.Count > 0)
+                store.file.Commit(store.statements, changes);
+        }
 
-        public void Dispose() => transaction.Dispose();
+        public void Dispose()
+        {
+        }
     }
 
     /// <summary>Builder used only while loading, so a large tree is not rebuilt once per row.</summary>
