@@ -89,20 +89,26 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         Task<bool>? committing = null;
         while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            var applied = new AppliedGroup(store.Begin(), applyTo);
+            var group = new List<WriteRequest>();
+            AppliedGroup? applied = null;
             try
             {
+                applied = new AppliedGroup(store.Begin(), applyTo);
                 while (true)
                 {
-                    while (applied.Group.Count < MaxGroup && queue.Reader.TryRead(out var request))
+                    while (group.Count < MaxGroup && queue.Reader.TryRead(out var request))
+                    {
+                        group.Add(request);
                         applied.Add(request, ApplyIsolated(request, applied.Next, applied.Batch));
-                    if (committing is null || committing.IsCompleted || applied.Group.Count >= MaxGroup)
+                    }
+                    if (committing is null || committing.IsCompleted || group.Count >= MaxGroup)
                         break;
-                    await Task.WhenAny(committing, queue.Reader.WaitToReadAsync().AsTask()).ConfigureAwait(false);
+                    var more = queue.Reader.WaitToReadAsync().AsTask();
+                    if (await Task.WhenAny(committing, more).ConfigureAwait(false) == more && !more.Result)
+                        break;
                 }
                 if (committing is not null && !await committing.ConfigureAwait(false))
                 {
-                    var group = applied.Group;
                     applied.Batch.Dispose();
                     applied = new AppliedGroup(store.Begin(), Root);
                     foreach (var request in group)
@@ -111,8 +117,13 @@ internal sealed class DatabaseInstance : IAsyncDisposable
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                applied.Batch.Dispose();
-                Fail(applied.Group, e);
+                // The store could not start a batch: the requests waiting now are answered, not left to spin on it.
+                applied?.Batch.Dispose();
+                while (group.Count < MaxGroup && queue.Reader.TryRead(out var request))
+                    group.Add(request);
+                Fail(group, e);
+                if (committing is not null)
+                    await committing.ConfigureAwait(false);
                 applyTo = Root;
                 committing = null;
                 continue;
@@ -135,7 +146,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         {
             // The commit itself failed (a full disk, a lost file): nothing of the group was published, and the durable
             // state is the one before it.
-            Fail(applied.Group, e);
+            Fail(applied.Outcomes.Select(o => o.Request).ToList(), e);
             return false;
         }
         finally
@@ -155,7 +166,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         return true;
     }
 
-    private void Fail(List<WriteRequest> group, Exception e)
+    private void Fail(IReadOnlyList<WriteRequest> group, Exception e)
     {
         logger.LogError(e, "Database {Name}: a group of {Count} writes could not be committed", Name, group.Count);
         foreach (var request in group)
@@ -167,15 +178,12 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     {
         public ITreeBatch Batch { get; } = batch;
 
-        public List<WriteRequest> Group { get; } = [];
-
         public List<(WriteRequest Request, WriteResult Result, Change? Change)> Outcomes { get; } = [];
 
         public Node? Next { get; private set; } = start;
 
         public void Add(WriteRequest request, (WriteResult Result, Change? Change, Node? Next) outcome)
         {
-            Group.Add(request);
             Outcomes.Add((request, outcome.Result, outcome.Change));
             Next = outcome.Next;
         }
