@@ -8,15 +8,17 @@ namespace BellowDash.Backend.Database;
 
 /// <summary>
 /// One database instance: an immutable tree readers take without locks, and one writer that applies queued writes
-/// in order, commits them to SQLite in groups, and only then publishes the new tree, answers the writers and
-/// notifies the streams. A write is therefore acknowledged only once it is durable.
+/// in order, commits them to the store in groups, and only then publishes the new tree, answers the writers and
+/// notifies the streams. A write is therefore acknowledged only once it is durable. On a store other nodes share, the
+/// writer also applies their committed changes, in their order, before its own group and whenever it is told of them.
 /// </summary>
 internal sealed class DatabaseInstance : IAsyncDisposable
 {
     private const int MaxGroup = 512;
 
     private readonly ITreeStore store;
-    private readonly Channel<WriteRequest> queue = Channel.CreateUnbounded<WriteRequest>();
+    // A null item asks the writer to look for other nodes' changes.
+    private readonly Channel<WriteRequest?> queue = Channel.CreateUnbounded<WriteRequest?>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object publishGate = new();
     private readonly List<Subscription> subscriptions = [];
     private readonly Task writer;
@@ -53,6 +55,9 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         return request.Result;
     }
 
+    /// <summary>Another node committed to this instance: its changes are applied and sent to the streams, in order.</summary>
+    public void OthersWrote() => queue.Writer.TryWrite(null);
+
     /// <summary>Registers a stream and returns the value it starts from, so no write falls between the two.</summary>
     public Node? Subscribe(Subscription subscription)
     {
@@ -82,111 +87,100 @@ internal sealed class DatabaseInstance : IAsyncDisposable
 
     private async Task WriteLoop()
     {
-        // While one group is being made durable, the next one takes every request that arrives and is applied to the
-        // tree the first will leave; it is handed over once that commit is done, or applied again to the stored tree
-        // if that commit failed.
-        var applyTo = Root;
-        Task<bool>? committing = null;
+        var group = new List<WriteRequest>();
         while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            var group = new List<WriteRequest>();
-            AppliedGroup? applied = null;
-            try
+            group.Clear();
+            var othersWrote = false;
+            while (group.Count < MaxGroup && queue.Reader.TryRead(out var request))
             {
-                applied = new AppliedGroup(store.Begin(), applyTo);
-                while (true)
-                {
-                    while (group.Count < MaxGroup && queue.Reader.TryRead(out var request))
-                    {
-                        group.Add(request);
-                        applied.Add(request, ApplyIsolated(request, applied.Next, applied.Batch));
-                    }
-                    if (committing is null || committing.IsCompleted || group.Count >= MaxGroup)
-                        break;
-                    var more = queue.Reader.WaitToReadAsync().AsTask();
-                    if (await Task.WhenAny(committing, more).ConfigureAwait(false) == more && !more.Result)
-                        break;
-                }
-                if (committing is not null && !await committing.ConfigureAwait(false))
-                {
-                    applied.Batch.Dispose();
-                    applied = new AppliedGroup(store.Begin(), Root);
-                    foreach (var request in group)
-                        applied.Add(request, ApplyIsolated(request, applied.Next, applied.Batch));
-                }
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // The store could not start a batch: the requests waiting now are answered, not left to spin on it.
-                applied?.Batch.Dispose();
-                while (group.Count < MaxGroup && queue.Reader.TryRead(out var request))
+                if (request is null)
+                    othersWrote = true;
+                else
                     group.Add(request);
-                Fail(group, e);
-                if (committing is not null)
-                    await committing.ConfigureAwait(false);
-                applyTo = Root;
-                committing = null;
-                continue;
             }
-            applyTo = applied.Next;
-            committing = Task.Run(() => CommitAndPublish(applied));
+            // A group catches up by itself, under the instance's lock.
+            if (group.Count > 0)
+                ApplyGroup(group);
+            else if (othersWrote)
+                CatchUp();
         }
-        if (committing is not null)
-            await committing.ConfigureAwait(false);
     }
 
-    /// <summary>Commits an applied group and only then publishes its tree, answers its writers and notifies the streams.</summary>
-    private bool CommitAndPublish(AppliedGroup applied)
+    private void CatchUp()
     {
         try
         {
-            applied.Batch.Commit();
+            if (store.CatchUp() is { } catchUp)
+                Publish(catchUp);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The store is out of reach for now: the next notice, or the next group, tries again.
+            logger.LogWarning("Database {Name}: other nodes' writes could not be read ({Message})", Name, e.Message);
+        }
+    }
+
+    /// <summary>Applies what other nodes committed, in their order, and sends it to the streams as if written here.</summary>
+    private void Publish(TreeCatchUp catchUp)
+    {
+        lock (publishGate)
+        {
+            if (catchUp.Reloaded)
+            {
+                Volatile.Write(ref root, catchUp.Tree);
+                foreach (var subscription in subscriptions)
+                    subscription.Send("put", EventJson("/", w => JsonTree.Write(w, Node.Get(catchUp.Tree, subscription.Location.Keys))));
+                return;
+            }
+            var next = root;
+            foreach (var change in catchUp.Changes)
+            {
+                foreach (var entry in change.Entries)
+                    next = Node.Set(next, entry.Path.Keys, entry.Value);
+                Notify(new Change(change.BasePath, change.IsUpdate, change.Entries, next));
+            }
+            Volatile.Write(ref root, next);
+        }
+    }
+
+    private void ApplyGroup(List<WriteRequest> group)
+    {
+        var outcomes = new List<(WriteRequest Request, WriteResult Result, Change? Change)>(group.Count);
+        Node? working;
+        try
+        {
+            using var batch = store.Begin();
+            if (batch.Missed is { } missed)
+                Publish(missed);
+            working = Root;
+            foreach (var request in group)
+            {
+                var (result, change, next) = ApplyIsolated(request, working, batch);
+                working = next;
+                outcomes.Add((request, result, change));
+            }
+            batch.Commit([.. outcomes.Where(o => o.Change is not null).Select(o => new StoredChange(o.Change!.BasePath, o.Change.IsUpdate, o.Change.Entries))]);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The commit itself failed (a full disk, a lost file): nothing of the group was published, and the durable
             // state is the one before it.
-            Fail(applied.Outcomes.Select(o => o.Request).ToList(), e);
-            return false;
-        }
-        finally
-        {
-            applied.Batch.Dispose();
+            logger.LogError(e, "Database {Name}: a group of {Count} writes could not be committed", Name, group.Count);
+            foreach (var request in group)
+                request.Complete(new WriteResult(500, "The write could not be stored."));
+            return;
         }
 
         lock (publishGate)
         {
-            Volatile.Write(ref root, applied.Next);
-            foreach (var (_, _, change) in applied.Outcomes)
+            Volatile.Write(ref root, working);
+            foreach (var (_, _, change) in outcomes)
                 if (change is not null)
                     Notify(change);
         }
-        foreach (var (request, result, _) in applied.Outcomes)
+        foreach (var (request, result, _) in outcomes)
             request.Complete(result);
-        return true;
-    }
-
-    private void Fail(IReadOnlyList<WriteRequest> group, Exception e)
-    {
-        logger.LogError(e, "Database {Name}: a group of {Count} writes could not be committed", Name, group.Count);
-        foreach (var request in group)
-            request.Complete(new WriteResult(500, "The write could not be stored."));
-    }
-
-    /// <summary>A group's requests, their answers and the tree they leave, waiting in a batch for its commit.</summary>
-    private sealed class AppliedGroup(ITreeBatch batch, Node? start)
-    {
-        public ITreeBatch Batch { get; } = batch;
-
-        public List<(WriteRequest Request, WriteResult Result, Change? Change)> Outcomes { get; } = [];
-
-        public Node? Next { get; private set; } = start;
-
-        public void Add(WriteRequest request, (WriteResult Result, Change? Change, Node? Next) outcome)
-        {
-            Outcomes.Add((request, outcome.Result, outcome.Change));
-            Next = outcome.Next;
-        }
     }
 
     /// <summary>

@@ -16,6 +16,15 @@ internal interface ITreeBatch : IDisposable
 
     void UndoSinceMark();
 
+    /// <summary>
+    /// Writes other processes committed before this batch began; they come before the batch's own writes and must be
+    /// applied first. Null for a store only this process writes.
+    /// </summary>
+    TreeCatchUp? Missed => null;
+
     /// <summary>Makes the batch durable; only then may its writes be acknowledged.</summary>
     void Commit();
+
+    /// <summary>Commits, logging <paramref name="changes"/> for the other processes on a shared store.</summary>
+    void Commit(IReadOnlyList<StoredChange> changes) => Commit();
 }

@@ -8,4 +8,7 @@ internal interface ITreeStore : IDisposable
 
     /// <summary>Starts a transaction; its writes become durable at <see cref="ITreeBatch.Commit"/>.</summary>
     ITreeBatch Begin();
+
+    /// <summary>Writes other processes committed since this one loaded or last caught up; null when there are none (always, for a store only this process writes).</summary>
+    TreeCatchUp? CatchUp() => null;
 }

@@ -38,17 +38,9 @@ internal sealed class SqliteTreeStore : ITreeStore
         using var command = connection.CreateCommand();
         command.CommandText = $"SELECT path, value FROM \"{table}\" ORDER BY path";
         using var reader = command.ExecuteReader();
-        var root = new MutableNode();
+        var root = new TreeBuilder();
         while (reader.Read())
-        {
-            var path = reader.GetString(0);
-            var value = reader.GetString(1);
-            // Each row holds one JSON primitive; anything else was not written by us.
-            using (var leaf = JsonDocument.Parse(value))
-                if (leaf.RootElement.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
-                    throw new JsonException("a stored leaf holds a structure");
-            root.Add(path.Length == 0 ? [] : path.Split('/'), value);
-        }
+            root.AddStored(reader.GetString(0), reader.GetString(1));
         return root.Freeze();
     }
 
@@ -71,8 +63,7 @@ internal sealed class SqliteTreeStore : ITreeStore
         /// </summary>
         public void Replace(DbPath path, Node? value, Node? before)
         {
-            // An ancestor that held a primitive becomes an object: its row goes.
-            if (LeafAbove(before, path) is { } ancestor)
+            if (LeafRows.LeafAbove(before, path) is { } ancestor)
                 changes.Add(new(LeafRowChange.Action.DeleteExact, ancestor.ToString()));
             var old = Node.Get(before, path.Keys);
             var p = path.ToString();
@@ -84,19 +75,6 @@ internal sealed class SqliteTreeStore : ITreeStore
             JsonTree.Leaves(value, p, leaves);
             foreach (var (leafPath, json) in leaves)
                 changes.Add(new(LeafRowChange.Action.Upsert, leafPath, json));
-        }
-
-        /// <summary>The nearest ancestor of <paramref name="path"/> that holds a primitive, if any.</summary>
-        private static DbPath? LeafAbove(Node? tree, DbPath path)
-        {
-            var node = tree;
-            for (var depth = 0; depth < path.Count && node is not null; depth++)
-            {
-                if (node.IsLeaf)
-                    return new DbPath(path.Keys.Take(depth).ToArray());
-                node = node.Child(path.Keys[depth]);
-            }
-            return null;
         }
 
         // A request's changes are still in memory until the commit, so taking them back is forgetting them.
@@ -116,37 +94,6 @@ internal sealed class SqliteTreeStore : ITreeStore
 
         public void Dispose()
         {
-        }
-    }
-
-    /// <summary>Builder used only while loading, so a large tree is not rebuilt once per row.</summary>
-    private sealed class MutableNode
-    {
-        private string? leaf;
-        private SortedDictionary<string, MutableNode>? children;
-
-        public void Add(string[] keys, string value)
-        {
-            var node = this;
-            foreach (var key in keys)
-            {
-                node.children ??= new SortedDictionary<string, MutableNode>(KeyOrder.Instance);
-                if (!node.children.TryGetValue(key, out var next))
-                    node.children[key] = next = new MutableNode();
-                node = next;
-            }
-            node.leaf = value;
-        }
-
-        public Node? Freeze()
-        {
-            if (children is null)
-                return leaf is null ? null : Node.FromLeaf(leaf);
-            var builder = Node.NoChildren.ToBuilder();
-            foreach (var (key, child) in children)
-                if (child.Freeze() is { } frozen)
-                    builder[key] = frozen;
-            return Node.FromChildren(builder.ToImmutable());
         }
     }
 }

@@ -38,6 +38,9 @@ public sealed record BackendOptions
     /// <summary>PEM text of the token signing key; when empty a key file in the data folder is used (made on first start).</summary>
     public string? SigningKeyPem { get; init; }
 
+    /// <summary>The API key sign-in requests must carry in "key"; empty checks none.</summary>
+    public string ApiKey { get; init; } = "";
+
     /// <summary>Identity providers whose id tokens are accepted for credential sign-in.</summary>
     public IReadOnlyList<TrustedProvider> TrustedProviders { get; init; } = [];
 

@@ -7,8 +7,8 @@ namespace BellowDash.Backend.Hosting;
 /// The standalone executable's command line: "--name value" or "--name=value" options (the table below, which "--help"
 /// prints) and positional words (the admin commands). An unknown option or a missing value is refused, never ignored.
 /// The signing key may also come from the BELLOWDASH_SIGNING_KEY environment variable (PEM text), the platform's client
-/// secret from BELLOWDASH_PLATFORM_CLIENT_SECRET, the PostgreSQL connection string from BELLOWDASH_POSTGRES (better than
-/// "--postgres", which every user of the machine can read in the process list).
+/// secret from BELLOWDASH_PLATFORM_CLIENT_SECRET, the API key from BELLOWDASH_API_KEY, the PostgreSQL connection string
+/// from BELLOWDASH_POSTGRES (better than "--postgres", which every user of the machine can read in the process list).
 /// </summary>
 internal sealed class CommandLine
 {
@@ -21,6 +21,7 @@ internal sealed class CommandLine
         ("--postgres", "CONNECTION", "Npgsql connection string of the postgres store (better: BELLOWDASH_POSTGRES; never logged)"),
         ("--project-id", "ID", "project id in token issuers and audiences (default bellow-dash)"),
         ("--signing-key-file", "PEM", "token signing key (else BELLOWDASH_SIGNING_KEY, else a key file in the data folder)"),
+        ("--api-key", "KEY", "API key sign-in requests must carry (else BELLOWDASH_API_KEY; default: none checked)"),
         ("--keep-alive", "SECONDS", "keep-alive interval of event streams (default 30)"),
         ("--aos-ver", "VERSION", "first-start value of \"aosVer\" in the shared Common record"),
         ("--max-connections", "N", "open connections at once (default: what the file handle limit leaves room for)"),
@@ -115,6 +116,8 @@ internal sealed class CommandLine
                 : Environment.GetEnvironmentVariable("BELLOWDASH_SIGNING_KEY"),
         };
         options = WithStore(options);
+        if ((One("--api-key") ?? Environment.GetEnvironmentVariable("BELLOWDASH_API_KEY")) is { Length: > 0 } apiKey)
+            options = options with { ApiKey = apiKey };
         if (One("--per-address-rates") == "off")
             options = options with { Rates = options.Rates with { PerAddress = false } };
         if (One("--project-id") is { } project)

@@ -24,6 +24,22 @@ internal sealed class RuleSet
     public bool CanRead(IReadOnlyDictionary<string, object?>? auth, Node? tree, DbPath path, long nowMs) =>
         AnyGrant(auth, tree, tree, path, nowMs, n => n.Read);
 
+    /// <summary>
+    /// True when the rules at <paramref name="location"/> declare ".indexOn" for <paramref name="index"/> (a child path,
+    /// or ".value"): queries ordered by anything but the key or priority need one, as on the hosted service.
+    /// </summary>
+    public bool IsIndexed(DbPath location, string index)
+    {
+        var node = root;
+        foreach (var key in location.Keys)
+        {
+            if (node.Match(key, new Dictionary<string, string>()) is not { } next)
+                return false;
+            node = next;
+        }
+        return node.IndexOn.Contains(index);
+    }
+
     public bool CanWrite(IReadOnlyDictionary<string, object?>? auth, Node? current, Node? next, DbPath path, long nowMs) =>
         AnyGrant(auth, current, next, path, nowMs, n => n.Write) && Validates(auth, current, next, path, nowMs);
 
@@ -91,6 +107,7 @@ internal sealed class RuleSet
         public RuleExpression? Read { get; private init; }
         public RuleExpression? Write { get; private init; }
         public RuleExpression? Validate { get; private init; }
+        public IReadOnlySet<string> IndexOn { get; private init; } = new HashSet<string>();
         private Dictionary<string, RuleNode> Literal { get; } = new(StringComparer.Ordinal);
         private (string Name, RuleNode Node)? Wildcard { get; set; }
 
@@ -114,6 +131,7 @@ internal sealed class RuleSet
                 Read = Expression(element, ".read"),
                 Write = Expression(element, ".write"),
                 Validate = Expression(element, ".validate"),
+                IndexOn = Indexes(element),
             };
             foreach (var property in element.EnumerateObject())
             {
@@ -128,6 +146,18 @@ internal sealed class RuleSet
                     node.Literal[property.Name] = child;
             }
             return node;
+        }
+
+        /// <summary>".indexOn": one child path or a list of them, kept without surrounding slashes.</summary>
+        private static HashSet<string> Indexes(JsonElement element)
+        {
+            if (!element.TryGetProperty(".indexOn", out var value))
+                return [];
+            var entries = value.ValueKind == JsonValueKind.Array ? value.EnumerateArray().ToList() : [value];
+            return entries.Select(e => e.ValueKind == JsonValueKind.String && e.GetString()!.Trim('/') is { Length: > 0 } path
+                    ? path
+                    : throw new FormatException(".indexOn must be a child path or a list of child paths."))
+                .ToHashSet(StringComparer.Ordinal);
         }
 
         private static RuleExpression? Expression(JsonElement element, string name)

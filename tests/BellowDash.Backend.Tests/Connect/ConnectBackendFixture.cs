@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using BellowDash.Backend.Connect;
 using BellowDash.Backend.Hosting;
+using BellowDash.Backend.Tests.Support;
 using Velmo.Services.Identity;
 
 namespace BellowDash.Backend.Tests.Connect;
@@ -32,13 +33,7 @@ public sealed class ConnectBackendFixture : IAsyncLifetime
     {
         await Backend.DisposeAsync();
         Http.Dispose();
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TempFolder.Delete(DataDirectory);
     }
 
     public Uri Url(string path) => new(Backend.BaseAddress, path.TrimStart('/'));

@@ -130,13 +130,13 @@ public abstract class RestVerbTests(BackendFixture backend)
     [StoreFact]
     public async Task Queries_order_filter_and_limit_children()
     {
-        var path = "scores/" + Guid.NewGuid().ToString("N");
-        await backend.SendAsync(HttpMethod.Put, backend.Url("default", path, backend.AdminSecret),
+        var path = "lists/" + Guid.NewGuid().ToString("N") + "/scores";
+        await backend.SendAsync(HttpMethod.Put, backend.Url(BackendFixture.QueryInstance, path, backend.AdminSecret),
             """{"a":{"s":5},"b":{"s":1},"c":{"s":9},"d":{"s":3}}""");
-        var top = await backend.SendAsync(HttpMethod.Get, backend.Url("default", path, backend.AdminSecret, "orderBy=%22s%22&limitToLast=2"));
+        var top = await backend.SendAsync(HttpMethod.Get, backend.Url(BackendFixture.QueryInstance, path, backend.AdminSecret, "orderBy=%22s%22&limitToLast=2"));
         Assert.Equal("""{"a":{"s":5},"c":{"s":9}}""", top.Body);
-        var range = await backend.SendAsync(HttpMethod.Get, backend.Url("default", path, backend.AdminSecret, "orderBy=%22$key%22&startAt=%22b%22&endAt=%22c%22"));
+        var range = await backend.SendAsync(HttpMethod.Get, backend.Url(BackendFixture.QueryInstance, path, backend.AdminSecret, "orderBy=%22$key%22&startAt=%22b%22&endAt=%22c%22"));
         Assert.Equal("""{"b":{"s":1},"c":{"s":9}}""", range.Body);
-        Assert.Equal(400, (await backend.SendAsync(HttpMethod.Get, backend.Url("default", path, backend.AdminSecret, "limitToFirst=1"))).Status);
+        Assert.Equal(400, (await backend.SendAsync(HttpMethod.Get, backend.Url(BackendFixture.QueryInstance, path, backend.AdminSecret, "limitToFirst=1"))).Status);
     }
 }

@@ -5,7 +5,7 @@ using Npgsql;
 namespace BellowDash.Backend.Tests.Storage;
 
 /// <summary>Schema steps on a shared PostgreSQL database: each runs once, however many nodes start at the same moment.</summary>
-public sealed class PostgresStorageTests : IClassFixture<PostgresStorageTests.Server>
+public sealed class PostgresStorageTests : IClassFixture<PostgresServer>
 {
     private static readonly string[] Steps =
     [
@@ -54,7 +54,4 @@ public sealed class PostgresStorageTests : IClassFixture<PostgresStorageTests.Se
         var refused = Assert.Throws<StoreUnavailableException>(() => new PostgresStorage(connection));
         Assert.DoesNotContain("hunter2", refused.ToString());
     }
-
-    /// <summary>Only marks the class as needing PostgreSQL; each test makes its own database.</summary>
-    public sealed class Server : INeedsPostgres;
 }

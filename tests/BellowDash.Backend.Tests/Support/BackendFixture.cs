@@ -50,13 +50,25 @@ public class BackendFixture : IAsyncLifetime
     /// <summary>Moves the backend's clock forward (token expiry without waiting an hour).</summary>
     public void Advance(TimeSpan by) => Time.Advance(by);
 
+    /// <summary>An instance with rules of its own: each player's "lists/{uid}", indexed for queries on "s" and the value.</summary>
+    public const string QueryInstance = "queries";
+
+    private const string QueryRules = """
+        {"rules": {"lists": {"$uid": {
+          ".read": "auth != null && auth.uid === $uid", ".write": "auth != null && auth.uid === $uid",
+          "$list": {".indexOn": ["s", ".value"]}}}}}
+        """;
+
     public async Task InitializeAsync()
     {
+        Directory.CreateDirectory(Path.Combine(DataDirectory, "rules"));
+        await File.WriteAllTextAsync(Path.Combine(DataDirectory, "rules", QueryInstance + ".rules.json"), QueryRules);
         if (Store == StoreKind.Postgres)
             database = await TestPostgres.CreateDatabaseAsync();
         Backend = await BackendHost.StartAsync(new BackendOptions
         {
             DataDirectory = DataDirectory,
+            Instances = [.. DatabaseNames.Defaults, QueryInstance],
             Store = Store,
             PostgresConnectionString = database?.ConnectionString,
             Limits = Limits,
@@ -76,14 +88,7 @@ public class BackendFixture : IAsyncLifetime
         Http.Dispose();
         if (database is not null)
             await database.DisposeAsync();
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still closing; the temp folder is cleaned by the system.
-        }
+        TempFolder.Delete(DataDirectory);
     }
 
     public string AdminSecret => File.ReadAllText(Path.Combine(DataDirectory, "keys", "admin-secret")).Trim();
