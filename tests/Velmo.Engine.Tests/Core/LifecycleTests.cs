@@ -147,6 +147,42 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void ASystemAddedInAnotherSystemsHookRunsFromThatHookOn()
+    {
+        var journal = new List<string>();
+        var late = new JournalSystem("late", journal);
+        host.World.AddSystem(new JournalSystem("first", journal, add: late));
+
+        host.Step();
+        host.Step();
+
+        Assert.Equal(new[] { "first.BeforeFrame", "late.BeforeFrame", "late.EndFrame", "first.BeforeFrame", "late.BeforeFrame", "late.EndFrame" }, journal);
+    }
+
+    private sealed class JournalSystem(string label, List<string> journal, WorldSystem? add = null) : WorldSystem
+    {
+        private WorldSystem? pending = add;
+
+        protected internal override void BeforeFrame(World world)
+        {
+            journal.Add(label + ".BeforeFrame");
+            if (pending is not null)
+            {
+                world.AddSystem(pending);
+                pending = null;
+            }
+        }
+
+        protected internal override void EndFrame(World world)
+        {
+            if (label == "late")
+            {
+                journal.Add(label + ".EndFrame");
+            }
+        }
+    }
+
+    [Fact]
     public void TemplatesAreNeverFoundAndNeverWake()
     {
         var template = SceneObject.CreateTemplate("T");
