@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using System.Text;
 using BellowDash.Soak;
 
@@ -30,13 +29,8 @@ internal static class ScaleOutRun
             await using var cluster = await PostgresCluster.StartAsync();
             postgresVersion = cluster.Version;
             var options = new[] { "--store", "postgres" };
-            using var key = RSA.Create(2048);
-            // One signing key for both nodes, so a guest signed in on either is taken by the other.
-            var environment = new Dictionary<string, string>
-            {
-                ["BELLOWDASH_POSTGRES"] = cluster.ConnectionString,
-                ["BELLOWDASH_SIGNING_KEY"] = key.ExportPkcs8PrivateKeyPem(),
-            };
+            // The nodes share their signing key through the database, as a host runs them: nothing else to hand over.
+            var environment = new Dictionary<string, string> { ["BELLOWDASH_POSTGRES"] = cluster.ConnectionString };
             await using var nodes = new NodeSet();
             // One after the other: the first creates the tables.
             var a = await nodes.StartAsync(options, environment);
