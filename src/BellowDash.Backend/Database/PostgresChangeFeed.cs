@@ -175,6 +175,10 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The last commits are announced before the feed goes, unless the server does not answer in time.
+        announcements.Writer.TryComplete();
+        if (announcing is not null)
+            await Task.WhenAny(announcing, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
         stop.Cancel();
         if (loop is not null)
             await loop.ConfigureAwait(false);

@@ -27,6 +27,9 @@ public sealed class PostgresStorage : IDisposable
             throw new StoreUnavailableException("The PostgreSQL connection string cannot be read: a keyword is unknown or a value is malformed.");
         }
         settings.ApplicationName ??= "BellowDash.Backend";
+        // The same few statements run for every write: the server plans them once per connection.
+        if (settings.MaxAutoPrepare == 0)
+            settings.MaxAutoPrepare = 32;
         DataSource = NpgsqlDataSource.Create(settings);
         listenSettings = new NpgsqlConnectionStringBuilder(settings.ConnectionString)
         {

@@ -81,6 +81,32 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
     }
 
     [StoreFact]
+    public async Task The_admin_command_changing_the_database_directly_reaches_a_running_nodes_streams()
+    {
+        await using var nodes = await PostgresNodes.StartAsync(1);
+        await using var stream = await EventStream.OpenAsync(http, nodes.Url(nodes.Nodes[0], "common", "aosVer"));
+        var (_, _, before) = await stream.NextDataAsync();
+
+        var data = Directory.CreateTempSubdirectory("bd-admin-").FullName;
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in (string[])[Path.Combine(AppContext.BaseDirectory, "BellowDash.Backend.dll"), "admin", "common", "set", "aosVer", "\"9.9.9\"",
+                     "--data", data, "--store", "postgres"])
+            info.ArgumentList.Add(argument);
+        info.Environment["BELLOWDASH_POSTGRES"] = nodes.ConnectionString;
+        using (var admin = System.Diagnostics.Process.Start(info)!)
+        {
+            var errors = admin.StandardError.ReadToEndAsync();
+            await admin.StandardOutput.ReadToEndAsync();
+            await admin.WaitForExitAsync();
+            Assert.True(admin.ExitCode == 0, await errors);
+        }
+        TempFolder.Delete(data);
+
+        Assert.NotEqual("\"9.9.9\"", before);
+        Assert.Equal(("put", "/", "\"9.9.9\""), await stream.NextDataAsync());
+    }
+
+    [StoreFact]
     public async Task Transactions_from_clients_on_both_nodes_lose_no_increment()
     {
         await using var nodes = await PostgresNodes.StartAsync(2);
