@@ -227,28 +227,13 @@ internal sealed class DatabaseInstance : IAsyncDisposable
             if (!request.Caller.IsAdmin)
                 PlayerQuota.Check(request.Caller, next, written, limits);
             foreach (var entry in written)
-                batch.Replace(entry.Path, entry.Value, LeafAncestors(current, entry.Path));
+                batch.Replace(entry.Path, entry.Value, current);
             var etag = request.IfMatch is null ? null : ETag.Of(Node.Get(next, request.BasePath.Keys));
             return (new WriteResult(200, ETag: etag, Written: written), new Change(request.BasePath, request.IsUpdate, written, next), next);
         }
         catch (DbException e)
         {
             return (new WriteResult(e.Status, e.Message), null, current);
-        }
-    }
-
-    /// <summary>Ancestors of <paramref name="path"/> that hold primitives and so become objects.</summary>
-    private static IEnumerable<DbPath> LeafAncestors(Node? tree, DbPath path)
-    {
-        var node = tree;
-        for (var depth = 0; depth < path.Count && node is not null; depth++)
-        {
-            if (node.IsLeaf)
-            {
-                yield return new DbPath(path.Keys.Take(depth).ToArray());
-                yield break;
-            }
-            node = node.Child(path.Keys[depth]);
         }
     }
 

@@ -3,8 +3,11 @@ namespace BellowDash.Backend.Database;
 /// <summary>One transaction of a tree store: the writes of a group of requests, each inside its own savepoint.</summary>
 internal interface ITreeBatch : IDisposable
 {
-    /// <summary>Replaces the subtree at <paramref name="path"/>; <paramref name="replacedAncestorLeaves"/> name leaves the write turns into objects.</summary>
-    void Replace(DbPath path, Node? value, IEnumerable<DbPath> replacedAncestorLeaves);
+    /// <summary>
+    /// Replaces the value at <paramref name="path"/>. <paramref name="before"/> is the whole tree before this write, so
+    /// the store knows what it holds at, below and above the path without reading it back.
+    /// </summary>
+    void Replace(DbPath path, Node? value, Node? before);
 
     /// <summary>Marks the start of one request's writes, so a failure part-way can take back that request alone.</summary>
     void Mark();

@@ -43,9 +43,9 @@ internal sealed class PostgresTreeBatch : ITreeBatch
 
     public TreeCatchUp? Missed { get; }
 
-    public void Replace(DbPath path, Node? value, IEnumerable<DbPath> replacedAncestorLeaves)
+    public void Replace(DbPath path, Node? value, Node? before)
     {
-        foreach (var ancestor in replacedAncestorLeaves)
+        if (LeafRows.LeafAbove(before, path) is { } ancestor)
             Add("DELETE FROM db_leaves WHERE instance = $1 AND path = $2", store.Instance, ancestor.ToString());
         if (path.IsRoot)
             Add("DELETE FROM db_leaves WHERE instance = $1", store.Instance);

@@ -50,8 +50,8 @@ internal sealed class RuleSet
         var node = root;
         for (var depth = 0; ; depth++)
         {
-            var location = new DbPath(path.Keys.Take(depth).ToArray());
-            if (pick(node) is { } rule && rule.IsTrue(new RuleContext(auth, current, next, location, captures, nowMs)))
+            // The location is only built where a rule stands: on every write this walk runs once per level.
+            if (pick(node) is { } rule && rule.IsTrue(new RuleContext(auth, current, next, Prefix(path, depth), captures, nowMs)))
                 return true;
             if (depth == path.Count)
                 return false;
@@ -68,8 +68,7 @@ internal sealed class RuleSet
         var node = root;
         for (var depth = 0; depth < path.Count; depth++)
         {
-            var location = new DbPath(path.Keys.Take(depth).ToArray());
-            if (!ValidateHere(node, auth, current, next, location, captures, nowMs))
+            if (node.Validate is not null && !ValidateHere(node, auth, current, next, Prefix(path, depth), captures, nowMs))
                 return false;
             node = node.Match(path.Keys[depth], captures)!;
             if (node is null)
@@ -77,6 +76,8 @@ internal sealed class RuleSet
         }
         return ValidateBelow(node, auth, current, next, path, captures, nowMs);
     }
+
+    private static DbPath Prefix(DbPath path, int depth) => depth == path.Count ? path : new DbPath(path.Keys.Take(depth).ToArray());
 
     private static bool ValidateBelow(RuleNode node, IReadOnlyDictionary<string, object?>? auth, Node? current, Node? next,
         DbPath location, Dictionary<string, string> captures, long nowMs)

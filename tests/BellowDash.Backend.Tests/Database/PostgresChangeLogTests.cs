@@ -100,7 +100,7 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
             var path = new DbPath([key]);
             var value = Node.FromLeaf(json);
             batch.Mark();
-            batch.Replace(path, value, []);
+            batch.Replace(path, value, null);
             batch.KeepSinceMark();
             changes.Add(new StoredChange(path, false, [new WriteEntry(path, key, value)]));
         }
