@@ -21,6 +21,8 @@ internal static class ScaleOutRun
 
     public static async Task RunAsync(TimeSpan duration, string output, IReadOnlyCollection<string> stores)
     {
+        if (stores.Count == 0 || stores.Except(["postgres", "sqlite"]).Any())
+            throw new ArgumentException($"--stores takes postgres and sqlite, not \"{string.Join(',', stores)}\".");
         var machine = MachineLoad.Now();
         var rows = new List<string>();
         string? postgresVersion = null;
