@@ -217,7 +217,8 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
             !stored.RootElement.TryGetProperty(key, out var entry) || entry.GetProperty("b").GetString() != key).ToList();
         Assert.True(missing.Count == 0, $"{missing.Count} of {acknowledged.Count} acknowledged writes are missing, e.g. {string.Join(", ", missing.Take(5))}");
         await EventuallyAsync(() => Task.FromResult(acknowledged.Keys.All(key => Volatile.Read(ref latest)!.HasChild(key + "/b"))),
-            () => $"the listener has {Volatile.Read(ref latest)!.ChildrenCount} of {acknowledged.Count}; its errors: {string.Join("; ", listenerErrors)}");
+            () => $"the listener lacks {string.Join(", ", acknowledged.Where(a => !Volatile.Read(ref latest)!.HasChild(a.Key + "/b"))
+                .Select(a => a.Key + (a.Value == doomed ? " (killed node)" : " (other node)")))} of {acknowledged.Count}; its errors: {string.Join("; ", listenerErrors)}");
     }
 
     private async Task IncrementAsync(Uri url)
