@@ -250,29 +250,28 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     /// </summary>
     private void Notify(Change change)
     {
-        var formatted = new Dictionary<string, (string Name, string Json)?>(StringComparer.Ordinal);
+        var formatted = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
         foreach (var subscription in subscriptions)
         {
-            var location = subscription.Location;
-            if (!formatted.TryGetValue(location.ToString(), out var ev))
-                formatted[location.ToString()] = ev = EventFor(change, location);
-            if (ev is var (name, json))
-                subscription.Send(name, json);
+            if (!formatted.TryGetValue(subscription.LocationText, out var frame))
+                formatted[subscription.LocationText] = frame = FrameFor(change, subscription.Location);
+            if (frame is not null)
+                subscription.Send(frame);
         }
     }
 
-    private static (string Name, string Json)? EventFor(Change change, DbPath location)
+    private static byte[]? FrameFor(Change change, DbPath location)
     {
         if (change.BasePath.IsAtOrBelow(location))
             return change.IsUpdate
-                ? ("patch", EventJson(change.BasePath.RelativeTo(location), w => WriteEntries(w, change.Entries.Select(e => (e.Key, e.Value)))))
-                : ("put", EventJson(change.BasePath.RelativeTo(location), w => JsonTree.Write(w, change.Entries[0].Value)));
+                ? Subscription.Frame("patch", EventJson(change.BasePath.RelativeTo(location), w => WriteEntries(w, change.Entries.Select(e => (e.Key, e.Value)))))
+                : Subscription.Frame("put", EventJson(change.BasePath.RelativeTo(location), w => JsonTree.Write(w, change.Entries[0].Value)));
         // The write's location is above this stream: only the entries that reach it matter.
         if (change.Entries.Any(e => location.IsAtOrBelow(e.Path)))
-            return ("put", EventJson("/", w => JsonTree.Write(w, Node.Get(change.RootAfter, location.Keys))));
+            return Subscription.Frame("put", EventJson("/", w => JsonTree.Write(w, Node.Get(change.RootAfter, location.Keys))));
         var below = change.Entries.Where(e => e.Path.IsAtOrBelow(location) && e.Path.Count > location.Count).ToList();
         return below.Count > 0
-            ? ("patch", EventJson("/", w => WriteEntries(w, below.Select(e => (e.Path.RelativeTo(location)[1..], e.Value)))))
+            ? Subscription.Frame("patch", EventJson("/", w => WriteEntries(w, below.Select(e => (e.Path.RelativeTo(location)[1..], e.Value)))))
             : null;
     }
 

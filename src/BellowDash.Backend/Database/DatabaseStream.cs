@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace BellowDash.Backend.Database;
@@ -58,9 +59,12 @@ internal static class DatabaseStream
                     }
                     continue;
                 }
+                // Every queued event is copied into the response's buffer, then sent with one flush.
+                var body = context.Response.BodyWriter;
                 while (subscription.TryTake(out var frame))
-                    await context.Response.WriteAsync(frame, abort);
-                await context.Response.Body.FlushAsync(abort);
+                    body.Write(frame);
+                if ((await body.FlushAsync(abort)).IsCanceled)
+                    return;
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException)

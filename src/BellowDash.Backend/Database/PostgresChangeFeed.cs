@@ -47,7 +47,7 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
     /// <summary>
     /// Queues the notification of a committed change. It is sent after the commit, outside its transaction: a NOTIFY
     /// inside would hold PostgreSQL's one notification lock through the commit's flush to disk, making the commits of
-    /// every instance wait for each other. Should this node die before sending it, the others find the change on their
+    /// every instance wait for each other. Its own transaction commits without waiting for that flush. Should this node die before sending it, the others find the change on their
     /// next comparison.
     /// </summary>
     public void Announce(string instance, long change) => announcements.Writer.TryWrite((instance, change));
@@ -66,13 +66,18 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
                 try
                 {
                     await using var connection = await storage.DataSource.OpenConnectionAsync(stop.Token);
-                    await using var batch = new NpgsqlBatch(connection);
+                    await using var transaction = await connection.BeginTransactionAsync(stop.Token);
+                    await using var batch = new NpgsqlBatch(connection, transaction);
+                    // The notification needs no flush to disk (a lost one is found by the comparison), and the
+                    // server's notification lock is held until the commit returns.
+                    batch.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit TO off"));
                     foreach (var (instance, change) in latest)
                         batch.BatchCommands.Add(new NpgsqlBatchCommand($"SELECT pg_notify('{PostgresTreeStore.Channel}', $1)")
                         {
                             Parameters = { new NpgsqlParameter { Value = instance + ":" + change } },
                         });
                     await batch.ExecuteNonQueryAsync(stop.Token);
+                    await transaction.CommitAsync(stop.Token);
                 }
                 catch (NpgsqlException e)
                 {

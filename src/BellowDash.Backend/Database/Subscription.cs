@@ -1,9 +1,11 @@
+using System.Text;
 using System.Threading.Channels;
 
 namespace BellowDash.Backend.Database;
 
 /// <summary>
-/// One open event stream at a location: the writer queues formatted events, the response loop sends them. The queue
+/// One open event stream at a location: the writer queues formatted events as the bytes sent on the wire (the streams
+/// at one location share one array per event), the response loop sends them. The queue
 /// is bounded in events and bytes: a client that stops reading falls behind, and once past either bound the stream
 /// is given up (<see cref="FellBehind"/>) instead of holding every later write in memory. Its client reconnects and
 /// starts again from the current value.
@@ -16,20 +18,28 @@ internal sealed class Subscription(DbPath location, Caller caller, int maxEvents
 
     public DbPath Location { get; } = location;
 
+    /// <summary>The location as text, kept: the writer groups the streams by it on every write.</summary>
+    public string LocationText { get; } = location.ToString();
+
     public Caller Caller { get; } = caller;
 
-    public Channel<string> Events { get; } = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    public Channel<byte[]> Events { get; } = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
 
     /// <summary>Cancelled when the stream fell too far behind; its response loop then closes the connection.</summary>
     public CancellationToken FellBehind => behind.Token;
 
-    public void Send(string eventName, string dataJson)
+    /// <summary>One server-sent event as sent: its name line, its data line and the blank line that ends it.</summary>
+    public static byte[] Frame(string eventName, string dataJson) => Encoding.UTF8.GetBytes($"event: {eventName}\ndata: {dataJson}\n\n");
+
+    public void Send(string eventName, string dataJson) => Send(Frame(eventName, dataJson));
+
+    /// <summary>Queues a formatted event; the array is shared with other streams and never changed.</summary>
+    public void Send(byte[] frame)
     {
         if (behind.IsCancellationRequested)
             return;
-        var frame = $"event: {eventName}\ndata: {dataJson}\n\n";
         var events = Interlocked.Increment(ref queuedEvents);
-        var bytes = Interlocked.Add(ref queuedBytes, frame.Length * sizeof(char));
+        var bytes = Interlocked.Add(ref queuedBytes, frame.Length);
         // One event is always taken, however large: the first put of a big location is a single event.
         if (events > maxEvents || (bytes > maxBytes && events > 1))
         {
@@ -47,12 +57,12 @@ internal sealed class Subscription(DbPath location, Caller caller, int maxEvents
     }
 
     /// <summary>Takes the next queued event off the bounds' count.</summary>
-    public bool TryTake(out string frame)
+    public bool TryTake(out byte[] frame)
     {
         if (!Events.Reader.TryRead(out frame!))
             return false;
         Interlocked.Decrement(ref queuedEvents);
-        Interlocked.Add(ref queuedBytes, -frame.Length * sizeof(char));
+        Interlocked.Add(ref queuedBytes, -frame.Length);
         return true;
     }
 }
