@@ -86,7 +86,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     {
         lock (publishGate)
             subscriptions.Remove(subscription);
-        subscription.Events.Writer.TryComplete();
+        subscription.Complete();
     }
 
     private async Task WriteLoop()
@@ -145,6 +145,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
                 Notify(new Change(change.BasePath, change.IsUpdate, change.Entries, next));
             }
             Volatile.Write(ref root, next);
+            WakeStreams();
         }
     }
 
@@ -188,6 +189,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
             foreach (var (_, _, change) in outcomes)
                 if (change is not null)
                     Notify(change);
+            WakeStreams();
         }
         foreach (var (request, result, _) in outcomes)
             request.Complete(result);
@@ -244,7 +246,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private sealed record Change(DbPath BasePath, bool IsUpdate, IReadOnlyList<WriteEntry> Entries, Node? RootAfter);
 
     /// <summary>
-    /// Turns one applied write into the put/patch events each stream expects. Streams at the same location get the
+    /// Queues one applied write as the put/patch events each stream expects (<see cref="WakeStreams"/> sends them). Streams at the same location get the
     /// same event, so it is formatted once per location rather than once per stream: a hundred listeners on the
     /// ranking would otherwise cost a hundred serialisations of every write, all while the writer waits.
     /// </summary>
@@ -256,8 +258,15 @@ internal sealed class DatabaseInstance : IAsyncDisposable
             if (!formatted.TryGetValue(subscription.LocationText, out var frame))
                 formatted[subscription.LocationText] = frame = FrameFor(change, subscription.Location);
             if (frame is not null)
-                subscription.Send(frame);
+                subscription.Queue(frame);
         }
+    }
+
+    /// <summary>Once per group, not per write: each stream then sends the group's events with one flush.</summary>
+    private void WakeStreams()
+    {
+        foreach (var subscription in subscriptions)
+            subscription.Wake();
     }
 
     private static byte[]? FrameFor(Change change, DbPath location)
@@ -307,7 +316,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         lock (publishGate)
         {
             foreach (var subscription in subscriptions)
-                subscription.Events.Writer.TryComplete();
+                subscription.Complete();
             subscriptions.Clear();
         }
         store.Dispose();

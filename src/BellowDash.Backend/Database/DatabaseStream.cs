@@ -27,7 +27,6 @@ internal static class DatabaseStream
             using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted,
                 context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping, subscription.FellBehind);
             var abort = ending.Token;
-            var reader = subscription.Events.Reader;
             while (!abort.IsCancellationRequested)
             {
                 var wait = keepAlive;
@@ -47,7 +46,7 @@ internal static class DatabaseStream
                 timeout.CancelAfter(wait);
                 try
                 {
-                    if (!await reader.WaitToReadAsync(timeout.Token))
+                    if (!await subscription.WaitAsync(timeout.Token))
                         return;
                 }
                 catch (OperationCanceledException) when (!abort.IsCancellationRequested)

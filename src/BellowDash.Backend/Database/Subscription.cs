@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using System.Threading.Channels;
 
@@ -5,14 +6,19 @@ namespace BellowDash.Backend.Database;
 
 /// <summary>
 /// One open event stream at a location: the writer queues formatted events as the bytes sent on the wire (the streams
-/// at one location share one array per event), the response loop sends them. The queue
-/// is bounded in events and bytes: a client that stops reading falls behind, and once past either bound the stream
-/// is given up (<see cref="FellBehind"/>) instead of holding every later write in memory. Its client reconnects and
-/// starts again from the current value.
+/// at one location share one array per event), the response loop sends them. The writer queues a whole group's
+/// events before it wakes the loop (<see cref="Queue"/>, then <see cref="Wake"/>), so the loop sends them with one
+/// flush rather than one per event. The queue is bounded in events and bytes: a client that stops reading falls
+/// behind, and once past either bound the stream is given up (<see cref="FellBehind"/>) instead of holding every
+/// later write in memory. Its client reconnects and starts again from the current value.
 /// </summary>
 internal sealed class Subscription(DbPath location, Caller caller, int maxEvents = int.MaxValue, long maxBytes = long.MaxValue)
 {
     private readonly CancellationTokenSource behind = new();
+    private readonly ConcurrentQueue<byte[]> frames = new();
+    // Holds one item while there may be frames the loop has not taken; completed when the stream ends.
+    private readonly Channel<bool> ready = Channel.CreateBounded<bool>(
+        new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
     private long queuedEvents;
     private long queuedBytes;
 
@@ -23,18 +29,20 @@ internal sealed class Subscription(DbPath location, Caller caller, int maxEvents
 
     public Caller Caller { get; } = caller;
 
-    public Channel<byte[]> Events { get; } = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-
     /// <summary>Cancelled when the stream fell too far behind; its response loop then closes the connection.</summary>
     public CancellationToken FellBehind => behind.Token;
 
     /// <summary>One server-sent event as sent: its name line, its data line and the blank line that ends it.</summary>
     public static byte[] Frame(string eventName, string dataJson) => Encoding.UTF8.GetBytes($"event: {eventName}\ndata: {dataJson}\n\n");
 
-    public void Send(string eventName, string dataJson) => Send(Frame(eventName, dataJson));
+    public void Send(string eventName, string dataJson)
+    {
+        Queue(Frame(eventName, dataJson));
+        Wake();
+    }
 
-    /// <summary>Queues a formatted event; the array is shared with other streams and never changed.</summary>
-    public void Send(byte[] frame)
+    /// <summary>Queues a formatted event without waking the loop; the array is shared with other streams and never changed.</summary>
+    public void Queue(byte[] frame)
     {
         if (behind.IsCancellationRequested)
             return;
@@ -46,20 +54,40 @@ internal sealed class Subscription(DbPath location, Caller caller, int maxEvents
             GiveUp();
             return;
         }
-        Events.Writer.TryWrite(frame);
+        frames.Enqueue(frame);
     }
+
+    /// <summary>Lets the loop send what was queued.</summary>
+    public void Wake()
+    {
+        if (!frames.IsEmpty)
+            ready.Writer.TryWrite(true);
+    }
+
+    /// <summary>Waits until there may be events to take; false once the stream has ended.</summary>
+    public async ValueTask<bool> WaitAsync(CancellationToken cancel)
+    {
+        if (!await ready.Reader.WaitToReadAsync(cancel))
+            return false;
+        // Taken before the frames are: an event queued after this wakes the loop again.
+        ready.Reader.TryRead(out _);
+        return true;
+    }
+
+    /// <summary>Ends the stream: its loop returns once it next waits.</summary>
+    public void Complete() => ready.Writer.TryComplete();
 
     /// <summary>Ends the stream as fallen behind: nothing more is queued, and its connection is dropped.</summary>
     public void GiveUp()
     {
-        Events.Writer.TryComplete();
+        Complete();
         behind.Cancel();
     }
 
     /// <summary>Takes the next queued event off the bounds' count.</summary>
     public bool TryTake(out byte[] frame)
     {
-        if (!Events.Reader.TryRead(out frame!))
+        if (!frames.TryDequeue(out frame!))
             return false;
         Interlocked.Decrement(ref queuedEvents);
         Interlocked.Add(ref queuedBytes, -frame.Length);
