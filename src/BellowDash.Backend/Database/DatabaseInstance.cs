@@ -36,7 +36,9 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         this.logger = logger;
         this.store = store;
         root = store.LoadTree();
-        writer = Task.Factory.StartNew(WriteLoop, TaskCreationOptions.LongRunning).Unwrap();
+        // A thread of its own: the store's calls block, and a writer per instance blocking pool threads would leave
+        // too few of them for the requests while every instance is busy.
+        writer = Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public string Name { get; }
@@ -89,10 +91,10 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         subscription.Complete();
     }
 
-    private async Task WriteLoop()
+    private void WriteLoop()
     {
         var group = new List<WriteRequest>();
-        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             group.Clear();
             var othersWrote = false;
