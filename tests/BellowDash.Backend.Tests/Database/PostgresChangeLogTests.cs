@@ -43,6 +43,37 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
     }
 
     [StoreFact]
+    public async Task A_change_whose_notification_never_came_reaches_the_other_node_by_its_comparison()
+    {
+        await using var database = await TestPostgres.CreateDatabaseAsync();
+        using var storage = Open(database);
+        // The writing node tells nobody: as if its notification were lost.
+        using var silent = new PostgresTreeStore("t", storage);
+        silent.LoadTree();
+        var store = new PostgresTreeStore("t", storage);
+        await using var instance = new DatabaseInstance("t", store, RuleSet.Parse("""{"rules":{}}"""), TimeProvider.System, new WriteLimits(),
+            NullLogger.Instance);
+        await using var feed = new PostgresChangeFeed(storage, NullLogger.Instance);
+        feed.Watch(store, instance);
+        feed.Start();
+        var stream = new Subscription(DbPath.Root, Caller.Admin);
+        instance.Subscribe(stream);
+
+        Write(silent, ("x", "1"));
+
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (JsonTree.ToJson(instance.Root) != """{"x":1}""" && waited.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(50);
+        Assert.Equal("""{"x":1}""", JsonTree.ToJson(instance.Root));
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        var sent = new List<string>();
+        while (sent.Count < 2 && await stream.WaitAsync(wait.Token))
+            while (stream.TryTake(out var frame))
+                sent.Add(System.Text.Encoding.UTF8.GetString(frame));
+        Assert.Equal(["event: put\ndata: {\"path\":\"/\",\"data\":null}\n\n", "event: put\ndata: {\"path\":\"/x\",\"data\":1}\n\n"], sent);
+    }
+
+    [StoreFact]
     public async Task A_request_the_server_refuses_fails_alone_and_the_rest_of_its_group_commits()
     {
         await using var database = await TestPostgres.CreateDatabaseAsync();
