@@ -16,6 +16,8 @@ public sealed class BackendConnection : IDisposable
     /// <summary>How long ending the game may wait for the embedded backend.</summary>
     private static readonly TimeSpan StopBound = TimeSpan.FromSeconds(1.5);
 
+    private static readonly TimeSpan WarmUpBound = TimeSpan.FromSeconds(10);
+
     private readonly Uri? configured;
     private readonly string? embeddedFolder;
     private Task<RunningBackend>? starting;
@@ -31,7 +33,7 @@ public sealed class BackendConnection : IDisposable
         this.credentials = credentials;
         this.dataFolder = dataFolder;
         if (embeddedFolder is not null)
-            starting = Task.Run(() => BackendHost.StartAsync(embeddedFolder));
+            starting = Start(embeddedFolder);
     }
 
     /// <summary>True once <see cref="Address"/> can be read without waiting.</summary>
@@ -69,8 +71,32 @@ public sealed class BackendConnection : IDisposable
         var damaged = Damaged ?? throw new InvalidOperationException("The backend has no damaged data file to move aside.");
         var aside = DamagedFile.MoveAside(damaged.File);
         Log.Warning($"The damaged data file {damaged.File} was moved aside to {aside}; that data starts afresh.");
-        starting = Task.Run(() => BackendHost.StartAsync(embeddedFolder!));
+        starting = Start(embeddedFolder!);
         return aside;
+    }
+
+    /// <summary>
+    /// Starts the embedded backend on a worker. Once it listens, one request is sent to it and forgotten: its first
+    /// request sets up the routes and the HTTP stack on both sides, which would otherwise fall on the login's first step.
+    /// </summary>
+    private static Task<RunningBackend> Start(string folder)
+    {
+        var started = Task.Run(() => BackendHost.StartAsync(folder));
+        started.ContinueWith(t => WarmUp(t.Result.BaseAddress), TaskContinuationOptions.OnlyOnRanToCompletion);
+        return started;
+    }
+
+    private static async Task WarmUp(Uri address)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = WarmUpBound };
+            using var _ = await http.GetAsync(new Uri(address, "time"));
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // Only a head start: the login's own request reports a backend that does not answer.
+        }
     }
 
     /// <summary>The backend's base address; waits for the embedded one to accept requests, and throws if it could not start.</summary>

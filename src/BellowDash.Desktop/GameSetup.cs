@@ -41,11 +41,7 @@ public static class GameSetup
         }
 
         Permission.Service = new DialogPermissionService(new PermissionStore(PermissionFile(options)));
-        GameBootstrap.Start(world, options.Scene);
-        if (!options.Headless)
-        {
-            GamepadRumble.Install(world);
-        }
+        GameBootstrap.Start(world, options.Scene, options.Headless ? null : () => GamepadRumble.Install(world));
     }
 
     /// <summary>

@@ -144,13 +144,13 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         }
     }
 
-    private void ApplyGroup(List<WriteRequest> group)
+    private void ApplyGroup(List<WriteRequest> group, bool oneByOne = false)
     {
         var outcomes = new List<(WriteRequest Request, WriteResult Result, Change? Change)>(group.Count);
         Node? working;
         try
         {
-            using var batch = store.Begin();
+            using var batch = store.Begin(oneByOne);
             if (batch.Missed is { } missed)
                 Publish(missed);
             working = Root;
@@ -161,6 +161,12 @@ internal sealed class DatabaseInstance : IAsyncDisposable
                 outcomes.Add((request, result, change));
             }
             batch.Commit([.. outcomes.Where(o => o.Change is not null).Select(o => new StoredChange(o.Change!.BasePath, o.Change.IsUpdate, o.Change.Entries))]);
+        }
+        catch (OneByOneRetryException) when (!oneByOne)
+        {
+            // Nothing of the group was kept: again, each request in its own savepoint, so only the refused one fails.
+            ApplyGroup(group, oneByOne: true);
+            return;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

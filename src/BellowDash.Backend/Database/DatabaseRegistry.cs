@@ -53,9 +53,9 @@ internal sealed class DatabaseRegistry : IAsyncDisposable
             var file = Path.Combine(options.DataDirectory, "db", name + ".sqlite");
             return new DatabaseInstance(name, new SqliteTreeStore(file), LoadRules(name), options.Time, options.Limits, logger);
         }
-        var store = new PostgresTreeStore(name, postgres);
+        var store = new PostgresTreeStore(name, postgres, feed!.Announce);
         var instance = new DatabaseInstance(name, store, LoadRules(name), options.Time, options.Limits, logger);
-        feed!.Watch(store, instance);
+        feed.Watch(store, instance);
         feed.Start();
         return instance;
     }
@@ -74,9 +74,10 @@ internal sealed class DatabaseRegistry : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (feed is not null)
-            await feed.DisposeAsync();
+        // The instances commit what is queued first; the feed then announces it to the other nodes.
         foreach (var instance in open.Values.Where(l => l.IsValueCreated))
             await instance.Value.DisposeAsync();
+        if (feed is not null)
+            await feed.DisposeAsync();
     }
 }

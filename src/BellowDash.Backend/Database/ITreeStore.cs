@@ -9,6 +9,12 @@ internal interface ITreeStore : IDisposable
     /// <summary>Starts a transaction; its writes become durable at <see cref="ITreeBatch.Commit"/>.</summary>
     ITreeBatch Begin();
 
+    /// <summary>
+    /// As <see cref="Begin()"/>; <paramref name="oneByOne"/> asks for each request's writes to reach the store as they
+    /// are made, after the batch's commit threw <see cref="OneByOneRetryException"/>.
+    /// </summary>
+    ITreeBatch Begin(bool oneByOne) => Begin();
+
     /// <summary>Writes other processes committed since this one loaded or last caught up; null when there are none (always, for a store only this process writes).</summary>
     TreeCatchUp? CatchUp() => null;
 }

@@ -1,12 +1,13 @@
 using System.Collections.Concurrent;
+using System.Threading.Channels;
 using BellowDash.Backend.Storage;
 using Npgsql;
 
 namespace BellowDash.Backend.Database;
 
 /// <summary>
-/// Tells this node's instances when another node committed to them. Notifications carry only "instance:change"; the
-/// instance then reads the log rows itself, in order. A notification can be lost (while the listening connection is
+/// Tells this node's instances when another node committed to them, and the other nodes when this one committed.
+/// Notifications carry only "instance:change"; the instance then reads the log rows itself, in order. A notification can be lost (while the listening connection is
 /// down, or on a server restart), so the feed also compares every instance's last change with what this node holds
 /// once a second, and after each reconnect. It also records what this node has seen, and trims log rows that are
 /// old and seen by every live node.
@@ -21,7 +22,10 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
     private readonly ConcurrentDictionary<string, (PostgresTreeStore Store, DatabaseInstance Instance)> watched = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
     private readonly Guid node = Guid.NewGuid();
+    private readonly Channel<(string Instance, long Change)> announcements =
+        Channel.CreateUnbounded<(string, long)>(new UnboundedChannelOptions { SingleReader = true });
     private Task? loop;
+    private Task? announcing;
 
     public PostgresChangeFeed(PostgresStorage storage, ILogger logger)
     {
@@ -34,7 +38,53 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
 
     public void Watch(PostgresTreeStore store, DatabaseInstance instance) => watched[store.Instance] = (store, instance);
 
-    public void Start() => loop ??= Task.Run(ListenAsync);
+    public void Start()
+    {
+        loop ??= Task.Run(ListenAsync);
+        announcing ??= Task.Run(AnnounceAsync);
+    }
+
+    /// <summary>
+    /// Queues the notification of a committed change. It is sent after the commit, outside its transaction: a NOTIFY
+    /// inside would hold PostgreSQL's one notification lock through the commit's flush to disk, making the commits of
+    /// every instance wait for each other. Should this node die before sending it, the others find the change on their
+    /// next comparison.
+    /// </summary>
+    public void Announce(string instance, long change) => announcements.Writer.TryWrite((instance, change));
+
+    private async Task AnnounceAsync()
+    {
+        var reader = announcements.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(stop.Token))
+            {
+                // Only each instance's latest change matters: a node reads every row up to it.
+                var latest = new Dictionary<string, long>(StringComparer.Ordinal);
+                while (reader.TryRead(out var announcement))
+                    latest[announcement.Instance] = Math.Max(announcement.Change, latest.GetValueOrDefault(announcement.Instance));
+                try
+                {
+                    await using var connection = await storage.DataSource.OpenConnectionAsync(stop.Token);
+                    await using var batch = new NpgsqlBatch(connection);
+                    foreach (var (instance, change) in latest)
+                        batch.BatchCommands.Add(new NpgsqlBatchCommand($"SELECT pg_notify('{PostgresTreeStore.Channel}', $1)")
+                        {
+                            Parameters = { new NpgsqlParameter { Value = instance + ":" + change } },
+                        });
+                    await batch.ExecuteNonQueryAsync(stop.Token);
+                }
+                catch (NpgsqlException e)
+                {
+                    // Committed all the same; the other nodes' comparison picks it up.
+                    logger.LogWarning("Other nodes could not be told of new writes ({Message})", e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+        }
+    }
 
     private async Task ListenAsync()
     {
@@ -43,7 +93,8 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
         {
             try
             {
-                await using var connection = await storage.DataSource.OpenConnectionAsync(stop.Token);
+                await using var connection = storage.ListenerConnection();
+                await connection.OpenAsync(stop.Token);
                 connection.Notification += (_, e) => Notified(e.Payload);
                 await using (var listen = new NpgsqlCommand("LISTEN " + PostgresTreeStore.Channel, connection))
                     await listen.ExecuteNonQueryAsync(stop.Token);
@@ -56,7 +107,7 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
                         await CompareAsync(connection);
                         if (DateTime.UtcNow - lastTrim > TrimEvery)
                         {
-                            await TrimAsync(connection);
+                            await TrimAsync(connection, KeepLog, stop.Token);
                             lastTrim = DateTime.UtcNow;
                         }
                     }
@@ -107,7 +158,8 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
         await seen.ExecuteNonQueryAsync(stop.Token);
     }
 
-    private async Task TrimAsync(NpgsqlConnection connection)
+    /// <summary>Deletes the log rows older than <paramref name="keep"/> that every live node has applied.</summary>
+    internal static async Task TrimAsync(NpgsqlConnection connection, TimeSpan keep, CancellationToken cancel)
     {
         // A node not heard of for a minute is gone; should it come back, it reloads its trees instead of reading the log.
         await using var trim = new NpgsqlCommand(
@@ -117,15 +169,21 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
               AND c.id <= coalesce((SELECT min(n.seen) FROM db_nodes n
                                     WHERE n.instance = c.instance AND n.alive_at > now() - interval '1 minute'), c.id);
             """, connection);
-        trim.Parameters.AddWithValue("keep", KeepLog);
-        await trim.ExecuteNonQueryAsync(stop.Token);
+        trim.Parameters.AddWithValue("keep", keep);
+        await trim.ExecuteNonQueryAsync(cancel);
     }
 
     public async ValueTask DisposeAsync()
     {
+        // The last commits are announced before the feed goes, unless the server does not answer in time.
+        announcements.Writer.TryComplete();
+        if (announcing is not null)
+            await Task.WhenAny(announcing, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
         stop.Cancel();
         if (loop is not null)
             await loop.ConfigureAwait(false);
+        if (announcing is not null)
+            await announcing.ConfigureAwait(false);
         stop.Dispose();
         try
         {

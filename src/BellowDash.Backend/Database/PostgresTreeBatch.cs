@@ -5,7 +5,10 @@ namespace BellowDash.Backend.Database;
 /// <summary>
 /// One transaction of a <see cref="PostgresTreeStore"/>: it holds the instance's row lock from the start, so the
 /// changes other nodes made before it (<see cref="Missed"/>) are all there is, and nobody writes the instance until it
-/// ends. Each request's statements go to the server in one round trip, inside their own savepoint.
+/// ends. The lock is held for as few round trips as possible: the whole group's statements go to the server at
+/// commit, in one batch. Should the server refuse one of them, the group is run again <c>oneByOne</c>
+/// (<see cref="OneByOneRetryException"/>): each request's statements in a round trip of their own, inside a savepoint,
+/// so only the refused request fails.
 /// </summary>
 internal sealed class PostgresTreeBatch : ITreeBatch
 {
@@ -15,13 +18,16 @@ internal sealed class PostgresTreeBatch : ITreeBatch
     private readonly NpgsqlConnection connection;
     private readonly NpgsqlTransaction transaction;
     private readonly long last;
+    private readonly bool oneByOne;
+    private readonly List<NpgsqlBatchCommand> group = [];
     private readonly List<NpgsqlBatchCommand> pending = [];
     private bool savepointOpen;
 
-    public PostgresTreeBatch(PostgresTreeStore store, NpgsqlConnection connection)
+    public PostgresTreeBatch(PostgresTreeStore store, NpgsqlConnection connection, bool oneByOne)
     {
         this.store = store;
         this.connection = connection;
+        this.oneByOne = oneByOne;
         try
         {
             transaction = connection.BeginTransaction();
@@ -61,6 +67,12 @@ internal sealed class PostgresTreeBatch : ITreeBatch
 
     public void KeepSinceMark()
     {
+        if (!oneByOne)
+        {
+            group.AddRange(pending);
+            pending.Clear();
+            return;
+        }
         if (savepointOpen)
         {
             Run(new NpgsqlBatchCommand("RELEASE SAVEPOINT " + Savepoint));
@@ -87,6 +99,7 @@ internal sealed class PostgresTreeBatch : ITreeBatch
 
     public void Commit(IReadOnlyList<StoredChange> changes)
     {
+        var statements = new List<NpgsqlBatchCommand>(group);
         var change = last;
         if (changes.Count > 0)
         {
@@ -98,13 +111,20 @@ internal sealed class PostgresTreeBatch : ITreeBatch
             var counter = new NpgsqlBatchCommand("UPDATE db_instances SET last_change = $2 WHERE instance = $1");
             counter.Parameters.Add(new NpgsqlParameter { Value = store.Instance });
             counter.Parameters.Add(new NpgsqlParameter { Value = change });
-            // Delivered to the listening nodes only once the transaction has committed.
-            var notify = new NpgsqlBatchCommand($"SELECT pg_notify('{PostgresTreeStore.Channel}', $1)");
-            notify.Parameters.Add(new NpgsqlParameter { Value = store.Instance + ":" + change });
-            Run(log, counter, notify);
+            statements.Add(log);
+            statements.Add(counter);
+        }
+        try
+        {
+            if (statements.Count > 0)
+                Run([.. statements]);
+        }
+        catch (PostgresException refused) when (!oneByOne && group.Count > 0)
+        {
+            throw new OneByOneRetryException(refused);
         }
         transaction.Commit();
-        store.Committed(change);
+        store.Committed(change, announce: change > last);
     }
 
     private void Add(string sql, params object[] values)

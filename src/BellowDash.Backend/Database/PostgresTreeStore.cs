@@ -29,12 +29,15 @@ internal sealed class PostgresTreeStore : ITreeStore
     /// <summary>The channel whose notifications carry "instance:change" after each commit.</summary>
     public const string Channel = "bd_changes";
 
+    private readonly Action<string, long>? announce;
     private long seen;
 
-    public PostgresTreeStore(string instance, PostgresStorage storage)
+    /// <param name="announce">Tells the other nodes of a change this one committed (<see cref="PostgresChangeFeed.Announce"/>).</param>
+    public PostgresTreeStore(string instance, PostgresStorage storage, Action<string, long>? announce = null)
     {
         Instance = instance;
         Storage = storage;
+        this.announce = announce;
         using var connection = storage.DataSource.OpenConnection();
         using var add = new NpgsqlCommand("INSERT INTO db_instances (instance) VALUES (@i) ON CONFLICT DO NOTHING", connection);
         add.Parameters.AddWithValue("i", instance);
@@ -60,7 +63,22 @@ internal sealed class PostgresTreeStore : ITreeStore
         return tree;
     }
 
-    public ITreeBatch Begin() => new PostgresTreeBatch(this, Storage.DataSource.OpenConnection());
+    public ITreeBatch Begin() => Begin(oneByOne: false);
+
+    public ITreeBatch Begin(bool oneByOne)
+    {
+        try
+        {
+            return new PostgresTreeBatch(this, Storage.DataSource.OpenConnection(), oneByOne);
+        }
+        catch (NpgsqlException e) when (e is not PostgresException || ((PostgresException)e).SqlState is ['0', '8', ..] or ['5', '7', 'P', ..])
+        {
+            // Pooled connections the server dropped (it restarted, or ended idle sessions) fail on first use;
+            // nothing was written yet, so the pool is emptied and a fresh connection tried once.
+            Storage.DataSource.Clear();
+            return new PostgresTreeBatch(this, Storage.DataSource.OpenConnection(), oneByOne);
+        }
+    }
 
     public TreeCatchUp? CatchUp()
     {
@@ -103,7 +121,12 @@ internal sealed class PostgresTreeStore : ITreeStore
         return expected == last + 1 ? new TreeCatchUp(changes) : new TreeCatchUp([], Reloaded: true, Tree: ReadTree(connection));
     }
 
-    internal void Committed(long change) => Volatile.Write(ref seen, change);
+    internal void Committed(long change, bool announce)
+    {
+        Volatile.Write(ref seen, change);
+        if (announce)
+            this.announce?.Invoke(Instance, change);
+    }
 
     private Node? ReadTree(NpgsqlConnection connection)
     {

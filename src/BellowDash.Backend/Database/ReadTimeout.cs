@@ -20,7 +20,7 @@ internal static partial class ReadTimeout
         var match = Format().Match(values.ToString());
         if (!match.Success || !long.TryParse(match.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || amount == 0)
             throw DbException.BadRequest(Invalid);
-        // Past fifteen minutes in any unit is refused, so the multiplication below cannot overflow.
+        // Compared with fifteen minutes in the unit given, so a huge number never reaches the conversion.
         var limit = match.Groups[2].Value switch
         {
             "ms" => amount <= Longest.TotalMilliseconds ? TimeSpan.FromMilliseconds(amount) : (TimeSpan?)null,

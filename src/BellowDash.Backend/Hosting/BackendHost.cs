@@ -3,6 +3,7 @@ using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Identity;
 using BellowDash.Backend.RateLimiting;
+using BellowDash.Backend.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -87,13 +88,16 @@ public static class BackendHost
         services.AddSingleton(new PasswordHasher(options.PasswordHashSlots, 4 * options.PasswordHashSlots, TimeSpan.FromSeconds(5)));
         services.AddSingleton(new PushKeyGenerator());
         services.AddSingleton<DatabaseRegistry>();
-        services.AddSingleton(_ => SigningKey.Load(options.DataDirectory, options.SigningKeyPem));
+        services.AddSingleton(s => new StoreLocation(options.DataDirectory,
+            options.Store == StoreKind.Postgres ? s.GetRequiredService<PostgresStorage>() : null));
+        services.AddSingleton(s => s.GetRequiredService<StoreLocation>().Secrets());
+        services.AddSingleton(s => SigningKey.Load(s.GetRequiredService<ISecretStore>(), options.SigningKeyPem));
         services.AddSingleton(s => new TokenService(s.GetRequiredService<SigningKey>(), options.ProjectId, options.IdTokenLifetime, options.Time,
             s.GetRequiredService<PlatformAccountClaim>().For));
-        services.AddSingleton(s => new AccountStore(Path.Combine(options.DataDirectory, "auth.sqlite"), options.Time, s.GetRequiredService<PasswordHasher>()));
-        services.AddSingleton(_ => new AdminSecret(options.DataDirectory));
+        services.AddSingleton(s => AccountStore.Open(s.GetRequiredService<StoreLocation>(), options.Time, s.GetRequiredService<PasswordHasher>()));
+        services.AddSingleton(s => new AdminSecret(s.GetRequiredService<ISecretStore>(), options.DataDirectory));
         services.AddSingleton<RequestAuth>();
-        services.AddSingleton(_ => new Analytics.AnalyticsStore(Analytics.AnalyticsStore.PathIn(options.DataDirectory)));
+        services.AddSingleton(s => Analytics.AnalyticsStore.Open(s.GetRequiredService<StoreLocation>()));
         services.AddSingleton(_ => Ads.AdInventory.Load(options.DataDirectory));
         services.AddSingleton(new TrustedProviders(options.TrustedProviders));
         services.AddSingleton(s => new IdentityService(s.GetRequiredService<AccountStore>(), s.GetRequiredService<TokenService>(),

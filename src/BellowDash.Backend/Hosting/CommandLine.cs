@@ -39,6 +39,7 @@ internal sealed class CommandLine
         ("--provider-token-endpoint", "URL", "token endpoint of a real provider (client secret in BELLOWDASH_PLATFORM_CLIENT_SECRET)"),
         ("--url", "URL", "admin commands: the running backend to change (else the data folder directly)"),
         ("--limit", "N", "admin analytics list: most events shown"),
+        ("--replace", "on|off", "admin import: empty the target first (default off: a target holding records or accounts is refused)"),
     ];
 
     private readonly Dictionary<string, List<string>> values = new(StringComparer.Ordinal);
@@ -59,6 +60,8 @@ internal sealed class CommandLine
                 .AppendLine("  BellowDash.Backend [options]                                   serves the backend")
                 .AppendLine("  BellowDash.Backend admin common get|set PATH [JSON] [options]  reads or changes the shared Common record")
                 .AppendLine("  BellowDash.Backend admin analytics list [EVENT] [options]      lists the collected analytics events")
+                .AppendLine("  BellowDash.Backend admin export FILE [options]                 writes the whole install to FILE (keep it secret)")
+                .AppendLine("  BellowDash.Backend admin import FILE [options]                 reads such a file into an empty install")
                 .AppendLine()
                 .AppendLine("Options:");
             foreach (var (name, value, help) in Known)

@@ -12,6 +12,8 @@ public sealed class PostgresStorage : IDisposable
     // Any fixed number, shared by every node: it only has to differ from the other advisory locks of the backend.
     private const long SchemaLock = 0x42445F5343484D41;
 
+    private readonly NpgsqlConnectionStringBuilder listenSettings;
+
     public PostgresStorage(string connectionString)
     {
         NpgsqlConnectionStringBuilder settings;
@@ -25,10 +27,24 @@ public sealed class PostgresStorage : IDisposable
             throw new StoreUnavailableException("The PostgreSQL connection string cannot be read: a keyword is unknown or a value is malformed.");
         }
         settings.ApplicationName ??= "BellowDash.Backend";
+        // The same few statements run for every write: the server plans them once per connection.
+        if (settings.MaxAutoPrepare == 0)
+            settings.MaxAutoPrepare = 32;
         DataSource = NpgsqlDataSource.Create(settings);
+        listenSettings = new NpgsqlConnectionStringBuilder(settings.ConnectionString)
+        {
+            ApplicationName = settings.ApplicationName + " listener",
+            Pooling = false,
+        };
     }
 
     public NpgsqlDataSource DataSource { get; }
+
+    /// <summary>
+    /// A connection outside the pool, for a session that stays open (LISTEN); its application name ends in
+    /// " listener", so it can be told apart in pg_stat_activity.
+    /// </summary>
+    public NpgsqlConnection ListenerConnection() => new(listenSettings.ConnectionString);
 
     /// <summary>
     /// Brings the tables of one store up to date: runs those of <paramref name="steps"/> (SQL, oldest first) that this

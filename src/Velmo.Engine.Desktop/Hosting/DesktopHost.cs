@@ -24,6 +24,9 @@ public sealed class DesktopHost : Game
     private readonly GraphicsDeviceManager graphics;
     private readonly Stopwatch frameTimer = new();
     private readonly FrameTimes frameTimes = new();
+
+    /// <summary>The faces are read and set up on a worker while the window and its GL context open.</summary>
+    private readonly Task<FontLibrary> fontsLoading;
     private bool fullScreenKeyHeld;
     private Rectangle? windowedBounds;
     private SceneRenderer? renderer;
@@ -36,6 +39,7 @@ public sealed class DesktopHost : Game
     {
         this.options = options;
         this.setup = setup;
+        fontsLoading = Task.Run(() => new FontLibrary(Path.Combine(options.ResourceRoot, "Fonts")));
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
@@ -81,7 +85,7 @@ public sealed class DesktopHost : Game
             Platform));
         // SDL keeps the screen awake by default; here the game decides (its NeverSleepSetter asks for it).
         Platform.SetScreenSaverInhibited(World.GetSystem<ScreenSystem>()?.SleepTimeout == SleepTimeout.NeverSleep);
-        fonts = new FontLibrary(Path.Combine(options.ResourceRoot, "Fonts"));
+        fonts = fontsLoading.GetAwaiter().GetResult();
         renderer = new SceneRenderer(GraphicsDevice, fonts);
         if (World.GetSystem<UISystem>() is { } ui)
         {

@@ -16,13 +16,18 @@ internal static class ObjectCloner
 
     public static SceneObject Clone(SceneObject template, Transform? parent) => Clone(template, parent, out _);
 
-    public static SceneObject Clone(SceneObject template, Transform? parent, out Dictionary<EngineObject, EngineObject> map)
+    public static SceneObject Clone(SceneObject template, Transform? parent, out Dictionary<EngineObject, EngineObject> map) =>
+        Clone(template, parent, template.ActiveSelf, out map);
+
+    /// <summary>A copy whose root's own active flag is <paramref name="active"/>; its children keep the template's.</summary>
+    public static SceneObject Clone(SceneObject template, Transform? parent, bool active, out Dictionary<EngineObject, EngineObject> map)
     {
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var world = World.Current;
         var scene = parent?.SceneObject.Scene ?? world.Scenes.SceneForNewObjects;
 
         var root = CopyTree(template, parent, scene, map, isRoot: true);
+        root.SetActiveSelfRaw(active);
         foreach (var copy in map.Values)
         {
             if (copy is Component component && copy is not Transform)
@@ -147,12 +152,22 @@ internal static class ObjectCloner
         return copy;
     }
 
+    /// <summary>
+    /// The fields that may hold a reference to remap or a collection to rebuild. Value types and strings are left
+    /// out: the shallow copy already holds them, and reading them through reflection would box every one.
+    /// </summary>
     private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
         {
-            fields.AddRange(current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!field.FieldType.IsValueType && field.FieldType != typeof(string))
+                {
+                    fields.Add(field);
+                }
+            }
         }
 
         return fields.ToArray();

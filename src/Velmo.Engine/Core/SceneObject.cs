@@ -215,7 +215,18 @@ public sealed class SceneObject : EngineObject
     public static T Instantiate<T>(T template, Transform? parent = null)
         where T : Component
     {
-        var copy = ObjectCloner.Clone(template.SceneObject, parent, out var map);
+        ObjectCloner.Clone(template.SceneObject, parent, out var map);
+        return (T)map[template];
+    }
+
+    /// <summary>
+    /// A copy whose root starts inactive whatever the template's state: nothing in it wakes (no creation or enable
+    /// hook) until it is first activated. Stocking a pool this way costs only the copy.
+    /// </summary>
+    public static T InstantiateInactive<T>(T template, Transform? parent = null)
+        where T : Component
+    {
+        ObjectCloner.Clone(template.SceneObject, parent, active: false, out var map);
         return (T)map[template];
     }
 

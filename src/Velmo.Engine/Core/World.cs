@@ -93,18 +93,19 @@ public sealed class World
     {
         Clock.BeginFrame(unscaledDelta);
 
-        foreach (var system in systems)
+        // By index: a hook may add a system (game code runs in them), which then runs from this same hook on.
+        for (var i = 0; i < systems.Count; i++)
         {
-            system.BeforeFrame(this);
+            systems[i].BeforeFrame(this);
         }
 
         RunPendingStarts();
         while (Clock.TryBeginFixedStep())
         {
             Invoke(fixedUpdaters, HookMask.FixedUpdate);
-            foreach (var system in systems)
+            for (var i = 0; i < systems.Count; i++)
             {
-                system.FixedStep(this, Clock.FixedDeltaTime);
+                systems[i].FixedStep(this, Clock.FixedDeltaTime);
             }
 
             Clock.EndFixedStep();
@@ -114,9 +115,9 @@ public sealed class World
         Invoke(updaters, HookMask.Update);
         Routines.StepAfterUpdate();
         Invoke(lateUpdaters, HookMask.LateUpdate);
-        foreach (var system in systems)
+        for (var i = 0; i < systems.Count; i++)
         {
-            system.AfterLateUpdate(this);
+            systems[i].AfterLateUpdate(this);
         }
     }
 
@@ -124,9 +125,9 @@ public sealed class World
     public void EndFrame()
     {
         Routines.StepEndOfFrame();
-        foreach (var system in systems)
+        for (var i = 0; i < systems.Count; i++)
         {
-            system.EndFrame(this);
+            systems[i].EndFrame(this);
         }
 
         FlushDestroyQueue();

@@ -59,6 +59,76 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
     }
 
     [StoreFact]
+    public async Task A_write_made_while_the_other_node_was_not_listening_still_reaches_its_streams()
+    {
+        await using var nodes = await PostgresNodes.StartAsync(2);
+        await using var stream = await EventStream.OpenAsync(http, nodes.Url(nodes.Nodes[1], "default", "missed"));
+        Assert.Equal(("put", "/", "null"), await stream.NextDataAsync());
+
+        // Every node's listening session ends; the notification of the next write reaches nobody.
+        await using (var connection = new Npgsql.NpgsqlConnection(nodes.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var end = new Npgsql.NpgsqlCommand(
+                "SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = current_database() AND application_name LIKE '% listener'",
+                connection);
+            Assert.Equal(2L, await end.ExecuteScalarAsync());
+        }
+        using var response = await http.PutAsync(nodes.Url(nodes.Nodes[0], "default", "missed"), Json("\"made while nobody listened\""));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+
+        Assert.Equal(("put", "/", "\"made while nobody listened\""), await stream.NextDataAsync());
+    }
+
+    [StoreFact]
+    public async Task A_write_after_the_server_ended_the_nodes_sessions_is_stored_on_a_fresh_connection()
+    {
+        await using var nodes = await PostgresNodes.StartAsync(1);
+        var url = nodes.Url(nodes.Nodes[0], "default", "after");
+        using (var first = await http.PutAsync(url, Json("1")))
+            Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+
+        await using (var connection = new Npgsql.NpgsqlConnection(nodes.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var end = new Npgsql.NpgsqlCommand(
+                "SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = current_database() AND application_name = 'BellowDash.Backend'",
+                connection);
+            Assert.True((long)(await end.ExecuteScalarAsync())! > 0);
+        }
+
+        using var second = await http.PutAsync(url, Json("2"));
+        Assert.Equal(HttpStatusCode.OK, second.StatusCode);
+        Assert.Equal("2", await http.GetStringAsync(url));
+    }
+
+    [StoreFact]
+    public async Task The_admin_command_changing_the_database_directly_reaches_a_running_nodes_streams()
+    {
+        await using var nodes = await PostgresNodes.StartAsync(1);
+        await using var stream = await EventStream.OpenAsync(http, nodes.Url(nodes.Nodes[0], "common", "aosVer"));
+        var (_, _, before) = await stream.NextDataAsync();
+
+        var data = Directory.CreateTempSubdirectory("bd-admin-").FullName;
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in (string[])[Path.Combine(AppContext.BaseDirectory, "BellowDash.Backend.dll"), "admin", "common", "set", "aosVer", "\"9.9.9\"",
+                     "--data", data, "--store", "postgres"])
+            info.ArgumentList.Add(argument);
+        info.Environment["BELLOWDASH_POSTGRES"] = nodes.ConnectionString;
+        using (var admin = System.Diagnostics.Process.Start(info)!)
+        {
+            var errors = admin.StandardError.ReadToEndAsync();
+            await admin.StandardOutput.ReadToEndAsync();
+            await admin.WaitForExitAsync();
+            Assert.True(admin.ExitCode == 0, await errors);
+        }
+        TempFolder.Delete(data);
+
+        Assert.NotEqual("\"9.9.9\"", before);
+        Assert.Equal(("put", "/", "\"9.9.9\""), await stream.NextDataAsync());
+    }
+
+    [StoreFact]
     public async Task Transactions_from_clients_on_both_nodes_lose_no_increment()
     {
         await using var nodes = await PostgresNodes.StartAsync(2);

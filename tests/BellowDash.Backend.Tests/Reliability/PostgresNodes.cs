@@ -65,6 +65,6 @@ internal sealed class PostgresNodes : IAsyncDisposable
             await node.DisposeAsync();
         await database.DisposeAsync();
         foreach (var folder in folders)
-            Directory.Delete(folder, recursive: true);
+            TempFolder.Delete(folder);
     }
 }

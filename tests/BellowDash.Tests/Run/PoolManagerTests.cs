@@ -24,12 +24,35 @@ public sealed class PoolManagerTests : IDisposable
     {
         public int Resets;
 
-        public override void Reset() => Resets++;
+        /// <summary>The hooks this copy ran, in order.</summary>
+        public List<string> Seen = new();
+
+        public override void Reset()
+        {
+            Resets++;
+            Seen.Add("Reset");
+        }
+
+        protected override void Awake() => Seen.Add("Awake");
+
+        protected override void OnEnable() => Seen.Add("OnEnable");
+    }
+
+    /// <summary>Steps frames until the pools hold their first copies; a bound keeps a fault from hanging the run.</summary>
+    private static void StepUntilStocked(GameWorld world, PoolManager manager)
+    {
+        for (var frame = 0; frame < 1000 && !manager.IsStocked; frame++)
+        {
+            world.Step();
+        }
+
+        Assert.True(manager.IsStocked, "the pools were not stocked within 1,000 frames");
     }
 
     [Fact]
-    public void EachTemplateStartsWithTenInactiveCopiesNamedAsTheTemplateUnderItsHolder()
+    public void EachTemplateIsStockedOverFramesWithTenSleepingCopiesNamedAsTheTemplateUnderItsHolder()
     {
+        StepUntilStocked(game, pools);
         var holder = pools.Transform.Find("Crate")!;
 
         Assert.Equal(10, holder.ChildCount);
@@ -37,16 +60,54 @@ public sealed class PoolManagerTests : IDisposable
         {
             Assert.Equal("Crate", child.SceneObject.Name);
             Assert.False(child.SceneObject.ActiveSelf);
-            Assert.True(child.SceneObject.GetComponent<Crate>()!.IsInPool);
+            var crate = child.SceneObject.GetComponent<Crate>()!;
+            Assert.True(crate.IsInPool);
+            Assert.Empty(crate.Seen);
         });
         Assert.Equal(10, pools.CreatedCount);
+    }
+
+    [Fact]
+    public void AStockedCopyWakesWhenFirstTakenOutBeforeItsReset()
+    {
+        StepUntilStocked(game, pools);
+
+        var crate = (Crate)pools.Pop("Crate", null)!;
+        pools.Push(crate, "");
+        pools.Pop("Crate", null);
+
+        Assert.Equal(new[] { "Awake", "OnEnable", "Reset", "OnEnable", "Reset" }, crate.Seen);
+    }
+
+    [Fact]
+    public void CopiesTakenOutWhileStockingCountTowardsTheFirstTen()
+    {
+        var early = Enumerable.Range(0, 3).Select(_ => pools.Pop("Crate", null)!).ToList();
+
+        StepUntilStocked(game, pools);
+
+        Assert.Equal(10, pools.CreatedCount);
+        Assert.Equal(7, pools.Transform.Find("Crate")!.ChildCount);
+        Assert.All(early, crate => Assert.Equal(new[] { "Awake", "OnEnable", "Reset" }, ((Crate)crate).Seen));
+    }
+
+    [Fact]
+    public void StockAllMakesTheMissingCopiesAtOnce()
+    {
+        pools.Pop("Crate", null);
+
+        pools.StockAll();
+
+        Assert.True(pools.IsStocked);
+        Assert.Equal(10, pools.CreatedCount);
+        Assert.Equal(9, pools.Transform.Find("Crate")!.ChildCount);
     }
 
     [Theory]
     [InlineData(0, 10)]
     [InlineData(4, 10)]
     [InlineData(64, 64)]
-    public void ATemplateWithAHigherPeakStartsWithThatManyCopies(int peak, int expected)
+    public void ATemplateWithAHigherPeakIsStockedWithThatManyCopies(int peak, int expected)
     {
         // One pool manager at a time: the first one made stays.
         SceneObject.Destroy(pools.SceneObject);
@@ -54,6 +115,7 @@ public sealed class PoolManagerTests : IDisposable
         var template = SceneObject.CreateTemplate("Spark");
         var spark = template.AddComponent<Crate>(c => c.peakCount = peak);
         var sparks = new SceneObject("SparkPools").AddComponent<PoolManager>(p => p.pooledObjects.Add(spark));
+        StepUntilStocked(game, sparks);
 
         Assert.Equal(expected, sparks.Transform.Find("Spark")!.ChildCount);
         for (var i = 0; i < expected; i++)
@@ -108,6 +170,7 @@ public sealed class PoolManagerTests : IDisposable
     [Fact]
     public void PopResetsOnEveryTakeAndPlacesUnderTheParentKeepingTheWorldPosition()
     {
+        StepUntilStocked(game, pools);
         var parent = new SceneObject("Parent");
         parent.Transform.Position = new Vector2(5f, 1f);
         var crate = (Crate)pools.Pop("Crate", null)!;

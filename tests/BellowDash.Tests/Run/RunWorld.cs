@@ -18,7 +18,7 @@ public sealed class RunWorld : IDisposable
     public const string SceneName = "RunUnderTest";
     public const int Rate = 44100;
 
-    public RunWorld(bool tutorialDone = true)
+    public RunWorld(bool tutorialDone = true, bool stepToTitle = true)
     {
         Game = new GameWorld();
         ConfigDataObject.Unload();
@@ -45,7 +45,10 @@ public sealed class RunWorld : IDisposable
         }
 
         Game.LoadScene(SceneName);
-        Game.StepSeconds(0.6f);
+        if (stepToTitle)
+        {
+            Game.StepSeconds(0.6f);
+        }
     }
 
     public GameWorld Game { get; }

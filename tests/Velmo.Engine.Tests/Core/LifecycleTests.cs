@@ -117,6 +117,72 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void AnInactiveCopySleepsUntilFirstActivatedAndKeepsItsInnerReferences()
+    {
+        var template = SceneObject.CreateTemplate("Coins");
+        var child = new SceneObject("Coin", template.Transform);
+        var journal = new List<string>();
+        var outer = template.AddComponent<Probe>(p => p.Label = "outer");
+        var inner = child.AddComponent<Probe>(p => p.Label = "inner");
+        outer.Partner = inner;
+
+        var copiedOuter = SceneObject.InstantiateInactive(outer);
+        var copiedInner = copiedOuter.Transform.GetChild(0).SceneObject.GetComponent<Probe>()!;
+        copiedOuter.Journal = journal;
+        copiedInner.Journal = journal;
+        host.Step();
+
+        Assert.Equal("Coins(Clone)", copiedOuter.SceneObject.Name);
+        Assert.False(copiedOuter.SceneObject.ActiveSelf);
+        Assert.True(copiedInner.SceneObject.ActiveSelf);
+        Assert.Same(copiedInner, copiedOuter.Partner);
+        Assert.True(template.ActiveSelf);
+        Assert.Empty(journal);
+
+        copiedOuter.SceneObject.SetActive(true);
+        host.Step();
+
+        Assert.Equal(new[] { "outer.Awake", "outer.OnEnable", "inner.Awake", "inner.OnEnable", "outer.Start", "inner.Start" },
+            journal.Where(e => !e.EndsWith("Update")));
+    }
+
+    [Fact]
+    public void ASystemAddedInAnotherSystemsHookRunsFromThatHookOn()
+    {
+        var journal = new List<string>();
+        var late = new JournalSystem("late", journal);
+        host.World.AddSystem(new JournalSystem("first", journal, add: late));
+
+        host.Step();
+        host.Step();
+
+        Assert.Equal(new[] { "first.BeforeFrame", "late.BeforeFrame", "late.EndFrame", "first.BeforeFrame", "late.BeforeFrame", "late.EndFrame" }, journal);
+    }
+
+    private sealed class JournalSystem(string label, List<string> journal, WorldSystem? add = null) : WorldSystem
+    {
+        private WorldSystem? pending = add;
+
+        protected internal override void BeforeFrame(World world)
+        {
+            journal.Add(label + ".BeforeFrame");
+            if (pending is not null)
+            {
+                world.AddSystem(pending);
+                pending = null;
+            }
+        }
+
+        protected internal override void EndFrame(World world)
+        {
+            if (label == "late")
+            {
+                journal.Add(label + ".EndFrame");
+            }
+        }
+    }
+
+    [Fact]
     public void TemplatesAreNeverFoundAndNeverWake()
     {
         var template = SceneObject.CreateTemplate("T");

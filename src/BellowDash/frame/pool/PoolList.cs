@@ -17,10 +17,7 @@ public class PoolList
         this.parent = parent;
         for (var i = 0; i < count; i++)
         {
-            var copy = CreateCopy();
-            copy.IsInPool = true;
-            copy.SceneObject.SetActive(false);
-            pool.Push(copy);
+            AddIdleCopy();
         }
     }
 
@@ -28,6 +25,14 @@ public class PoolList
     public int CreatedCount { get; private set; }
 
     public int IdleCount => pool.Count;
+
+    /// <summary>Stacks one more copy, made asleep: it wakes when it is first taken out.</summary>
+    public void AddIdleCopy()
+    {
+        var copy = Named(SceneObject.InstantiateInactive(template, parent));
+        copy.IsInPool = true;
+        pool.Push(copy);
+    }
 
     public PooledObject Pop()
     {
@@ -39,7 +44,7 @@ public class PoolList
             return idle;
         }
 
-        var copy = CreateCopy();
+        var copy = Named(SceneObject.Instantiate(template, parent));
         copy.IsInPool = false;
         return copy;
     }
@@ -56,9 +61,8 @@ public class PoolList
         pool.Push(obj);
     }
 
-    private PooledObject CreateCopy()
+    private PooledObject Named(PooledObject copy)
     {
-        var copy = SceneObject.Instantiate(template, parent);
         copy.SceneObject.Name = copy.SceneObject.Name.Replace(CloneSuffix, string.Empty);
         CreatedCount++;
         return copy;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velmo.Engine.Core;
 
 namespace Velmo;
@@ -5,6 +6,8 @@ namespace Velmo;
 /// <summary>
 /// Pools of inactive copies of the scene's templates, keyed by the template's name, so a run creates nothing once
 /// the pools are warm. Idle copies of a key wait under a holder object of that name below the manager.
+/// The scene's pools are stocked over its first frames, a few milliseconds of copying in each, rather than in the
+/// frame that builds the scene: a few hundred copies at once would freeze the screen.
 /// </summary>
 public class PoolManager : Singleton<PoolManager>
 {
@@ -13,7 +16,13 @@ public class PoolManager : Singleton<PoolManager>
     /// <summary>The templates to pool, set in the scene.</summary>
     public List<PooledObject> pooledObjects = new();
 
+    /// <summary>Copying time per frame while the pools are stocked; at least one copy is made in every frame.</summary>
+    public float stockingMillisecondsPerFrame = 4f;
+
     private readonly Dictionary<string, PoolList> pools = new();
+
+    /// <summary>The scene's pools still short of their first copies, with the count each must reach.</summary>
+    private readonly Queue<(PoolList Pool, int Count)> stocking = new();
 
     /// <summary>Copies every pool has made, the initial ones included.</summary>
     public int CreatedCount
@@ -32,22 +41,18 @@ public class PoolManager : Singleton<PoolManager>
 
     public bool HasPool(string key) => pools.ContainsKey(key);
 
+    /// <summary>True once every pool of the scene holds its first copies (copies taken out meanwhile count).</summary>
+    public bool IsStocked => stocking.Count == 0;
+
     /// <summary>Copies made for one key so far, or 0 when nothing is pooled under it.</summary>
     public int CreatedCountOf(string key) => pools.TryGetValue(key, out var pool) ? pool.CreatedCount : 0;
 
     public IEnumerable<string> Keys => pools.Keys;
 
-    public void CreatePool(PooledObject template, int count)
-    {
-        var key = template.SceneObject.Name;
-        if (pools.ContainsKey(key))
-        {
-            Log.Error("Pool already exists: " + key);
-            return;
-        }
+    public void CreatePool(PooledObject template, int count) => AddPool(template, count);
 
-        pools.Add(key, new PoolList(template, HolderFor(key), count));
-    }
+    /// <summary>Makes every copy still missing from the scene's pools now.</summary>
+    public void StockAll() => Stock(TimeSpan.MaxValue);
 
     /// <summary>A copy for <paramref name="type"/>, reset and placed under <paramref name="parent"/> (the scene root when null), or null when nothing is pooled under that key.</summary>
     public PooledObject? Pop(string type, Transform? parent)
@@ -90,8 +95,50 @@ public class PoolManager : Singleton<PoolManager>
 
         foreach (var template in pooledObjects)
         {
-            CreatePool(template, Math.Max(InitialCount, template.peakCount));
+            if (AddPool(template, 0) is { } pool)
+            {
+                stocking.Enqueue((pool, Math.Max(InitialCount, template.peakCount)));
+            }
         }
+    }
+
+    protected override void Update()
+    {
+        if (stocking.Count > 0)
+        {
+            Stock(TimeSpan.FromMilliseconds(stockingMillisecondsPerFrame));
+        }
+    }
+
+    private PoolList? AddPool(PooledObject template, int count)
+    {
+        var key = template.SceneObject.Name;
+        if (pools.ContainsKey(key))
+        {
+            Log.Error("Pool already exists: " + key);
+            return null;
+        }
+
+        var pool = new PoolList(template, HolderFor(key), count);
+        pools.Add(key, pool);
+        return pool;
+    }
+
+    private void Stock(TimeSpan budget)
+    {
+        var started = Stopwatch.GetTimestamp();
+        do
+        {
+            var (pool, count) = stocking.Peek();
+            if (pool.CreatedCount >= count)
+            {
+                stocking.Dequeue();
+                continue;
+            }
+
+            pool.AddIdleCopy();
+        }
+        while (stocking.Count > 0 && Stopwatch.GetElapsedTime(started) < budget);
     }
 
     private Transform HolderFor(string key) => Transform.Find(key) ?? new SceneObject(key, Transform).Transform;

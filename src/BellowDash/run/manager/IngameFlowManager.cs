@@ -128,6 +128,12 @@ public class IngameFlowManager : Component
             yield return StepWait;
         }
 
+        // The pools stock themselves over the scene's first frames; a run starts from the title with every copy made.
+        if (PoolManager.Instance is { IsStocked: false } pools)
+        {
+            yield return new WaitUntil(() => pools.IsStocked);
+        }
+
         InGameManagerTable.PopupController?.OpenPopUp(Key.Popup.Title, new TitlePopupData(isReStart));
     }
 
