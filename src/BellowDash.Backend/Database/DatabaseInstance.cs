@@ -58,13 +58,17 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     /// <summary>Another node committed to this instance: its changes are applied and sent to the streams, in order.</summary>
     public void OthersWrote() => queue.Writer.TryWrite(null);
 
-    /// <summary>Registers a stream and returns the value it starts from, so no write falls between the two.</summary>
-    public Node? Subscribe(Subscription subscription)
+    /// <summary>
+    /// Registers a stream and queues its first event, a put of the value it starts from, in the same step: a write
+    /// published at that moment comes after the put, never before it (the put would then take it back).
+    /// </summary>
+    public void Subscribe(Subscription subscription)
     {
         lock (publishGate)
         {
             subscriptions.Add(subscription);
-            return Node.Get(root, subscription.Location.Keys);
+            var initial = Node.Get(root, subscription.Location.Keys);
+            subscription.Send("put", EventJson("/", w => JsonTree.Write(w, initial)));
         }
     }
 

@@ -19,10 +19,9 @@ internal static class DatabaseStream
         context.Response.Headers.CacheControl = "no-cache";
 
         var subscription = new Subscription(location, caller, limits.MaxStreamQueueEvents, limits.MaxStreamQueueBytes);
-        var initial = database.Subscribe(subscription);
+        database.Subscribe(subscription);
         try
         {
-            subscription.Send("put", DatabaseInstance.EventJson("/", w => JsonTree.Write(w, initial)));
             // A stopping backend ends its streams at once rather than holding its shutdown until they time out.
             using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted,
                 context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping, subscription.FellBehind);

@@ -1,6 +1,6 @@
 namespace BellowDash.Backend.Database;
 
-/// <summary>One change to the leaf rows of a SQLite tree store, held back until its group is committed.</summary>
+/// <summary>One change to the leaf rows of a tree store, held back until its group is sent.</summary>
 internal readonly record struct LeafRowChange(LeafRowChange.Action What, string Path, string? Json = null)
 {
     public enum Action

@@ -45,22 +45,31 @@ internal sealed class PostgresTreeBatch : ITreeBatch
 
     public void Replace(DbPath path, Node? value, Node? before)
     {
-        if (LeafRows.LeafAbove(before, path) is { } ancestor)
-            Add("DELETE FROM db_leaves WHERE instance = $1 AND path = $2", store.Instance, ancestor.ToString());
-        if (path.IsRoot)
-            Add("DELETE FROM db_leaves WHERE instance = $1", store.Instance);
-        else
+        var changes = new List<LeafRowChange>();
+        LeafRows.Replace(path, value, before, changes);
+        foreach (var change in changes)
         {
-            // Every path below p sorts between "p/" and "p0" in byte order, because '0' follows '/'.
-            var p = path.ToString();
-            Add("DELETE FROM db_leaves WHERE instance = $1 AND (path = $2 OR (path >= $3 AND path < $4))", store.Instance, p, p + "/", p + "0");
+            switch (change.What)
+            {
+                case LeafRowChange.Action.DeleteExact:
+                    Add("DELETE FROM db_leaves WHERE instance = $1 AND path = $2", store.Instance, change.Path);
+                    break;
+                case LeafRowChange.Action.DeleteBelow:
+                    // Every path below p sorts between "p/" and "p0" in byte order, because '0' follows '/'.
+                    Add("DELETE FROM db_leaves WHERE instance = $1 AND (path = $2 OR (path >= $3 AND path < $4))",
+                        store.Instance, change.Path, change.Path + "/", change.Path + "0");
+                    break;
+                case LeafRowChange.Action.DeleteAll:
+                    Add("DELETE FROM db_leaves WHERE instance = $1", store.Instance);
+                    break;
+            }
         }
-        var leaves = new List<KeyValuePair<string, string>>();
-        JsonTree.Leaves(value, path.ToString(), leaves);
-        if (leaves.Count > 0)
+        // The leaves of one value are distinct paths: one statement for all of them.
+        var upserts = changes.Where(c => c.What == LeafRowChange.Action.Upsert).ToList();
+        if (upserts.Count > 0)
             Add("INSERT INTO db_leaves (instance, path, value) SELECT $1, unnest($2::text[]), unnest($3::text[]) " +
                 "ON CONFLICT (instance, path) DO UPDATE SET value = excluded.value",
-                store.Instance, leaves.Select(l => l.Key).ToArray(), leaves.Select(l => l.Value).ToArray());
+                store.Instance, upserts.Select(u => u.Path).ToArray(), upserts.Select(u => u.Json!).ToArray());
     }
 
     public void Mark() => pending.Clear();

@@ -76,28 +76,9 @@ internal sealed class SqliteTreeStore : ITreeStore
     private sealed class Batch(SqliteTreeStore store) : ITreeBatch
     {
         private readonly List<LeafRowChange> changes = [];
-        private readonly List<KeyValuePair<string, string>> leaves = [];
         private int mark;
 
-        /// <summary>
-        /// A leaf that replaces a leaf or nothing is one upsert; only a value that was a subtree costs a range delete.
-        /// What the path held comes from the tree before the write, which always matches the rows.
-        /// </summary>
-        public void Replace(DbPath path, Node? value, Node? before)
-        {
-            if (LeafRows.LeafAbove(before, path) is { } ancestor)
-                changes.Add(new(LeafRowChange.Action.DeleteExact, ancestor.ToString()));
-            var old = Node.Get(before, path.Keys);
-            var p = path.ToString();
-            if (old is { IsLeaf: false })
-                changes.Add(path.IsRoot ? new(LeafRowChange.Action.DeleteAll, p) : new(LeafRowChange.Action.DeleteBelow, p));
-            else if (old is not null && value is not { IsLeaf: true })
-                changes.Add(new(LeafRowChange.Action.DeleteExact, p));
-            leaves.Clear();
-            JsonTree.Leaves(value, p, leaves);
-            foreach (var (leafPath, json) in leaves)
-                changes.Add(new(LeafRowChange.Action.Upsert, leafPath, json));
-        }
+        public void Replace(DbPath path, Node? value, Node? before) => LeafRows.Replace(path, value, before, changes);
 
         // A request's changes are still in memory until the commit, so taking them back is forgetting them.
         public void Mark() => mark = changes.Count;

@@ -7,8 +7,8 @@ namespace Velmo.Services.Database;
 /// <summary>
 /// The one event stream a client keeps open for a location while anyone listens there. It mirrors the location's
 /// value from the put/patch events, works out value and child events from each change, and raises them on its own
-/// worker thread. It reconnects after a dropped connection and after the token was revoked; a refusal by the rules
-/// is reported to every listener and ends the stream.
+/// worker thread. It reconnects after a dropped connection, a server error and a revoked token; a refusal by the
+/// rules is reported to every listener and ends the stream.
 /// </summary>
 internal sealed class LocationStream
 {
@@ -131,6 +131,9 @@ internal sealed class LocationStream
                 using var request = new HttpRequestMessage(HttpMethod.Get, address);
                 request.Headers.Accept.ParseAdd("text/event-stream");
                 using var response = await client.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+                // A proxy whose node just died, or a node shutting down, answers 5xx for a moment: not a refusal.
+                if ((int)response.StatusCode >= 500)
+                    throw new HttpRequestException($"The stream was answered {(int)response.StatusCode}.");
                 if (response.StatusCode != HttpStatusCode.OK)
                 {
                     var failure = new DatabaseClient.Response((int)response.StatusCode,

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Hosting;
+using BellowDash.Backend.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using Velmo.Services.Database;
 
@@ -132,10 +133,5 @@ public sealed class StreamBackpressureTests : IAsyncLifetime
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting");
             await Task.Delay(50);
         }
-    }
-
-    private sealed class AdminToken(string secret) : IAuthTokenSource
-    {
-        public Task<string?> GetIdTokenAsync(bool forceRefresh, CancellationToken cancel) => Task.FromResult<string?>(secret);
     }
 }

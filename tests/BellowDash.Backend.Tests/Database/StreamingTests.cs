@@ -35,6 +35,44 @@ public abstract class StreamingTests(BackendFixture backend)
     }
 
     [StoreFact]
+    public async Task Streams_opened_during_a_burst_of_writes_miss_none_of_them()
+    {
+        var location = "burst/" + Guid.NewGuid().ToString("N");
+        var url = backend.Url("default", location, backend.AdminSecret);
+        var written = new System.Collections.Concurrent.ConcurrentBag<string>();
+        using var stop = new CancellationTokenSource();
+        var writers = Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
+        {
+            for (var i = 0; !stop.IsCancellationRequested; i++)
+            {
+                Assert.Equal(200, (await backend.SendAsync(HttpMethod.Patch, url, $$"""{"w{{w}}-{{i}}":{{i}}}""")).Status);
+                written.Add($"w{w}-{i}");
+            }
+        })).ToList();
+        var streams = new List<EventStream>();
+        for (var s = 0; s < 30; s++)
+            streams.Add(await EventStream.OpenAsync(backend.Http, url));
+        await stop.CancelAsync();
+        await Task.WhenAll(writers);
+
+        foreach (var stream in streams)
+        {
+            // The stream's mirror of the location: its first put, then each patch's keys.
+            var keys = new HashSet<string>();
+            while (!written.All(keys.Contains))
+            {
+                var (name, _, data) = await stream.NextDataAsync();
+                using var value = JsonDocument.Parse(data);
+                if (name == "put")
+                    keys.Clear();
+                if (value.RootElement.ValueKind == JsonValueKind.Object)
+                    keys.UnionWith(value.RootElement.EnumerateObject().Select(p => p.Name));
+            }
+            await stream.DisposeAsync();
+        }
+    }
+
+    [StoreFact]
     public async Task One_write_reaches_streams_above_at_and_below_it_each_in_its_own_form_and_alike_at_one_location()
     {
         var (uid, token, _) = await backend.SignUpAsync();

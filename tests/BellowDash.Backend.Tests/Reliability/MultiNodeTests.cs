@@ -175,10 +175,13 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
         await using var proxy = new FailoverProxy([doomed.Port, survivor.Port]);
         using var listening = new DatabaseClient(new Uri(proxy.Address, "db/default/"), new AdminToken(nodes.AdminSecret));
         DataSnapshot? latest = null;
+        var listenerErrors = new ConcurrentQueue<string>();
         listening.GetReference("burst").ValueChanged += (_, e) =>
         {
             if (e.DatabaseError is null)
                 Volatile.Write(ref latest, e.Snapshot);
+            else
+                listenerErrors.Enqueue(e.DatabaseError.Message);
         };
         await EventuallyAsync(() => Task.FromResult(Volatile.Read(ref latest) is not null));
 
@@ -213,7 +216,9 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
         var missing = acknowledged.Keys.Where(key =>
             !stored.RootElement.TryGetProperty(key, out var entry) || entry.GetProperty("b").GetString() != key).ToList();
         Assert.True(missing.Count == 0, $"{missing.Count} of {acknowledged.Count} acknowledged writes are missing, e.g. {string.Join(", ", missing.Take(5))}");
-        await EventuallyAsync(() => Task.FromResult(acknowledged.Keys.All(key => Volatile.Read(ref latest)!.HasChild(key + "/b"))));
+        await EventuallyAsync(() => Task.FromResult(acknowledged.Keys.All(key => Volatile.Read(ref latest)!.HasChild(key + "/b"))),
+            () => $"the listener lacks {string.Join(", ", acknowledged.Where(a => !Volatile.Read(ref latest)!.HasChild(a.Key + "/b"))
+                .Select(a => a.Key + (a.Value == doomed ? " (killed node)" : " (other node)")))} of {acknowledged.Count}; its errors: {string.Join("; ", listenerErrors)}");
     }
 
     private async Task IncrementAsync(Uri url)
@@ -239,20 +244,16 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
 
     private static StringContent Json(string json) => new(json, Encoding.UTF8, "application/json");
 
-    private static async Task EventuallyAsync(Func<Task<bool>> condition)
+    private static async Task EventuallyAsync(Func<Task<bool>> condition, Func<string>? state = null)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!await condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting");
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting" + (state is null ? "" : ": " + state()));
             await Task.Delay(50);
         }
     }
 
     public void Dispose() => http.Dispose();
 
-    private sealed class AdminToken(string secret) : IAuthTokenSource
-    {
-        public Task<string?> GetIdTokenAsync(bool forceRefresh, CancellationToken cancel) => Task.FromResult<string?>(secret);
-    }
 }
