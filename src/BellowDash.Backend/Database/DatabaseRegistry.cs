@@ -20,7 +20,6 @@ internal sealed class DatabaseRegistry : IAsyncDisposable
     private readonly PostgresChangeFeed? feed;
     private readonly HashSet<string> names;
     private readonly ConcurrentDictionary<string, Lazy<DatabaseInstance>> open = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Lazy<SqliteLeafFile>> files = new(StringComparer.Ordinal);
 
     public DatabaseRegistry(BackendOptions options, ILogger<DatabaseInstance> logger, PostgresStorage? postgres = null)
     {
@@ -50,23 +49,15 @@ internal sealed class DatabaseRegistry : IAsyncDisposable
     private DatabaseInstance Open(string name)
     {
         if (postgres is null)
-            return new DatabaseInstance(name, OpenSqlite(name), LoadRules(name), options.Time, options.Limits, logger);
+        {
+            var file = Path.Combine(options.DataDirectory, "db", name + ".sqlite");
+            return new DatabaseInstance(name, new SqliteTreeStore(file), LoadRules(name), options.Time, options.Limits, logger);
+        }
         var store = new PostgresTreeStore(name, postgres, feed!.Announce);
         var instance = new DatabaseInstance(name, store, LoadRules(name), options.Time, options.Limits, logger);
         feed.Watch(store, instance);
         feed.Start();
         return instance;
-    }
-
-    private SqliteTreeStore OpenSqlite(string name)
-    {
-        var file = files.GetOrAdd(SqliteLayout.FileOf(name),
-            f => new Lazy<SqliteLeafFile>(() => new SqliteLeafFile(SqliteLayout.PathOf(options.DataDirectory, f)))).Value;
-        var table = SqliteLayout.TableOf(name);
-        var store = new SqliteTreeStore(file, table);
-        if (SqliteLayout.FormerFileOf(name) is { } former)
-            file.Import(SqliteLayout.PathOf(options.DataDirectory, former), table);
-        return store;
     }
 
     private RuleSet LoadRules(string name)
@@ -88,8 +79,5 @@ internal sealed class DatabaseRegistry : IAsyncDisposable
             await instance.Value.DisposeAsync();
         if (feed is not null)
             await feed.DisposeAsync();
-        // Closed after every instance that writes to them has stopped.
-        foreach (var file in files.Values.Where(l => l.IsValueCreated))
-            file.Value.Dispose();
     }
 }

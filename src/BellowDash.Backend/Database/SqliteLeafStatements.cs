@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace BellowDash.Backend.Database;
 
 /// <summary>
-/// The statements that change one leaf table, prepared once for the connection's life: compiling them anew for
+/// The statements that change the leaf rows, prepared once for the connection's life: compiling them anew for
 /// every group of writes cost more than running them.
 /// </summary>
 internal sealed class SqliteLeafStatements : IDisposable
@@ -14,14 +14,13 @@ internal sealed class SqliteLeafStatements : IDisposable
     private readonly SqliteCommand upsert;
     private readonly SqliteCommand[] all;
 
-    /// <param name="table">A table name of <see cref="SqliteLayout"/>, never outside input.</param>
-    public SqliteLeafStatements(SqliteConnection connection, string table)
+    public SqliteLeafStatements(SqliteConnection connection)
     {
-        deleteExact = Create(connection, $"DELETE FROM \"{table}\" WHERE path = $p", "$p");
+        deleteExact = Create(connection, "DELETE FROM leaves WHERE path = $p", "$p");
         // Every path below p sorts between "p/" and "p0" because '0' follows '/'.
-        deleteBelow = Create(connection, $"DELETE FROM \"{table}\" WHERE path = $p OR (path >= $lo AND path < $hi)", "$p", "$lo", "$hi");
-        deleteAll = Create(connection, $"DELETE FROM \"{table}\"");
-        upsert = Create(connection, $"INSERT INTO \"{table}\" (path, value) VALUES ($p, $v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", "$p", "$v");
+        deleteBelow = Create(connection, "DELETE FROM leaves WHERE path = $p OR (path >= $lo AND path < $hi)", "$p", "$lo", "$hi");
+        deleteAll = Create(connection, "DELETE FROM leaves");
+        upsert = Create(connection, "INSERT INTO leaves (path, value) VALUES ($p, $v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", "$p", "$v");
         all = [deleteExact, deleteBelow, deleteAll, upsert];
     }
 

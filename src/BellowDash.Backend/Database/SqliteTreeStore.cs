@@ -4,20 +4,27 @@ using Microsoft.Data.Sqlite;
 namespace BellowDash.Backend.Database;
 
 /// <summary>
-/// Durable storage of one database instance: one row per leaf of its table, keyed by the leaf's slash-joined path.
-/// A group's row changes are held back and handed to the file at commit, which may carry other instances' with them.
+/// Durable storage of one database instance: one row per leaf, keyed by its slash-joined path. WAL journal with
+/// full synchronisation, so a committed transaction survives a crash of the process or the machine. A group's row
+/// changes are held back until its commit and then run in one go through statements prepared once.
 /// </summary>
 internal sealed class SqliteTreeStore : ITreeStore
 {
-    private readonly SqliteLeafFile file;
-    private readonly string table;
+    private readonly SqliteConnection connection;
+    private readonly string file;
     private readonly SqliteLeafStatements statements;
 
-    public SqliteTreeStore(SqliteLeafFile file, string table)
+    public SqliteTreeStore(string file)
     {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         this.file = file;
-        this.table = table;
-        statements = file.Table(table);
+        connection = Hosting.SqliteFileCheck.Open(file, c =>
+        {
+            Execute(c, "PRAGMA journal_mode=WAL;");
+            Execute(c, "PRAGMA synchronous=FULL;");
+            Execute(c, "CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+        });
+        statements = new SqliteLeafStatements(connection);
     }
 
     /// <summary>The stored tree; a row that does not hold JSON means the file was damaged and nothing is served.</summary>
@@ -25,18 +32,18 @@ internal sealed class SqliteTreeStore : ITreeStore
     {
         try
         {
-            return file.Read(ReadTree);
+            return ReadTree(connection);
         }
         catch (Exception e) when (e is SqliteException or JsonException or InvalidCastException)
         {
-            throw new Hosting.DamagedDataException(file.File, e.Message);
+            throw new Hosting.DamagedDataException(file, e.Message);
         }
     }
 
     private Node? ReadTree(SqliteConnection connection)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT path, value FROM \"{table}\" ORDER BY path";
+        command.CommandText = "SELECT path, value FROM leaves ORDER BY path";
         using var reader = command.ExecuteReader();
         var root = new TreeBuilder();
         while (reader.Read())
@@ -46,9 +53,24 @@ internal sealed class SqliteTreeStore : ITreeStore
 
     public ITreeBatch Begin() => new Batch(this);
 
-    /// <summary>The file is shared and closed by whoever opened it.</summary>
     public void Dispose()
     {
+        statements.Dispose();
+        connection.Dispose();
+    }
+
+    private void Commit(IReadOnlyList<LeafRowChange> changes)
+    {
+        using var transaction = connection.BeginTransaction();
+        statements.Apply(changes, transaction);
+        transaction.Commit();
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     private sealed class Batch(SqliteTreeStore store) : ITreeBatch
@@ -70,7 +92,7 @@ internal sealed class SqliteTreeStore : ITreeStore
         public void Commit()
         {
             if (changes.Count > 0)
-                store.file.Commit(store.statements, changes);
+                store.Commit(changes);
         }
 
         public void Dispose()
