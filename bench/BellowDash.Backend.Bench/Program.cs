@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using BellowDash.Backend.Bench;
 using BellowDash.Backend.Hosting;
 using Velmo.Services.Auth;
 using Velmo.Services.Database;
@@ -8,6 +9,7 @@ using Velmo.Services.Database;
 // End-to-end measurements of the backend over loopback, through the game's own service clients.
 // usage: dotnet run -c Release --project bench/BellowDash.Backend.Bench [-- --seconds 20 --out bench/results/backend.md]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --attack guessing [--seconds 20]
+//        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --only writes [--seconds 20]
 var seconds = Arg("--seconds", 20);
 // --attack guessing: only the password-guessing figures, printed as table rows.
 if (ArgText("--attack", "") == "guessing")
@@ -21,18 +23,38 @@ var data = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToStrin
 var report = new StringBuilder();
 report.AppendLine("# Backend benchmark").AppendLine();
 report.AppendLine($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, .NET {Environment.Version}, loopback HTTP, SQLite WAL with full sync.").AppendLine();
+report.AppendLine("| measurement | result | target |").AppendLine("|---|---|---|");
+
+// The raw rate is measured first and on the same disk (the temporary folder the backend's data goes to as well).
+var raw = GroupCommitComparison.RawGroupedCommits(Path.Combine(data, "raw"), 50, TimeSpan.FromSeconds(Math.Min(seconds, 10)));
+Row(report, "raw SQLite on the same disk: the same 3 leaf rows per write, 50 writes per commit, one connection, WAL, synchronous=FULL", $"{raw:F0} writes/s", "-");
+// With 50 writers half of them are always waiting for their answer; 100 let a commit carry as many writes as a raw one.
+foreach (var writerCount in new[] { 100, 50 })
+    foreach (var (where, sharded) in new[] { ("each on its uid's user shard", true), ("all on one instance", false) })
+    {
+        // The shared disk's speed drifts: each figure is set beside a raw run made just before it.
+        var rawNow = GroupCommitComparison.RawGroupedCommits(Path.Combine(data, $"raw-{writerCount}-{sharded}"), 50, TimeSpan.FromSeconds(5));
+        var (rate, latency) = await GroupCommitComparison.StorePath(Path.Combine(data, $"{writerCount}-{sharded}"), writerCount, TimeSpan.FromSeconds(seconds), sharded);
+        Row(report, $"store path in-process (DatabaseInstance.WriteAsync, rules and quotas, acknowledged after commit): {writerCount} writers {where}",
+            $"{rate:F0} writes/s ({rate / rawNow:P0} of the {rawNow:F0} raw writes/s measured just before), p50 {latency.Percentile(50):F1} ms, p99 {latency.Percentile(99):F1} ms", ">= 50 % of raw");
+    }
+if (ArgText("--only", "") == "writes")
+{
+    Directory.Delete(data, true);
+    Console.WriteLine(report);
+    return;
+}
 
 // Every simulated client comes from this one machine.
-await using (var backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = data, Rates = new() { PerAddress = false } }))
+await using (var backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = Path.Combine(data, "http"), Rates = new() { PerAddress = false } }))
 {
     var writers = await Guests(backend, 50);
-    report.AppendLine("| measurement | result | target |").AppendLine("|---|---|---|");
     var (baseRate, baseLatency) = await TimeBaseline(backend, 50, TimeSpan.FromSeconds(Math.Min(seconds, 5)));
     Row(report, "baseline: 50 clients doing GET /time (loopback HTTP with no storage)", $"{baseRate:F0} requests/s, p50 {baseLatency.Percentile(50):F1} ms, p99 {baseLatency.Percentile(99):F1} ms", "-");
     foreach (var (label, sharded) in new[] { ("50 clients, multi-path updates, each on its uid's user shard", true), ("50 clients, multi-path updates, all on one instance", false) })
     {
         var (rate, latency) = await UpdateLoad(backend, writers, TimeSpan.FromSeconds(seconds), sharded);
-        Row(report, label, $"{rate:F0} writes/s ({rate / baseRate:P0} of the baseline rate), p50 {latency.Percentile(50):F1} ms, p99 {latency.Percentile(99):F1} ms ({latency.Count} writes in {seconds} s)",
+        Row(report, label, $"{rate:F0} writes/s ({rate / baseRate:P0} of the baseline rate, {rate / raw:P0} of raw), p50 {latency.Percentile(50):F1} ms, p99 {latency.Percentile(99):F1} ms ({latency.Count} writes in {seconds} s)",
             ">= 2,000 writes/s, p99 < 50 ms");
     }
     var fanout = await FanOut(backend, 100, 200);

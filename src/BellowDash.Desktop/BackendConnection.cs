@@ -23,10 +23,12 @@ public sealed class BackendConnection : IDisposable
     private Task<RunningBackend>? starting;
     private readonly ICredentialStore credentials;
     private readonly string dataFolder;
+    private readonly string apiKey;
 
-    private BackendConnection(Uri? configured, string? embeddedFolder, ICredentialStore credentials, string dataFolder)
+    private BackendConnection(Uri? configured, string apiKey, string? embeddedFolder, ICredentialStore credentials, string dataFolder)
     {
         this.configured = configured;
+        this.apiKey = apiKey;
         this.embeddedFolder = embeddedFolder;
         this.credentials = credentials;
         this.dataFolder = dataFolder;
@@ -105,15 +107,15 @@ public sealed class BackendConnection : IDisposable
     {
         var credentials = CredentialStores.CreateDefault("BellowDash", options.ResolvedDataFolder);
         return options.BackendUrl is { } url
-            ? new BackendConnection(url, null, credentials, options.ResolvedDataFolder)
-            : new BackendConnection(null, Path.Combine(options.ResolvedDataFolder, "backend"), credentials, options.ResolvedDataFolder);
+            ? new BackendConnection(url, options.ApiKey, null, credentials, options.ResolvedDataFolder)
+            : new BackendConnection(null, "", Path.Combine(options.ResolvedDataFolder, "backend"), credentials, options.ResolvedDataFolder);
     }
 
     /// <summary>Points the running world's cloud configuration (database pairs, time endpoint, sign-in) at the backend.</summary>
     public void PointGame()
     {
         var address = Address;
-        CloudConnection.PointAt(address, credentials);
+        CloudConnection.PointAt(address, credentials, apiKey);
 
         // The platform sign-in's token belongs with the install's other secrets, under its data folder.
         GlobalAuthManager.CredentialStore = credentials;

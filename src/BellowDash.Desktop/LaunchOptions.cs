@@ -32,6 +32,9 @@ public sealed record LaunchOptions
     /// <summary>A backend to use instead of the one started inside the game; null starts our own on loopback.</summary>
     public Uri? BackendUrl { get; init; }
 
+    /// <summary>The API key sign-in requests carry to the backend named by <see cref="BackendUrl"/>; empty sends none.</summary>
+    public string ApiKey { get; init; } = "";
+
     public string ResolvedDataFolder => DataFolder ?? DefaultDataFolder();
 
     private static string DefaultDataFolder()

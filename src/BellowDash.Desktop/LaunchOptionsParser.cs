@@ -19,6 +19,7 @@ public static class LaunchOptionsParser
         new("--headless", null, "run the game without a window", (o, _) => o with { Headless = true }),
         new("--scene", "NAME", "first scene: ArtKit (the art kit showcase) or a game scene such as Splash", (o, v) => o with { Scene = v! }),
         new("--backend", "URL", "use this backend instead of starting one inside the game", (o, v) => o with { BackendUrl = Backend(v) }),
+        new("--api-key", "KEY", "the API key that backend's sign-in asks for", (o, v) => o with { ApiKey = v! }),
         new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
     };
 

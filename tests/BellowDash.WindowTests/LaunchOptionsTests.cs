@@ -9,7 +9,7 @@ public sealed class LaunchOptionsTests
     [Fact]
     public void OptionsSetTheirFields()
     {
-        var options = LaunchOptionsParser.Parse(new[] { "--window", "800x600", "--frames=30", "--frame-time", "0.02", "--screenshot", "a.png", "--dump-ui", "ui.json", "--data", "d", "--headless", "--scene", "ArtKit" });
+        var options = LaunchOptionsParser.Parse(new[] { "--window", "800x600", "--frames=30", "--frame-time", "0.02", "--screenshot", "a.png", "--dump-ui", "ui.json", "--data", "d", "--headless", "--scene", "ArtKit", "--api-key", "k1" });
 
         Assert.Equal((800, 600), (options.WindowWidth, options.WindowHeight));
         Assert.Equal(30, options.Frames);
@@ -19,6 +19,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal("d", options.ResolvedDataFolder);
         Assert.True(options.Headless);
         Assert.Equal("ArtKit", options.Scene);
+        Assert.Equal("k1", options.ApiKey);
     }
 
     [Theory]

@@ -3,11 +3,11 @@ using BellowDash.Backend.Hosting;
 
 namespace BellowDash.Backend.Analytics;
 
-/// <summary>"admin analytics list [EVENT] [--limit N] --data DIR": prints the collected events, oldest of the newest N first.</summary>
+/// <summary>"admin analytics list [EVENT] [--limit N] --data DIR [--store postgres]": prints the collected events, oldest of the newest N first.</summary>
 internal static class AnalyticsAdminCommand
 {
     public const string Usage = """
-        usage: BellowDash.Backend admin analytics list [EVENT] [--limit N] --data DIR
+        usage: BellowDash.Backend admin analytics list [EVENT] [--limit N] --data DIR [--store sqlite|postgres]
         example: admin analytics list ingame_end --limit 20 --data ./data
         """;
 
@@ -24,13 +24,15 @@ internal static class AnalyticsAdminCommand
             Console.Error.WriteLine("--limit needs a whole number above zero.");
             return 2;
         }
-        var path = AnalyticsStore.PathIn(Path.GetFullPath(settings.DataDirectory));
-        if (!File.Exists(path))
+        var options = settings.ToOptions();
+        using var postgres = options.Store == StoreKind.Postgres ? new Storage.PostgresStorage(options.PostgresConnectionString!) : null;
+        var path = AnalyticsStore.PathIn(options.DataDirectory);
+        if (postgres is null && !File.Exists(path))
         {
             output.WriteLine("No events collected yet.");
             return 0;
         }
-        using var store = new AnalyticsStore(path, readOnly: true);
+        using var store = postgres is null ? AnalyticsStore.ReadOnly(path) : AnalyticsStore.Open(new Storage.StoreLocation(options.DataDirectory, postgres));
         var events = store.List(args.Count == 2 ? args[1] : null, limit);
         foreach (var e in events)
         {

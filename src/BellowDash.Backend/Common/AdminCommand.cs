@@ -58,7 +58,8 @@ internal static class AdminCommand
 
     private static async Task<int> DirectAsync(BackendOptions options, string path, string? json)
     {
-        await using var registry = new DatabaseRegistry(options, Microsoft.Extensions.Logging.Abstractions.NullLogger<DatabaseInstance>.Instance);
+        using var postgres = options.Store == StoreKind.Postgres ? new Storage.PostgresStorage(options.PostgresConnectionString!) : null;
+        await using var registry = new DatabaseRegistry(options, Microsoft.Extensions.Logging.Abstractions.NullLogger<DatabaseInstance>.Instance, postgres);
         var common = registry.Find(DatabaseNames.Common)!;
         var target = DbPath.TryParse(path, out _)!;
         if (json is null)

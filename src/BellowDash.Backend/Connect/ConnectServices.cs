@@ -1,6 +1,7 @@
 using BellowDash.Backend.DevIdentity;
 using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Identity;
+using BellowDash.Backend.Storage;
 
 namespace BellowDash.Backend.Connect;
 
@@ -10,7 +11,7 @@ public static class ConnectServices
     public static IServiceCollection AddConnect(this IServiceCollection services, BackendOptions options)
     {
         var connect = options.Connect;
-        services.AddSingleton(_ => new ConnectStore(Path.Combine(options.DataDirectory, "connect.sqlite"), options.Time));
+        services.AddSingleton(s => ConnectStore.Open(s.GetRequiredService<StoreLocation>(), options.Time));
         services.AddSingleton(s => new PlatformAccountClaim(s.GetRequiredService<ConnectStore>(), s.GetRequiredService<TrustedProviders>(), connect,
             s.GetRequiredService<Database.DatabaseRegistry>()));
         services.AddSingleton(s => new AccessTokens(s.GetRequiredService<SigningKey>(), options.ProjectId, connect.AccessTokenLifetime, options.Time));
@@ -19,9 +20,12 @@ public static class ConnectServices
         var realProvider = options.TrustedProviders.Any(p => p.ProviderId == connect.ProviderId);
         if (connect.DevProviderEnabled && !realProvider)
         {
-            services.AddSingleton(s => new DevAccountStore(Path.Combine(options.DataDirectory, "dev-idp.sqlite"), s.GetRequiredService<PasswordHasher>(), options.Time));
-            services.AddSingleton(s => new DevIdentityProvider(connect, DevProviderKey.Load(options.DataDirectory),
-                s.GetRequiredService<DevAccountStore>(), options.Time));
+            services.AddSingleton(s => DevAccountStore.Open(s.GetRequiredService<StoreLocation>(), s.GetRequiredService<PasswordHasher>(), options.Time));
+            services.AddSingleton(s => new DevIdentityProvider(connect, DevProviderKey.Load(s.GetRequiredService<ISecretStore>()),
+                s.GetRequiredService<DevAccountStore>(), s.GetRequiredService<ICodeStore>(), options.Time));
+            services.AddSingleton<ICodeStore>(s => s.GetRequiredService<StoreLocation>() is { IsPostgres: true } stores
+                ? new TableCodeStore(stores.OpenShared("devidp_codes", TableCodeStore.Steps), options.Time)
+                : new CodeStore(options.Time));
         }
         services.AddSingleton(s => new ProviderCodeExchange(connect, s.GetService<DevIdentityProvider>()));
         return services;

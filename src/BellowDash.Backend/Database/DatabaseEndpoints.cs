@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using BellowDash.Backend.Hosting;
@@ -26,6 +27,7 @@ internal static class DatabaseEndpoints
             var database = registry.Find(instance)
                            ?? throw new DbException(404, "Firebase error. Please ensure that you have the URL of your database instance configured correctly.");
             var target = ParsePath(path);
+            var timeout = ReadTimeout.From(context.Request.Query);
             var caller = auth.Resolve(context.Request.Query["auth"]);
             var method = context.Request.Method;
             if (method == "POST" && context.Request.Headers["X-HTTP-Method-Override"].ToString() is { Length: > 0 } over)
@@ -36,7 +38,7 @@ internal static class DatabaseEndpoints
                     await DatabaseStream.RunAsync(context, database, target, caller, options.KeepAliveInterval, options.Server);
                     return;
                 case "GET":
-                    await Get(context, database, target, caller);
+                    await Get(context, database, target, caller, timeout);
                     return;
                 case "PUT":
                 {
@@ -86,8 +88,9 @@ internal static class DatabaseEndpoints
     private static string? IfMatch(HttpContext context) =>
         context.Request.Headers.IfMatch.ToString() is { Length: > 0 } tag ? tag.Trim('"') : null;
 
-    private static async Task Get(HttpContext context, DatabaseInstance database, DbPath target, Caller caller)
+    private static async Task Get(HttpContext context, DatabaseInstance database, DbPath target, Caller caller, TimeSpan? timeout)
     {
+        var started = Stopwatch.GetTimestamp();
         var root = database.Root;
         if (!caller.IsAdmin && !database.Rules.CanRead(caller.Auth, root, target, database.Now()))
             throw DbException.PermissionDenied();
@@ -95,12 +98,17 @@ internal static class DatabaseEndpoints
         var query = DatabaseQuery.From(context.Request.Query);
         if (shallow && query is not null)
             throw DbException.BadRequest("Mixing 'shallow' and querying parameters is not supported");
+        if (query?.RequiredIndex is { } index && !database.Rules.IsIndexed(target, index))
+            throw DbException.BadRequest($"Index not defined, add \".indexOn\": \"{index}\", for path \"/{target}\", to the rules");
         var value = Node.Get(root, target.Keys);
         if (context.Request.Headers["X-Firebase-ETag"] == "true")
             context.Response.Headers.ETag = ETag.Of(value);
         if (query is not null)
             value = query.Apply(value);
-        await Answer(context, 200, JsonTree.ToJson(value, shallow, Pretty(context)));
+        var json = JsonTree.ToJson(value, shallow, Pretty(context));
+        if (timeout is { } limit && Stopwatch.GetElapsedTime(started) > limit)
+            throw DbException.BadRequest(ReadTimeout.Exceeded);
+        await Answer(context, 200, json);
     }
 
     private static async Task Write(HttpContext context, DatabaseInstance database, WriteRequest request)

@@ -8,15 +8,17 @@ namespace BellowDash.Backend.Database;
 
 /// <summary>
 /// One database instance: an immutable tree readers take without locks, and one writer that applies queued writes
-/// in order, commits them to SQLite in groups, and only then publishes the new tree, answers the writers and
-/// notifies the streams. A write is therefore acknowledged only once it is durable.
+/// in order, commits them to the store in groups, and only then publishes the new tree, answers the writers and
+/// notifies the streams. A write is therefore acknowledged only once it is durable. On a store other nodes share, the
+/// writer also applies their committed changes, in their order, before its own group and whenever it is told of them.
 /// </summary>
 internal sealed class DatabaseInstance : IAsyncDisposable
 {
     private const int MaxGroup = 512;
 
-    private readonly SqliteTreeStore store;
-    private readonly Channel<WriteRequest> queue = Channel.CreateUnbounded<WriteRequest>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ITreeStore store;
+    // A null item asks the writer to look for other nodes' changes.
+    private readonly Channel<WriteRequest?> queue = Channel.CreateUnbounded<WriteRequest?>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object publishGate = new();
     private readonly List<Subscription> subscriptions = [];
     private readonly Task writer;
@@ -25,14 +27,14 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private readonly ILogger logger;
     private Node? root;
 
-    public DatabaseInstance(string name, string file, RuleSet rules, TimeProvider time, WriteLimits limits, ILogger logger)
+    public DatabaseInstance(string name, ITreeStore store, RuleSet rules, TimeProvider time, WriteLimits limits, ILogger logger)
     {
         Name = name;
         Rules = rules;
         this.time = time;
         this.limits = limits;
         this.logger = logger;
-        store = new SqliteTreeStore(file);
+        this.store = store;
         root = store.LoadTree();
         writer = Task.Factory.StartNew(WriteLoop, TaskCreationOptions.LongRunning).Unwrap();
     }
@@ -52,6 +54,9 @@ internal sealed class DatabaseInstance : IAsyncDisposable
             request.Complete(new WriteResult(503, "The database is shutting down."));
         return request.Result;
     }
+
+    /// <summary>Another node committed to this instance: its changes are applied and sent to the streams, in order.</summary>
+    public void OthersWrote() => queue.Writer.TryWrite(null);
 
     /// <summary>Registers a stream and returns the value it starts from, so no write falls between the two.</summary>
     public Node? Subscribe(Subscription subscription)
@@ -86,26 +91,82 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             group.Clear();
+            var othersWrote = false;
             while (group.Count < MaxGroup && queue.Reader.TryRead(out var request))
-                group.Add(request);
-            ApplyGroup(group);
+            {
+                if (request is null)
+                    othersWrote = true;
+                else
+                    group.Add(request);
+            }
+            // A group catches up by itself, under the instance's lock.
+            if (group.Count > 0)
+                ApplyGroup(group);
+            else if (othersWrote)
+                CatchUp();
         }
     }
 
-    private void ApplyGroup(List<WriteRequest> group)
+    private void CatchUp()
     {
-        var working = Root;
-        var outcomes = new List<(WriteRequest Request, WriteResult Result, Change? Change)>(group.Count);
         try
         {
-            using var batch = store.Begin();
+            if (store.CatchUp() is { } catchUp)
+                Publish(catchUp);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The store is out of reach for now: the next notice, or the next group, tries again.
+            logger.LogWarning("Database {Name}: other nodes' writes could not be read ({Message})", Name, e.Message);
+        }
+    }
+
+    /// <summary>Applies what other nodes committed, in their order, and sends it to the streams as if written here.</summary>
+    private void Publish(TreeCatchUp catchUp)
+    {
+        lock (publishGate)
+        {
+            if (catchUp.Reloaded)
+            {
+                Volatile.Write(ref root, catchUp.Tree);
+                foreach (var subscription in subscriptions)
+                    subscription.Send("put", EventJson("/", w => JsonTree.Write(w, Node.Get(catchUp.Tree, subscription.Location.Keys))));
+                return;
+            }
+            var next = root;
+            foreach (var change in catchUp.Changes)
+            {
+                foreach (var entry in change.Entries)
+                    next = Node.Set(next, entry.Path.Keys, entry.Value);
+                Notify(new Change(change.BasePath, change.IsUpdate, change.Entries, next));
+            }
+            Volatile.Write(ref root, next);
+        }
+    }
+
+    private void ApplyGroup(List<WriteRequest> group, bool oneByOne = false)
+    {
+        var outcomes = new List<(WriteRequest Request, WriteResult Result, Change? Change)>(group.Count);
+        Node? working;
+        try
+        {
+            using var batch = store.Begin(oneByOne);
+            if (batch.Missed is { } missed)
+                Publish(missed);
+            working = Root;
             foreach (var request in group)
             {
                 var (result, change, next) = ApplyIsolated(request, working, batch);
                 working = next;
                 outcomes.Add((request, result, change));
             }
-            batch.Commit();
+            batch.Commit([.. outcomes.Where(o => o.Change is not null).Select(o => new StoredChange(o.Change!.BasePath, o.Change.IsUpdate, o.Change.Entries))]);
+        }
+        catch (OneByOneRetryException) when (!oneByOne)
+        {
+            // Nothing of the group was kept: again, each request in its own savepoint, so only the refused one fails.
+            ApplyGroup(group, oneByOne: true);
+            return;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -132,7 +193,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     /// Applies one request inside its own savepoint: whatever goes wrong with it is its own answer, and the other
     /// players' writes of the group go on as if it had never been queued.
     /// </summary>
-    private (WriteResult Result, Change? Change, Node? Next) ApplyIsolated(WriteRequest request, Node? current, SqliteTreeStore.Batch batch)
+    private (WriteResult Result, Change? Change, Node? Next) ApplyIsolated(WriteRequest request, Node? current, ITreeBatch batch)
     {
         batch.Mark();
         try
@@ -150,7 +211,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         }
     }
 
-    private (WriteResult Result, Change? Change, Node? Next) ApplyOne(WriteRequest request, Node? current, SqliteTreeStore.Batch batch)
+    private (WriteResult Result, Change? Change, Node? Next) ApplyOne(WriteRequest request, Node? current, ITreeBatch batch)
     {
         try
         {
@@ -166,28 +227,13 @@ internal sealed class DatabaseInstance : IAsyncDisposable
             if (!request.Caller.IsAdmin)
                 PlayerQuota.Check(request.Caller, next, written, limits);
             foreach (var entry in written)
-                batch.Replace(entry.Path, entry.Value, LeafAncestors(current, entry.Path));
+                batch.Replace(entry.Path, entry.Value, current);
             var etag = request.IfMatch is null ? null : ETag.Of(Node.Get(next, request.BasePath.Keys));
             return (new WriteResult(200, ETag: etag, Written: written), new Change(request.BasePath, request.IsUpdate, written, next), next);
         }
         catch (DbException e)
         {
             return (new WriteResult(e.Status, e.Message), null, current);
-        }
-    }
-
-    /// <summary>Ancestors of <paramref name="path"/> that hold primitives and so become objects.</summary>
-    private static IEnumerable<DbPath> LeafAncestors(Node? tree, DbPath path)
-    {
-        var node = tree;
-        for (var depth = 0; depth < path.Count && node is not null; depth++)
-        {
-            if (node.IsLeaf)
-            {
-                yield return new DbPath(path.Keys.Take(depth).ToArray());
-                yield break;
-            }
-            node = node.Child(path.Keys[depth]);
         }
     }
 

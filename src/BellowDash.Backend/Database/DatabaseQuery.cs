@@ -33,10 +33,19 @@ internal sealed class DatabaseQuery
         };
         if (result.limitToFirst is not null && result.limitToLast is not null)
             throw DbException.BadRequest("limitToFirst and limitToLast cannot both be set");
-        if (result.orderBy == "$priority")
-            throw DbException.BadRequest("orderBy=\"$priority\" is not supported");
         return result;
     }
+
+    /// <summary>
+    /// The ".indexOn" entry the rules must declare at the queried location for this ordering: none for the key or the
+    /// priority (this store keeps no priorities, so every child sorts as one without), ".value" for the value.
+    /// </summary>
+    public string? RequiredIndex => orderBy switch
+    {
+        "$key" or "$priority" => null,
+        "$value" => ".value",
+        _ => orderBy.Trim('/'),
+    };
 
     public Node? Apply(Node? value)
     {
@@ -62,6 +71,8 @@ internal sealed class DatabaseQuery
     {
         if (orderBy == "$key")
             return key;
+        if (orderBy == "$priority")
+            return null;
         var node = orderBy == "$value" ? child : Node.Get(child, orderBy.Split('/', StringSplitOptions.RemoveEmptyEntries));
         return Primitive(node);
     }

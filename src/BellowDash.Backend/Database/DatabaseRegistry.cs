@@ -2,17 +2,38 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Rules;
+using BellowDash.Backend.Storage;
 
 namespace BellowDash.Backend.Database;
 
 /// <summary>
-/// The served instances, opened on first use. Each takes its rules from "rules/{name}.rules.json" in the data folder
-/// when that file exists, else the shipped rules: read-only for everyone on "common", the player rules elsewhere.
+/// The served instances, opened on first use: SQLite files in the data folder, or tables of the PostgreSQL store
+/// when one is given, with a feed of the other nodes' writes. Each takes its rules from "rules/{name}.rules.json" in
+/// the data folder when that file exists, else the shipped rules: read-only for everyone on "common", the player rules
+/// elsewhere.
 /// </summary>
-internal sealed class DatabaseRegistry(BackendOptions options, ILogger<DatabaseInstance> logger) : IAsyncDisposable
+internal sealed class DatabaseRegistry : IAsyncDisposable
 {
-    private readonly HashSet<string> names = new(options.Instances, StringComparer.Ordinal);
+    private readonly BackendOptions options;
+    private readonly ILogger<DatabaseInstance> logger;
+    private readonly PostgresStorage? postgres;
+    private readonly PostgresChangeFeed? feed;
+    private readonly HashSet<string> names;
     private readonly ConcurrentDictionary<string, Lazy<DatabaseInstance>> open = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<SqliteLeafFile>> files = new(StringComparer.Ordinal);
+
+    public DatabaseRegistry(BackendOptions options, ILogger<DatabaseInstance> logger, PostgresStorage? postgres = null)
+    {
+        this.options = options;
+        this.logger = logger;
+        this.postgres = postgres;
+        names = new HashSet<string>(options.Instances, StringComparer.Ordinal);
+        if (postgres is not null)
+        {
+            postgres.EnsureSchema("database", PostgresTreeStore.Schema);
+            feed = new PostgresChangeFeed(postgres, logger);
+        }
+    }
 
     public DatabaseInstance? Find(string name) =>
         names.Contains(name) ? open.GetOrAdd(name, n => new Lazy<DatabaseInstance>(() => Open(n))).Value : null;
@@ -28,8 +49,24 @@ internal sealed class DatabaseRegistry(BackendOptions options, ILogger<DatabaseI
 
     private DatabaseInstance Open(string name)
     {
-        var file = Path.Combine(options.DataDirectory, "db", name + ".sqlite");
-        return new DatabaseInstance(name, file, LoadRules(name), options.Time, options.Limits, logger);
+        if (postgres is null)
+            return new DatabaseInstance(name, OpenSqlite(name), LoadRules(name), options.Time, options.Limits, logger);
+        var store = new PostgresTreeStore(name, postgres, feed!.Announce);
+        var instance = new DatabaseInstance(name, store, LoadRules(name), options.Time, options.Limits, logger);
+        feed.Watch(store, instance);
+        feed.Start();
+        return instance;
+    }
+
+    private SqliteTreeStore OpenSqlite(string name)
+    {
+        var file = files.GetOrAdd(SqliteLayout.FileOf(name),
+            f => new Lazy<SqliteLeafFile>(() => new SqliteLeafFile(SqliteLayout.PathOf(options.DataDirectory, f)))).Value;
+        var table = SqliteLayout.TableOf(name);
+        var store = new SqliteTreeStore(file, table);
+        if (SqliteLayout.FormerFileOf(name) is { } former)
+            file.Import(SqliteLayout.PathOf(options.DataDirectory, former), table);
+        return store;
     }
 
     private RuleSet LoadRules(string name)
@@ -46,7 +83,13 @@ internal sealed class DatabaseRegistry(BackendOptions options, ILogger<DatabaseI
 
     public async ValueTask DisposeAsync()
     {
+        // The instances commit what is queued first; the feed then announces it to the other nodes.
         foreach (var instance in open.Values.Where(l => l.IsValueCreated))
             await instance.Value.DisposeAsync();
+        if (feed is not null)
+            await feed.DisposeAsync();
+        // Closed after every instance that writes to them has stopped.
+        foreach (var file in files.Values.Where(l => l.IsValueCreated))
+            file.Value.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using BellowDash.Backend.Identity;
+using BellowDash.Backend.Storage;
 
 namespace BellowDash.Backend.Database;
 
@@ -24,22 +25,26 @@ internal sealed class RequestAuth(TokenService tokens, AdminSecret adminSecret)
 }
 
 /// <summary>
-/// The database secret that bypasses the rules (used by the admin command). Kept in "keys/admin-secret", created
-/// on first start readable by this user only, and compared in constant time.
+/// The database secret that bypasses the rules (used by the admin command). Kept in the secret store, made on first
+/// start, and compared in constant time. The admin command reads it from "keys/admin-secret" in the data folder
+/// (readable by this user only), so a backend whose secrets live in the shared database keeps a copy there.
 /// </summary>
 internal sealed class AdminSecret
 {
+    public const string SecretName = "admin-secret";
+
     private readonly byte[] secret;
 
-    public AdminSecret(string dataDirectory)
+    public AdminSecret(ISecretStore secrets, string dataDirectory)
     {
+        var value = secrets.GetOrCreate(SecretName, () => Jwt.Base64Url(RandomNumberGenerator.GetBytes(32))).Trim();
         var file = FileFor(dataDirectory);
-        if (!File.Exists(file))
-            OwnerOnlyFile.WriteNew(file, Jwt.Base64Url(RandomNumberGenerator.GetBytes(32)));
-        secret = Encoding.UTF8.GetBytes(File.ReadAllText(file).Trim());
+        if (secrets is not FileSecretStore && (!File.Exists(file) || File.ReadAllText(file).Trim() != value))
+            OwnerOnlyFile.WriteNew(file, value);
+        secret = Encoding.UTF8.GetBytes(value);
     }
 
-    public static string FileFor(string dataDirectory) => Path.Combine(dataDirectory, "keys", "admin-secret");
+    public static string FileFor(string dataDirectory) => Path.Combine(dataDirectory, "keys", SecretName);
 
     public bool Matches(string candidate) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(candidate), secret);

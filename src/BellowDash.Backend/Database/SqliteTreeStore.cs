@@ -4,24 +4,20 @@ using Microsoft.Data.Sqlite;
 namespace BellowDash.Backend.Database;
 
 /// <summary>
-/// Durable storage of one database instance: one row per leaf, keyed by its slash-joined path. WAL journal with
-/// full synchronisation, so a committed transaction survives a crash of the process or the machine.
+/// Durable storage of one database instance: one row per leaf of its table, keyed by the leaf's slash-joined path.
+/// A group's row changes are held back and handed to the file at commit, which may carry other instances' with them.
 /// </summary>
-internal sealed class SqliteTreeStore : IDisposable
+internal sealed class SqliteTreeStore : ITreeStore
 {
-    private readonly SqliteConnection connection;
-    private readonly string file;
+    private readonly SqliteLeafFile file;
+    private readonly string table;
+    private readonly SqliteLeafStatements statements;
 
-    public SqliteTreeStore(string file)
+    public SqliteTreeStore(SqliteLeafFile file, string table)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         this.file = file;
-        connection = Hosting.SqliteFileCheck.Open(file, c =>
-        {
-            Execute(c, "PRAGMA journal_mode=WAL;");
-            Execute(c, "PRAGMA synchronous=FULL;");
-            Execute(c, "CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
-        });
+        this.table = table;
+        statements = file.Table(table);
     }
 
     /// <summary>The stored tree; a row that does not hold JSON means the file was damaged and nothing is served.</summary>
@@ -29,144 +25,75 @@ internal sealed class SqliteTreeStore : IDisposable
     {
         try
         {
-            return ReadTree();
+            return file.Read(ReadTree);
         }
         catch (Exception e) when (e is SqliteException or JsonException or InvalidCastException)
         {
-            throw new Hosting.DamagedDataException(file, e.Message);
+            throw new Hosting.DamagedDataException(file.File, e.Message);
         }
     }
 
-    private Node? ReadTree()
+    private Node? ReadTree(SqliteConnection connection)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT path, value FROM leaves ORDER BY path";
+        command.CommandText = $"SELECT path, value FROM \"{table}\" ORDER BY path";
         using var reader = command.ExecuteReader();
-        var root = new MutableNode();
+        var root = new TreeBuilder();
         while (reader.Read())
-            {
-            var path = reader.GetString(0);
-            var value = reader.GetString(1);
-            // Each row holds one JSON primitive; anything else was not written by us.
-            using (var leaf = JsonDocument.Parse(value))
-                if (leaf.RootElement.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
-                    throw new JsonException("a stored leaf holds a structure");
-            root.Add(path.Length == 0 ? [] : path.Split('/'), value);
-        }
+            root.AddStored(reader.GetString(0), reader.GetString(1));
         return root.Freeze();
     }
 
-    /// <summary>Starts a transaction; its writes become durable at <see cref="Batch.Commit"/>.</summary>
-    public Batch Begin() => new(connection);
+    public ITreeBatch Begin() => new Batch(this);
 
-    public void Dispose() => connection.Dispose();
-
-    private static void Execute(SqliteConnection connection, string sql)
+    /// <summary>The file is shared and closed by whoever opened it.</summary>
+    public void Dispose()
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 
-    internal sealed class Batch : IDisposable
+    private sealed class Batch(SqliteTreeStore store) : ITreeBatch
     {
-        private readonly SqliteTransaction transaction;
-        private readonly SqliteCommand deleteExact;
-        private readonly SqliteCommand deleteBelow;
-        private readonly SqliteCommand deleteAll;
-        private readonly SqliteCommand insert;
+        private readonly List<LeafRowChange> changes = [];
+        private readonly List<KeyValuePair<string, string>> leaves = [];
+        private int mark;
 
-        public Batch(SqliteConnection connection)
+        /// <summary>
+        /// A leaf that replaces a leaf or nothing is one upsert; only a value that was a subtree costs a range delete.
+        /// What the path held comes from the tree before the write, which always matches the rows.
+        /// </summary>
+        public void Replace(DbPath path, Node? value, Node? before)
         {
-            transaction = connection.BeginTransaction();
-            deleteExact = Prepare(connection, "DELETE FROM leaves WHERE path = $p");
-            // Every path below p sorts between "p/" and "p0" because '0' follows '/'.
-            deleteBelow = Prepare(connection, "DELETE FROM leaves WHERE path = $p OR (path >= $lo AND path < $hi)");
-            deleteAll = Prepare(connection, "DELETE FROM leaves");
-            insert = Prepare(connection, "INSERT OR REPLACE INTO leaves (path, value) VALUES ($p, $v)");
-        }
-
-        private SqliteCommand Prepare(SqliteConnection connection, string sql)
-        {
-            var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = sql;
-            return command;
-        }
-
-        /// <summary>Replaces the subtree at <paramref name="path"/>; <paramref name="replacedAncestorLeaf"/> names a leaf the write turns into an object.</summary>
-        public void Replace(DbPath path, Node? value, IEnumerable<DbPath> replacedAncestorLeaves)
-        {
-            foreach (var ancestor in replacedAncestorLeaves)
-                Run(deleteExact, ("$p", ancestor.ToString()));
-            if (path.IsRoot)
-                deleteAll.ExecuteNonQuery();
-            else
-            {
-                var p = path.ToString();
-                Run(deleteBelow, ("$p", p), ("$lo", p + "/"), ("$hi", p + "0"));
-            }
-            var leaves = new List<KeyValuePair<string, string>>();
-            JsonTree.Leaves(value, path.ToString(), leaves);
+            if (LeafRows.LeafAbove(before, path) is { } ancestor)
+                changes.Add(new(LeafRowChange.Action.DeleteExact, ancestor.ToString()));
+            var old = Node.Get(before, path.Keys);
+            var p = path.ToString();
+            if (old is { IsLeaf: false })
+                changes.Add(path.IsRoot ? new(LeafRowChange.Action.DeleteAll, p) : new(LeafRowChange.Action.DeleteBelow, p));
+            else if (old is not null && value is not { IsLeaf: true })
+                changes.Add(new(LeafRowChange.Action.DeleteExact, p));
+            leaves.Clear();
+            JsonTree.Leaves(value, p, leaves);
             foreach (var (leafPath, json) in leaves)
-                Run(insert, ("$p", leafPath), ("$v", json));
+                changes.Add(new(LeafRowChange.Action.Upsert, leafPath, json));
         }
 
-        private static void Run(SqliteCommand command, params (string Name, string Value)[] parameters)
+        // A request's changes are still in memory until the commit, so taking them back is forgetting them.
+        public void Mark() => mark = changes.Count;
+
+        public void KeepSinceMark()
         {
-            command.Parameters.Clear();
-            foreach (var (name, value) in parameters)
-                command.Parameters.AddWithValue(name, value);
-            command.ExecuteNonQuery();
         }
 
-        /// <summary>Marks the start of one request's writes, so a failure part-way can take back that request alone.</summary>
-        public void Mark() => transaction.Save("request");
+        public void UndoSinceMark() => changes.RemoveRange(mark, changes.Count - mark);
 
-        public void KeepSinceMark() => transaction.Release("request");
-
-        public void UndoSinceMark() => transaction.Rollback("request");
-
-        public void Commit() => transaction.Commit();
+        public void Commit()
+        {
+            if (changes.Count > 0)
+                store.file.Commit(store.statements, changes);
+        }
 
         public void Dispose()
         {
-            deleteExact.Dispose();
-            deleteBelow.Dispose();
-            deleteAll.Dispose();
-            insert.Dispose();
-            transaction.Dispose();
-        }
-    }
-
-    /// <summary>Builder used only while loading, so a large tree is not rebuilt once per row.</summary>
-    private sealed class MutableNode
-    {
-        private string? leaf;
-        private SortedDictionary<string, MutableNode>? children;
-
-        public void Add(string[] keys, string value)
-        {
-            var node = this;
-            foreach (var key in keys)
-            {
-                node.children ??= new SortedDictionary<string, MutableNode>(KeyOrder.Instance);
-                if (!node.children.TryGetValue(key, out var next))
-                    node.children[key] = next = new MutableNode();
-                node = next;
-            }
-            node.leaf = value;
-        }
-
-        public Node? Freeze()
-        {
-            if (children is null)
-                return leaf is null ? null : Node.FromLeaf(leaf);
-            var builder = Node.NoChildren.ToBuilder();
-            foreach (var (key, child) in children)
-                if (child.Freeze() is { } frozen)
-                    builder[key] = frozen;
-            return Node.FromChildren(builder.ToImmutable());
         }
     }
 }

@@ -4,8 +4,8 @@ using BellowDash.Backend.Time;
 
 namespace BellowDash.Backend.DevIdentity;
 
-/// <summary>One-time codes held in memory: a code is gone after its first redemption, good or bad, and after it expires.</summary>
-public sealed class CodeStore(TimeProvider time)
+/// <summary>One-time codes held in memory (one backend on its own data folder): a code is gone after its first redemption, good or bad, and after it expires.</summary>
+public sealed class CodeStore(TimeProvider time) : ICodeStore
 {
     private readonly ConcurrentDictionary<string, AuthorizationCode> codes = new(StringComparer.Ordinal);
 
@@ -17,7 +17,6 @@ public sealed class CodeStore(TimeProvider time)
         return value;
     }
 
-    /// <summary>The code's grant, removed so it can never be used again; null when unknown or expired.</summary>
     public AuthorizationCode? Redeem(string value)
     {
         if (!codes.TryRemove(value, out var code))

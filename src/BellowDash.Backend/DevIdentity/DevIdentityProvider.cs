@@ -12,10 +12,8 @@ namespace BellowDash.Backend.DevIdentity;
 /// (loopback redirects on any port), id tokens signed with its own key, and for each browser sign-in a second
 /// one-time code for the account platform, the way a real provider hands a game a server authorisation code.
 /// </summary>
-public sealed class DevIdentityProvider(ConnectOptions options, DevProviderKey key, DevAccountStore accounts, TimeProvider time)
+public sealed class DevIdentityProvider(ConnectOptions options, DevProviderKey key, DevAccountStore accounts, ICodeStore codes, TimeProvider time)
 {
-    private readonly CodeStore codes = new(time);
-
     public string Issuer => options.DevProviderIssuer;
 
     public DevAccountStore Accounts => accounts;

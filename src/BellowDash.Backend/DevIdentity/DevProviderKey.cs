@@ -1,12 +1,16 @@
 using System.Security.Cryptography;
 using BellowDash.Backend.Identity;
+using BellowDash.Backend.Storage;
 using Microsoft.IdentityModel.Tokens;
 
 namespace BellowDash.Backend.DevIdentity;
 
-/// <summary>The development provider's own signing key and client secret, kept owner-only in the data folder's "keys".</summary>
+/// <summary>The development provider's own signing key and client secret, kept in the secret store (owner-only files in the data folder's "keys", or the shared database).</summary>
 public sealed class DevProviderKey
 {
+    public const string KeyName = "dev-idp-key.pem";
+    public const string PlatformSecretName = "dev-idp-platform-secret";
+
     private DevProviderKey(RSA rsa, string platformSecret)
     {
         Rsa = rsa;
@@ -24,21 +28,15 @@ public sealed class DevProviderKey
     /// <summary>The account platform's client secret at the token endpoint.</summary>
     public string PlatformSecret { get; }
 
-    public static DevProviderKey Load(string dataDirectory)
+    public static DevProviderKey Load(ISecretStore secrets) =>
+        new(RsaFrom(secrets.GetOrCreate(KeyName, SigningKey.NewPem)),
+            secrets.GetOrCreate(PlatformSecretName, () => RandomNumberGenerator.GetHexString(48, lowercase: true)).Trim());
+
+    private static RSA RsaFrom(string pem)
     {
-        var keyFile = Path.Combine(dataDirectory, "keys", "dev-idp-key.pem");
-        var secretFile = Path.Combine(dataDirectory, "keys", "dev-idp-platform-secret");
         var rsa = RSA.Create();
-        if (File.Exists(keyFile))
-            rsa.ImportFromPem(File.ReadAllText(keyFile));
-        else
-        {
-            rsa.KeySize = 2048;
-            OwnerOnlyFile.WriteNew(keyFile, rsa.ExportPkcs8PrivateKeyPem());
-        }
-        if (!File.Exists(secretFile))
-            OwnerOnlyFile.WriteNew(secretFile, RandomNumberGenerator.GetHexString(48, lowercase: true));
-        return new DevProviderKey(rsa, File.ReadAllText(secretFile).Trim());
+        rsa.ImportFromPem(pem);
+        return rsa;
     }
 
     public object Jwks()

@@ -3,6 +3,7 @@ using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Identity;
 using BellowDash.Backend.RateLimiting;
+using BellowDash.Backend.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -51,6 +52,9 @@ public static class BackendHost
         var app = builder.Build();
         try
         {
+            // A PostgreSQL store that cannot be reached or set up stops the start, before anything is served.
+            if (options.Store == StoreKind.Postgres)
+                app.Services.GetRequiredService<Storage.PostgresStorage>().CheckReachable();
             // Key files are made at start, so the admin command and other processes find them before any request.
             app.Services.GetRequiredService<SigningKey>();
             app.Services.GetRequiredService<AdminSecret>();
@@ -59,7 +63,7 @@ public static class BackendHost
             registry.OpenAll();
             files.CheckNothingLost(registry, app.Services.GetRequiredService<ILogger<DataFolderCheck>>());
         }
-        catch (DamagedDataException)
+        catch (Exception e) when (e is DamagedDataException or Storage.StoreUnavailableException)
         {
             // The files opened so far are closed again, so the caller can move the damaged one aside and start over.
             ((IDisposable)app).Dispose();
@@ -84,19 +88,25 @@ public static class BackendHost
         services.AddSingleton(new PasswordHasher(options.PasswordHashSlots, 4 * options.PasswordHashSlots, TimeSpan.FromSeconds(5)));
         services.AddSingleton(new PushKeyGenerator());
         services.AddSingleton<DatabaseRegistry>();
-        services.AddSingleton(_ => SigningKey.Load(options.DataDirectory, options.SigningKeyPem));
+        services.AddSingleton(s => new StoreLocation(options.DataDirectory,
+            options.Store == StoreKind.Postgres ? s.GetRequiredService<PostgresStorage>() : null));
+        services.AddSingleton(s => s.GetRequiredService<StoreLocation>().Secrets());
+        services.AddSingleton(s => SigningKey.Load(s.GetRequiredService<ISecretStore>(), options.SigningKeyPem));
         services.AddSingleton(s => new TokenService(s.GetRequiredService<SigningKey>(), options.ProjectId, options.IdTokenLifetime, options.Time,
             s.GetRequiredService<PlatformAccountClaim>().For));
-        services.AddSingleton(s => new AccountStore(Path.Combine(options.DataDirectory, "auth.sqlite"), options.Time, s.GetRequiredService<PasswordHasher>()));
-        services.AddSingleton(_ => new AdminSecret(options.DataDirectory));
+        services.AddSingleton(s => AccountStore.Open(s.GetRequiredService<StoreLocation>(), options.Time, s.GetRequiredService<PasswordHasher>()));
+        services.AddSingleton(s => new AdminSecret(s.GetRequiredService<ISecretStore>(), options.DataDirectory));
         services.AddSingleton<RequestAuth>();
-        services.AddSingleton(_ => new Analytics.AnalyticsStore(Analytics.AnalyticsStore.PathIn(options.DataDirectory)));
+        services.AddSingleton(s => Analytics.AnalyticsStore.Open(s.GetRequiredService<StoreLocation>()));
         services.AddSingleton(_ => Ads.AdInventory.Load(options.DataDirectory));
         services.AddSingleton(new TrustedProviders(options.TrustedProviders));
         services.AddSingleton(s => new IdentityService(s.GetRequiredService<AccountStore>(), s.GetRequiredService<TokenService>(),
             s.GetRequiredService<TrustedProviders>(), options.Time,
             s.GetRequiredService<AccountRateLimits>()));
         services.AddConnect(options);
+        if (options.Store == StoreKind.Postgres)
+            services.AddSingleton(_ => new Storage.PostgresStorage(options.PostgresConnectionString
+                ?? throw new InvalidOperationException("The postgres store needs a connection string.")));
     }
 }
 

@@ -12,6 +12,12 @@ public sealed record BackendOptions
     /// <summary>Folder for the databases, accounts and key files.</summary>
     public required string DataDirectory { get; init; }
 
+    /// <summary>Where the databases live; with <see cref="StoreKind.Postgres"/> every node on the same database serves the same data.</summary>
+    public StoreKind Store { get; init; } = StoreKind.Sqlite;
+
+    /// <summary>Npgsql connection string of the PostgreSQL store; it may hold a password, so it is never logged.</summary>
+    public string? PostgresConnectionString { get; init; }
+
     /// <summary>Project id put in token issuers and audiences.</summary>
     public string ProjectId { get; init; } = "bellow-dash";
 
@@ -31,6 +37,9 @@ public sealed record BackendOptions
 
     /// <summary>PEM text of the token signing key; when empty a key file in the data folder is used (made on first start).</summary>
     public string? SigningKeyPem { get; init; }
+
+    /// <summary>The API key sign-in requests must carry in "key"; empty checks none.</summary>
+    public string ApiKey { get; init; } = "";
 
     /// <summary>Identity providers whose id tokens are accepted for credential sign-in.</summary>
     public IReadOnlyList<TrustedProvider> TrustedProviders { get; init; } = [];

@@ -7,7 +7,8 @@ namespace BellowDash.Backend.Hosting;
 /// The standalone executable's command line: "--name value" or "--name=value" options (the table below, which "--help"
 /// prints) and positional words (the admin commands). An unknown option or a missing value is refused, never ignored.
 /// The signing key may also come from the BELLOWDASH_SIGNING_KEY environment variable (PEM text), the platform's client
-/// secret from BELLOWDASH_PLATFORM_CLIENT_SECRET.
+/// secret from BELLOWDASH_PLATFORM_CLIENT_SECRET, the API key from BELLOWDASH_API_KEY, the PostgreSQL connection string
+/// from BELLOWDASH_POSTGRES (better than "--postgres", which every user of the machine can read in the process list).
 /// </summary>
 internal sealed class CommandLine
 {
@@ -16,8 +17,11 @@ internal sealed class CommandLine
     [
         ("--urls", "URL", "address to listen on (default http://127.0.0.1:8080; loopback unless another address is named)"),
         ("--data", "DIR", "data folder: databases, accounts, keys, rules"),
+        ("--store", "sqlite|postgres", "where the databases live (default sqlite: files in the data folder; postgres: shared by every node on it)"),
+        ("--postgres", "CONNECTION", "Npgsql connection string of the postgres store (better: BELLOWDASH_POSTGRES; never logged)"),
         ("--project-id", "ID", "project id in token issuers and audiences (default bellow-dash)"),
         ("--signing-key-file", "PEM", "token signing key (else BELLOWDASH_SIGNING_KEY, else a key file in the data folder)"),
+        ("--api-key", "KEY", "API key sign-in requests must carry (else BELLOWDASH_API_KEY; default: none checked)"),
         ("--keep-alive", "SECONDS", "keep-alive interval of event streams (default 30)"),
         ("--aos-ver", "VERSION", "first-start value of \"aosVer\" in the shared Common record"),
         ("--max-connections", "N", "open connections at once (default: what the file handle limit leaves room for)"),
@@ -35,6 +39,7 @@ internal sealed class CommandLine
         ("--provider-token-endpoint", "URL", "token endpoint of a real provider (client secret in BELLOWDASH_PLATFORM_CLIENT_SECRET)"),
         ("--url", "URL", "admin commands: the running backend to change (else the data folder directly)"),
         ("--limit", "N", "admin analytics list: most events shown"),
+        ("--replace", "on|off", "admin import: empty the target first (default off: a target holding records or accounts is refused)"),
     ];
 
     private readonly Dictionary<string, List<string>> values = new(StringComparer.Ordinal);
@@ -55,6 +60,8 @@ internal sealed class CommandLine
                 .AppendLine("  BellowDash.Backend [options]                                   serves the backend")
                 .AppendLine("  BellowDash.Backend admin common get|set PATH [JSON] [options]  reads or changes the shared Common record")
                 .AppendLine("  BellowDash.Backend admin analytics list [EVENT] [options]      lists the collected analytics events")
+                .AppendLine("  BellowDash.Backend admin export FILE [options]                 writes the whole install to FILE (keep it secret)")
+                .AppendLine("  BellowDash.Backend admin import FILE [options]                 reads such a file into an empty install")
                 .AppendLine()
                 .AppendLine("Options:");
             foreach (var (name, value, help) in Known)
@@ -111,6 +118,9 @@ internal sealed class CommandLine
                 ? File.Exists(keyFile) ? File.ReadAllText(keyFile) : throw new CommandLineException($"--signing-key-file: {keyFile} does not exist.")
                 : Environment.GetEnvironmentVariable("BELLOWDASH_SIGNING_KEY"),
         };
+        options = WithStore(options);
+        if ((One("--api-key") ?? Environment.GetEnvironmentVariable("BELLOWDASH_API_KEY")) is { Length: > 0 } apiKey)
+            options = options with { ApiKey = apiKey };
         if (One("--per-address-rates") == "off")
             options = options with { Rates = options.Rates with { PerAddress = false } };
         if (One("--project-id") is { } project)
@@ -137,6 +147,20 @@ internal sealed class CommandLine
             options = options with { TrustedProviders = [trusted] };
         }
         return options;
+    }
+
+    private BackendOptions WithStore(BackendOptions options)
+    {
+        var store = One("--store") switch
+        {
+            null or "sqlite" => StoreKind.Sqlite,
+            "postgres" => StoreKind.Postgres,
+            var other => throw new CommandLineException($"--store is sqlite or postgres, not \"{other}\"."),
+        };
+        var connection = One("--postgres") ?? Environment.GetEnvironmentVariable("BELLOWDASH_POSTGRES");
+        if (store == StoreKind.Postgres && string.IsNullOrWhiteSpace(connection))
+            throw new CommandLineException("--store postgres needs a connection string in BELLOWDASH_POSTGRES or --postgres.");
+        return options with { Store = store, PostgresConnectionString = store == StoreKind.Postgres ? connection : null };
     }
 
     private Connect.ConnectOptions ConnectOptions(Connect.ConnectOptions connect) => connect with

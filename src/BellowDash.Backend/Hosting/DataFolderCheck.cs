@@ -19,9 +19,12 @@ internal sealed class DataFolderCheck
     private bool hadAccounts;
     private bool hadConnect;
 
+    /// <summary>On PostgreSQL the accounts share one database with the records: they cannot go missing apart.</summary>
+    private bool accountsInPostgres;
+
     public static DataFolderCheck Run(BackendOptions options)
     {
-        var check = new DataFolderCheck(options.DataDirectory);
+        var check = new DataFolderCheck(options.DataDirectory) { accountsInPostgres = options.Store == StoreKind.Postgres };
         check.hadAccounts = SqliteFileCheck.Verify(check.In("auth.sqlite"), "accounts");
         check.hadConnect = SqliteFileCheck.Verify(check.In("connect.sqlite"), "accounts");
         SqliteFileCheck.Verify(check.In("dev-idp.sqlite"), "accounts");
@@ -43,6 +46,8 @@ internal sealed class DataFolderCheck
     /// </summary>
     public void CheckNothingLost(DatabaseRegistry registry, ILogger logger)
     {
+        if (accountsInPostgres)
+            return;
         var players = registry.Served.Sum(d => d.Root?.Child("users")?.Children?.Count ?? 0);
         if (players > 0 && (!hadAccounts || CountRows(In("auth.sqlite"), "accounts") == 0))
             logger.LogWarning("auth.sqlite holds no accounts while the databases hold the records of {Players} players: none of them can sign in to them again", players);

@@ -10,7 +10,7 @@ internal static class ErrorShapes
     public static Task WriteAsync(HttpContext context, int status, string message)
     {
         var path = context.Request.Path;
-        var result = path.StartsWithSegments("/identitytoolkit") || path.StartsWithSegments("/securetoken")
+        var result = IdentityEndpoints.IsSignInPath(path)
             ? IdentityErrors.Error("INVALID_ARGUMENT : " + message, status)
             : path.StartsWithSegments("/auth") || path.StartsWithSegments("/user") || path.StartsWithSegments("/player")
                 ? Results.Json(new { responseCode = status, message }, statusCode: status)

@@ -1,100 +1,79 @@
 using System.Security.Cryptography;
 using System.Text;
+using BellowDash.Backend.Storage;
 using BellowDash.Backend.Time;
-using Microsoft.Data.Sqlite;
 
 namespace BellowDash.Backend.Identity;
 
 /// <summary>
-/// Accounts, provider links and refresh tokens in "auth.sqlite". Refresh tokens are stored only as SHA-256 hashes,
-/// so the file does not hand out sessions to whoever reads it.
+/// Accounts, provider links and refresh tokens, in "auth.sqlite" or in PostgreSQL. Refresh tokens are stored only as
+/// SHA-256 hashes, so the tables do not hand out sessions to whoever reads them. Every check-then-write rests on a
+/// key of the tables rather than a lock, so several backends on one database cannot both win a race.
 /// </summary>
-public sealed class AccountStore : IDisposable
+public sealed class AccountStore(SqlTables tables, TimeProvider time, PasswordHasher hasher) : IDisposable
 {
     private const string UidAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-    private readonly SqliteConnection connection;
-    private readonly object gate = new();
-    private readonly TimeProvider time;
-    private readonly PasswordHasher hasher;
-    private SqliteTransaction? transaction;
 
-    public AccountStore(string file, TimeProvider time, PasswordHasher hasher)
-    {
-        this.time = time;
-        this.hasher = hasher;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-        connection = Hosting.SqliteFileCheck.Open(file, _ => { });
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
-        Execute("""
-            CREATE TABLE IF NOT EXISTS accounts (uid TEXT PRIMARY KEY, created INTEGER NOT NULL, auth_time INTEGER NOT NULL,
-                email TEXT, display_name TEXT);
-            CREATE TABLE IF NOT EXISTS links (provider TEXT NOT NULL, federated_id TEXT NOT NULL, uid TEXT NOT NULL,
-                PRIMARY KEY (provider, federated_id));
-            CREATE TABLE IF NOT EXISTS refresh_tokens (hash TEXT PRIMARY KEY, uid TEXT NOT NULL, created INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS passwords (email TEXT PRIMARY KEY, uid TEXT NOT NULL, salt BLOB NOT NULL,
-                hash BLOB NOT NULL, iterations INTEGER NOT NULL);
-            """);
-    }
+    public const string SqliteSchema = """
+        PRAGMA journal_mode=WAL;
+        PRAGMA synchronous=FULL;
+        CREATE TABLE IF NOT EXISTS accounts (uid TEXT PRIMARY KEY, created INTEGER NOT NULL, auth_time INTEGER NOT NULL,
+            email TEXT, display_name TEXT);
+        CREATE TABLE IF NOT EXISTS links (provider TEXT NOT NULL, federated_id TEXT NOT NULL, uid TEXT NOT NULL,
+            PRIMARY KEY (provider, federated_id));
+        CREATE TABLE IF NOT EXISTS refresh_tokens (hash TEXT PRIMARY KEY, uid TEXT NOT NULL, created INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS passwords (email TEXT PRIMARY KEY, uid TEXT NOT NULL, salt BLOB NOT NULL,
+            hash BLOB NOT NULL, iterations INTEGER NOT NULL);
+        """;
 
-    public Account Create(string? email, string? displayName)
-    {
-        lock (gate)
-        {
-            var uid = NewUid();
-            var now = time.NowMs();
-            Execute("INSERT INTO accounts (uid, created, auth_time, email, display_name) VALUES ($u, $c, $a, $e, $d)",
-                ("$u", uid), ("$c", now), ("$a", now / 1000), ("$e", email), ("$d", displayName));
-            return Find(uid)!;
-        }
-    }
+    /// <summary>The PostgreSQL schema's steps, oldest first; a change is a new step, never an edit of one.</summary>
+    public static readonly IReadOnlyList<string> PostgresSteps =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS accounts (uid TEXT PRIMARY KEY, created BIGINT NOT NULL, auth_time BIGINT NOT NULL,
+            email TEXT, display_name TEXT);
+        CREATE TABLE IF NOT EXISTS links (provider TEXT NOT NULL, federated_id TEXT NOT NULL, uid TEXT NOT NULL,
+            PRIMARY KEY (provider, federated_id));
+        CREATE INDEX IF NOT EXISTS links_uid ON links (uid);
+        CREATE TABLE IF NOT EXISTS refresh_tokens (hash TEXT PRIMARY KEY, uid TEXT NOT NULL, created BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS refresh_tokens_uid ON refresh_tokens (uid);
+        CREATE TABLE IF NOT EXISTS passwords (email TEXT PRIMARY KEY, uid TEXT NOT NULL, salt BYTEA NOT NULL,
+            hash BYTEA NOT NULL, iterations INTEGER NOT NULL);
+        """,
+    ];
 
-    public Account? Find(string uid)
-    {
-        lock (gate)
-        {
-            using var command = Command("SELECT created, auth_time, email, display_name FROM accounts WHERE uid = $u", ("$u", uid));
-            using var reader = command.ExecuteReader();
-            if (!reader.Read())
-                return null;
-            var account = new Account(uid, reader.GetInt64(0), reader.GetInt64(1),
-                reader.IsDBNull(2) ? null : reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3), []);
-            reader.Close();
-            using var links = Command("SELECT provider, federated_id FROM links WHERE uid = $u ORDER BY provider", ("$u", uid));
-            using var linkReader = links.ExecuteReader();
-            var list = new List<ProviderLink>();
-            while (linkReader.Read())
-                list.Add(new ProviderLink(linkReader.GetString(0), linkReader.GetString(1)));
-            return account with { Links = list };
-        }
-    }
+    /// <summary>The tables an export carries, parents first.</summary>
+    public static readonly IReadOnlyList<TableShape> Shapes =
+    [
+        new("accounts", ["uid", "created", "auth_time", "email", "display_name"]),
+        new("links", ["provider", "federated_id", "uid"]),
+        new("refresh_tokens", ["hash", "uid", "created"]),
+        new("passwords", ["email", "uid", "salt", "hash", "iterations"]) { BytesColumns = ["salt", "hash"] },
+    ];
 
-    public string? FindLinked(string providerId, string federatedId)
-    {
-        lock (gate)
-        {
-            using var command = Command("SELECT uid FROM links WHERE provider = $p AND federated_id = $f", ("$p", providerId), ("$f", federatedId));
-            return command.ExecuteScalar() as string;
-        }
-    }
+    public SqlTables Tables => tables;
+
+    public static AccountStore Open(StoreLocation at, TimeProvider time, PasswordHasher hasher) =>
+        new(at.Open("auth.sqlite", s => s.Execute(SqliteSchema), "auth", PostgresSteps), time, hasher);
+
+    public Account Create(string? email, string? displayName) =>
+        tables.Run(s => Find(s, Insert(s, email, displayName))!);
+
+    public Account? Find(string uid) => tables.Run(s => Find(s, uid));
+
+    public string? FindLinked(string providerId, string federatedId) => tables.Run(s => FindLinked(s, providerId, federatedId));
 
     /// <summary>Links an identity to an account; false when it already belongs to another account.</summary>
-    public bool Link(string uid, string providerId, string federatedId, string? email, string? displayName)
+    public bool Link(string uid, string providerId, string federatedId, string? email, string? displayName) => tables.Run(s =>
     {
-        lock (gate)
-        {
-            var owner = FindLinked(providerId, federatedId);
-            if (owner is not null && owner != uid)
-                return false;
-            InTransaction(() =>
-            {
-                Execute("INSERT OR IGNORE INTO links (provider, federated_id, uid) VALUES ($p, $f, $u)", ("$p", providerId), ("$f", federatedId), ("$u", uid));
-                Execute("UPDATE accounts SET email = COALESCE(email, $e), display_name = COALESCE(display_name, $d) WHERE uid = $u",
-                    ("$e", email), ("$d", displayName), ("$u", uid));
-            });
-            return true;
-        }
-    }
+        s.Execute("INSERT INTO links (provider, federated_id, uid) VALUES (@p, @f, @u) ON CONFLICT DO NOTHING",
+            ("@p", providerId), ("@f", federatedId), ("@u", uid));
+        if (FindLinked(s, providerId, federatedId) != uid)
+            return false;
+        s.Execute("UPDATE accounts SET email = COALESCE(email, @e), display_name = COALESCE(display_name, @d) WHERE uid = @u",
+            ("@e", email), ("@d", displayName), ("@u", uid));
+        return true;
+    }, inTransaction: true);
 
     /// <summary>Creates an account signed in by e-mail and password; null when the address is taken, "busy" when the hashing pool is full.</summary>
     public async Task<(Account? Account, bool Busy)> CreateWithPasswordAsync(string email, string password, CancellationToken cancel)
@@ -103,19 +82,24 @@ public sealed class AccountStore : IDisposable
         var salt = PasswordHasher.NewSalt();
         if (await hasher.HashAsync(password, salt, PasswordHasher.Iterations, 32, cancel) is not { } hash)
             return (null, true);
-        lock (gate)
+        try
         {
-            using (var existing = Command("SELECT uid FROM passwords WHERE email = $e", ("$e", normalized)))
-                if (existing.ExecuteScalar() is string)
-                    return (null, false);
-            var account = Create(normalized, null);
-            InTransaction(() =>
+            // The account, its password and its link are made together: an address taken meanwhile leaves no half account.
+            return (tables.Run(s =>
             {
-                Execute("INSERT INTO passwords (email, uid, salt, hash, iterations) VALUES ($e, $u, $s, $h, $i)",
-                    ("$e", normalized), ("$u", account.Uid), ("$s", salt), ("$h", hash), ("$i", PasswordHasher.Iterations));
-                Execute("INSERT OR IGNORE INTO links (provider, federated_id, uid) VALUES ('password', $e, $u)", ("$e", normalized), ("$u", account.Uid));
-            });
-            return (Find(account.Uid), false);
+                if (s.Scalar("SELECT uid FROM passwords WHERE email = @e", ("@e", normalized)) is string)
+                    return null;
+                var uid = Insert(s, normalized, null);
+                s.Execute("INSERT INTO passwords (email, uid, salt, hash, iterations) VALUES (@e, @u, @s, @h, @i)",
+                    ("@e", normalized), ("@u", uid), ("@s", salt), ("@h", hash), ("@i", PasswordHasher.Iterations));
+                s.Execute("INSERT INTO links (provider, federated_id, uid) VALUES ('password', @e, @u) ON CONFLICT DO NOTHING",
+                    ("@e", normalized), ("@u", uid));
+                return Find(s, uid);
+            }, inTransaction: true), false);
+        }
+        catch (System.Data.Common.DbException e) when (tables.IsUniqueViolation(e))
+        {
+            return (null, false);
         }
     }
 
@@ -126,76 +110,67 @@ public sealed class AccountStore : IDisposable
     public async Task<(Account? Account, string? Error)> CheckPasswordAsync(string email, string password, CancellationToken cancel)
     {
         var normalized = email.Trim().ToLowerInvariant();
-        string uid;
-        byte[] salt, hash;
-        int iterations;
-        lock (gate)
-        {
-            using var command = Command("SELECT uid, salt, hash, iterations FROM passwords WHERE email = $e", ("$e", normalized));
-            using var reader = command.ExecuteReader();
-            if (!reader.Read())
-                return (null, "EMAIL_NOT_FOUND");
-            (uid, salt, hash, iterations) = (reader.GetString(0), (byte[])reader[1], (byte[])reader[2], reader.GetInt32(3));
-        }
-        var matches = await hasher.VerifyAsync(password, salt, iterations, hash, cancel);
+        var stored = tables.Run(s => s.First("SELECT uid, salt, hash, iterations FROM passwords WHERE email = @e",
+            r => (Uid: r.GetString(0), Salt: (byte[])r[1], Hash: (byte[])r[2], Iterations: r.GetInt32(3)), ("@e", normalized)));
+        if (stored.Uid is null)
+            return (null, "EMAIL_NOT_FOUND");
+        var matches = await hasher.VerifyAsync(password, stored.Salt, stored.Iterations, stored.Hash, cancel);
         if (matches is null)
             return (null, PasswordHasher.Busy);
         if (matches is false)
             return (null, "INVALID_PASSWORD");
-        return Find(uid) is { } account ? (account, null) : (null, "USER_NOT_FOUND");
+        return Find(stored.Uid) is { } account ? (account, null) : (null, "USER_NOT_FOUND");
     }
 
     public string IssueRefreshToken(string uid)
     {
         var token = Jwt.Base64Url(RandomNumberGenerator.GetBytes(32));
-        lock (gate)
-            Execute("INSERT INTO refresh_tokens (hash, uid, created) VALUES ($h, $u, $c)", ("$h", Hash(token)), ("$u", uid), ("$c", time.NowMs()));
+        tables.Run(s => s.Execute("INSERT INTO refresh_tokens (hash, uid, created) VALUES (@h, @u, @c)",
+            ("@h", Hash(token)), ("@u", uid), ("@c", time.NowMs())));
         return token;
     }
 
-    public string? RedeemRefreshToken(string token)
+    public string? RedeemRefreshToken(string token) =>
+        tables.Run(s => s.Scalar("SELECT uid FROM refresh_tokens WHERE hash = @h", ("@h", Hash(token))) as string);
+
+    public void RevokeRefreshToken(string token) =>
+        tables.Run(s => s.Execute("DELETE FROM refresh_tokens WHERE hash = @h", ("@h", Hash(token))));
+
+    public void Delete(string uid) => tables.Run(s =>
     {
-        lock (gate)
-        {
-            using var command = Command("SELECT uid FROM refresh_tokens WHERE hash = $h", ("$h", Hash(token)));
-            return command.ExecuteScalar() as string;
-        }
+        s.Execute("DELETE FROM refresh_tokens WHERE uid = @u", ("@u", uid));
+        s.Execute("DELETE FROM links WHERE uid = @u", ("@u", uid));
+        s.Execute("DELETE FROM passwords WHERE uid = @u", ("@u", uid));
+        s.Execute("DELETE FROM accounts WHERE uid = @u", ("@u", uid));
+    }, inTransaction: true);
+
+    public void Dispose() => tables.Dispose();
+
+    private string Insert(SqlSession s, string? email, string? displayName)
+    {
+        var uid = NewUid();
+        var now = time.NowMs();
+        s.Execute("INSERT INTO accounts (uid, created, auth_time, email, display_name) VALUES (@u, @c, @a, @e, @d)",
+            ("@u", uid), ("@c", now), ("@a", now / 1000), ("@e", email), ("@d", displayName));
+        return uid;
     }
 
-    public void RevokeRefreshToken(string token)
+    private static Account? Find(SqlSession s, string uid)
     {
-        lock (gate)
-            Execute("DELETE FROM refresh_tokens WHERE hash = $h", ("$h", Hash(token)));
-    }
-
-    public void Delete(string uid)
-    {
-        lock (gate)
-        {
-            InTransaction(() =>
+        var account = s.First("SELECT created, auth_time, email, display_name FROM accounts WHERE uid = @u",
+            r => new Account(uid, r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), []),
+            ("@u", uid));
+        return account is null
+            ? null
+            : account with
             {
-                Execute("DELETE FROM refresh_tokens WHERE uid = $u", ("$u", uid));
-                Execute("DELETE FROM links WHERE uid = $u", ("$u", uid));
-                Execute("DELETE FROM passwords WHERE uid = $u", ("$u", uid));
-                Execute("DELETE FROM accounts WHERE uid = $u", ("$u", uid));
-            });
-        }
+                Links = s.Query("SELECT provider, federated_id FROM links WHERE uid = @u ORDER BY provider",
+                    r => new ProviderLink(r.GetString(0), r.GetString(1)), ("@u", uid)),
+            };
     }
 
-    private void InTransaction(Action body)
-    {
-        transaction = connection.BeginTransaction();
-        try
-        {
-            body();
-            transaction.Commit();
-        }
-        finally
-        {
-            transaction.Dispose();
-            transaction = null;
-        }
-    }
+    private static string? FindLinked(SqlSession s, string providerId, string federatedId) =>
+        s.Scalar("SELECT uid FROM links WHERE provider = @p AND federated_id = @f", ("@p", providerId), ("@f", federatedId)) as string;
 
     private static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
@@ -206,22 +181,4 @@ public sealed class AccountStore : IDisposable
             chars[i] = UidAlphabet[RandomNumberGenerator.GetInt32(UidAlphabet.Length)];
         return new string(chars);
     }
-
-    private SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
-    }
-
-    private void Execute(string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var command = Command(sql, parameters);
-        command.ExecuteNonQuery();
-    }
-
-    public void Dispose() => connection.Dispose();
 }

@@ -24,14 +24,21 @@ public sealed record AlreadyLinkedAnswer(string ErrorMessage, string ProviderId,
 
 public sealed record AccountInfoAnswer(string Kind, IReadOnlyList<AccountInfo> Users);
 
-public sealed record AccountInfo(string LocalId, string? Email, string? DisplayName, string CreatedAt, IReadOnlyList<ProviderInfo> ProviderUserInfo);
+/// <summary>One user of a look-up; the times are Unix milliseconds as text, as the service writes them.</summary>
+public sealed record AccountInfo(string LocalId, string? Email, bool EmailVerified, string? DisplayName, string CreatedAt, string LastLoginAt,
+    IReadOnlyList<ProviderInfo> ProviderUserInfo);
 
-public sealed record ProviderInfo(string ProviderId, string FederatedId);
+/// <summary>A linked identity; clients take the provider's own user id from "rawId".</summary>
+public sealed record ProviderInfo(string ProviderId, string FederatedId, string RawId);
 
 public sealed record KindAnswer(string Kind);
 
-/// <summary>The token endpoint answers in the OAuth form: snake_case names.</summary>
+/// <summary>
+/// The token endpoint answers in the OAuth form: snake_case names. The id token goes out twice, as "access_token"
+/// (what the official web client reads) and as "id_token".
+/// </summary>
 public sealed record RefreshAnswer(
+    [property: JsonPropertyName("access_token")] string AccessToken,
     [property: JsonPropertyName("expires_in")] string ExpiresIn,
     [property: JsonPropertyName("token_type")] string TokenType,
     [property: JsonPropertyName("refresh_token")] string RefreshToken,

@@ -11,13 +11,31 @@ namespace BellowDash.Backend.Identity;
 /// </summary>
 internal static class IdentityEndpoints
 {
+    /// <summary>
+    /// Where the account methods and the token refresh are served: our own short prefixes, and the ones the official
+    /// client libraries call when pointed at an emulator (the service's host names as the first segment).
+    /// </summary>
+    private static readonly (string Accounts, string Tokens)[] Prefixes =
+    [
+        ("/identitytoolkit/v1", "/securetoken/v1"),
+        ("/identitytoolkit.googleapis.com/v1", "/securetoken.googleapis.com/v1"),
+    ];
+
     public static RouteGroupBuilder MapIdentity(this RouteGroupBuilder group)
     {
-        group.MapPost("/identitytoolkit/v1/{method}", Dispatch).RequireRateLimiting(BackendRateLimiting.SignIn);
-        group.MapPost("/securetoken/v1/token", Refresh);
+        foreach (var (accounts, tokens) in Prefixes)
+        {
+            var signIn = group.MapGroup("").AddEndpointFilter<ApiKeyCheck>();
+            signIn.MapPost(accounts + "/{method}", Dispatch).RequireRateLimiting(BackendRateLimiting.SignIn);
+            signIn.MapPost(tokens + "/token", Refresh);
+        }
         group.MapGet("/securetoken/v1/jwks", (SigningKey key) => Results.Json(key.Jwks()));
         return group;
     }
+
+    /// <summary>True for a path under one of the sign-in service's prefixes: its refusals take the service's error shape.</summary>
+    public static bool IsSignInPath(PathString path) =>
+        Prefixes.Any(p => path.StartsWithSegments(p.Accounts) || path.StartsWithSegments(p.Tokens));
 
     private static async Task<IResult> Dispatch(string method, HttpRequest request, IdentityService identity, CancellationToken cancel)
     {

@@ -126,8 +126,9 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
             return error!;
         return Results.Json(new AccountInfoAnswer("identitytoolkit#GetAccountInfoResponse",
         [
-            new AccountInfo(account.Uid, account.Email, account.DisplayName, account.CreatedMs.ToString(CultureInfo.InvariantCulture),
-                account.Links.Select(l => new ProviderInfo(l.ProviderId, l.FederatedId)).ToList()),
+            new AccountInfo(account.Uid, account.Email, false, account.DisplayName, account.CreatedMs.ToString(CultureInfo.InvariantCulture),
+                (account.AuthTime * 1000).ToString(CultureInfo.InvariantCulture),
+                account.Links.Select(l => new ProviderInfo(l.ProviderId, l.FederatedId, l.FederatedId)).ToList()),
         ]));
     }
 
@@ -153,7 +154,8 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
         if (accounts.Find(uid) is not { } account)
             return IdentityErrors.Error("USER_NOT_FOUND");
         var provider = account.Links.Count > 0 ? account.Links[0].ProviderId : "anonymous";
-        return Results.Json(new RefreshAnswer(ExpiresIn, "Bearer", refreshToken, tokens.Issue(account, provider), account.Uid, tokens.Audience));
+        var idToken = tokens.Issue(account, provider);
+        return Results.Json(new RefreshAnswer(idToken, ExpiresIn, "Bearer", refreshToken, idToken, account.Uid, tokens.Audience));
     }
 
     private Account? Authenticate(JsonElement body, out IResult? error)

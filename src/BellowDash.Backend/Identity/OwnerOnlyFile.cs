@@ -3,7 +3,14 @@ namespace BellowDash.Backend.Identity;
 /// <summary>Creates secret files that only the current user can read (mode 600 where the system has modes).</summary>
 public static class OwnerOnlyFile
 {
-    public static void WriteNew(string file, string content)
+    public static void WriteNew(string file, string content) => WriteNew(file, stream =>
+    {
+        using var writer = new StreamWriter(stream, leaveOpen: true);
+        writer.Write(content);
+    });
+
+    /// <summary>Writes the file through <paramref name="write"/>; it appears whole under its name only once written and flushed to disk.</summary>
+    public static void WriteNew(string file, Action<Stream> write)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
         Directory.CreateDirectory(folder);
@@ -15,10 +22,8 @@ public static class OwnerOnlyFile
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temporary, options))
-        using (var writer = new StreamWriter(stream))
         {
-            writer.Write(content);
-            writer.Flush();
+            write(stream);
             stream.Flush(true);
         }
         File.Move(temporary, file, overwrite: true);

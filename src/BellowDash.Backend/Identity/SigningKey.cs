@@ -1,14 +1,18 @@
 using System.Security.Cryptography;
+using BellowDash.Backend.Storage;
 using Microsoft.IdentityModel.Tokens;
 
 namespace BellowDash.Backend.Identity;
 
 /// <summary>
-/// The RSA key that signs id tokens. Taken from a setting when one is given, else from "keys/signing-key.pem" in the
-/// data folder, which is created on first start readable by this user only. The key is never written to a log.
+/// The RSA key that signs id tokens. Taken from a setting when one is given, else from the secret store
+/// ("keys/signing-key.pem" in the data folder, readable by this user only, or the shared database's), made on first
+/// start. The key is never written to a log.
 /// </summary>
 public sealed class SigningKey : IDisposable
 {
+    public const string SecretName = "signing-key.pem";
+
     private SigningKey(RSA rsa)
     {
         Rsa = rsa;
@@ -27,23 +31,18 @@ public sealed class SigningKey : IDisposable
 
     public SigningCredentials Credentials { get; }
 
-    public static SigningKey Load(string dataDirectory, string? pem)
+    public static SigningKey Load(ISecretStore secrets, string? pem)
     {
         var rsa = RSA.Create();
-        if (!string.IsNullOrWhiteSpace(pem))
-        {
-            rsa.ImportFromPem(pem);
-            return new SigningKey(rsa);
-        }
-        var file = Path.Combine(dataDirectory, "keys", "signing-key.pem");
-        if (File.Exists(file))
-        {
-            rsa.ImportFromPem(File.ReadAllText(file));
-            return new SigningKey(rsa);
-        }
-        rsa.KeySize = 2048;
-        OwnerOnlyFile.WriteNew(file, rsa.ExportPkcs8PrivateKeyPem());
+        rsa.ImportFromPem(string.IsNullOrWhiteSpace(pem) ? secrets.GetOrCreate(SecretName, NewPem) : pem);
         return new SigningKey(rsa);
+    }
+
+    /// <summary>A new 2048-bit RSA private key as PKCS#8 PEM text.</summary>
+    public static string NewPem()
+    {
+        using var rsa = RSA.Create(2048);
+        return rsa.ExportPkcs8PrivateKeyPem();
     }
 
     /// <summary>The public half as a JSON web key set, for services that verify our tokens.</summary>

@@ -53,7 +53,7 @@ internal static class BackendRateLimiting
     public static IResult TooManyRequests(HttpContext context)
     {
         var path = context.Request.Path;
-        if (path.StartsWithSegments("/identitytoolkit") || path.StartsWithSegments("/securetoken"))
+        if (IdentityEndpoints.IsSignInPath(path))
             return IdentityErrors.Error("TOO_MANY_ATTEMPTS_TRY_LATER", StatusCodes.Status429TooManyRequests);
         if (path.StartsWithSegments("/dev-idp"))
             return Results.Json(new { error = "slow_down" }, statusCode: StatusCodes.Status429TooManyRequests);

@@ -24,6 +24,22 @@ internal sealed class RuleSet
     public bool CanRead(IReadOnlyDictionary<string, object?>? auth, Node? tree, DbPath path, long nowMs) =>
         AnyGrant(auth, tree, tree, path, nowMs, n => n.Read);
 
+    /// <summary>
+    /// True when the rules at <paramref name="location"/> declare ".indexOn" for <paramref name="index"/> (a child path,
+    /// or ".value"): queries ordered by anything but the key or priority need one, as on the hosted service.
+    /// </summary>
+    public bool IsIndexed(DbPath location, string index)
+    {
+        var node = root;
+        foreach (var key in location.Keys)
+        {
+            if (node.Match(key, new Dictionary<string, string>()) is not { } next)
+                return false;
+            node = next;
+        }
+        return node.IndexOn.Contains(index);
+    }
+
     public bool CanWrite(IReadOnlyDictionary<string, object?>? auth, Node? current, Node? next, DbPath path, long nowMs) =>
         AnyGrant(auth, current, next, path, nowMs, n => n.Write) && Validates(auth, current, next, path, nowMs);
 
@@ -34,8 +50,8 @@ internal sealed class RuleSet
         var node = root;
         for (var depth = 0; ; depth++)
         {
-            var location = new DbPath(path.Keys.Take(depth).ToArray());
-            if (pick(node) is { } rule && rule.IsTrue(new RuleContext(auth, current, next, location, captures, nowMs)))
+            // The location is only built where a rule stands: on every write this walk runs once per level.
+            if (pick(node) is { } rule && rule.IsTrue(new RuleContext(auth, current, next, Prefix(path, depth), captures, nowMs)))
                 return true;
             if (depth == path.Count)
                 return false;
@@ -52,8 +68,7 @@ internal sealed class RuleSet
         var node = root;
         for (var depth = 0; depth < path.Count; depth++)
         {
-            var location = new DbPath(path.Keys.Take(depth).ToArray());
-            if (!ValidateHere(node, auth, current, next, location, captures, nowMs))
+            if (node.Validate is not null && !ValidateHere(node, auth, current, next, Prefix(path, depth), captures, nowMs))
                 return false;
             node = node.Match(path.Keys[depth], captures)!;
             if (node is null)
@@ -61,6 +76,8 @@ internal sealed class RuleSet
         }
         return ValidateBelow(node, auth, current, next, path, captures, nowMs);
     }
+
+    private static DbPath Prefix(DbPath path, int depth) => depth == path.Count ? path : new DbPath(path.Keys.Take(depth).ToArray());
 
     private static bool ValidateBelow(RuleNode node, IReadOnlyDictionary<string, object?>? auth, Node? current, Node? next,
         DbPath location, Dictionary<string, string> captures, long nowMs)
@@ -90,6 +107,7 @@ internal sealed class RuleSet
         public RuleExpression? Read { get; private init; }
         public RuleExpression? Write { get; private init; }
         public RuleExpression? Validate { get; private init; }
+        public IReadOnlySet<string> IndexOn { get; private init; } = new HashSet<string>();
         private Dictionary<string, RuleNode> Literal { get; } = new(StringComparer.Ordinal);
         private (string Name, RuleNode Node)? Wildcard { get; set; }
 
@@ -113,6 +131,7 @@ internal sealed class RuleSet
                 Read = Expression(element, ".read"),
                 Write = Expression(element, ".write"),
                 Validate = Expression(element, ".validate"),
+                IndexOn = Indexes(element),
             };
             foreach (var property in element.EnumerateObject())
             {
@@ -127,6 +146,18 @@ internal sealed class RuleSet
                     node.Literal[property.Name] = child;
             }
             return node;
+        }
+
+        /// <summary>".indexOn": one child path or a list of them, kept without surrounding slashes.</summary>
+        private static HashSet<string> Indexes(JsonElement element)
+        {
+            if (!element.TryGetProperty(".indexOn", out var value))
+                return [];
+            var entries = value.ValueKind == JsonValueKind.Array ? value.EnumerateArray().ToList() : [value];
+            return entries.Select(e => e.ValueKind == JsonValueKind.String && e.GetString()!.Trim('/') is { Length: > 0 } path
+                    ? path
+                    : throw new FormatException(".indexOn must be a child path or a list of child paths."))
+                .ToHashSet(StringComparer.Ordinal);
         }
 
         private static RuleExpression? Expression(JsonElement element, string name)

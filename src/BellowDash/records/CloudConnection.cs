@@ -21,11 +21,12 @@ public static class CloudConnection
     public static Uri DatabaseUrl(Uri backend, string dbKey) =>
         new(backend, "db/" + Uri.EscapeDataString(dbKey.ToLowerInvariant()) + "/");
 
-    public static void PointAt(Uri backend, ICredentialStore credentials)
+    /// <summary><paramref name="apiKey"/>: the key a shared backend asks sign-in requests for; empty sends none.</summary>
+    public static void PointAt(Uri backend, ICredentialStore credentials, string apiKey = "")
     {
         if (!backend.AbsoluteUri.EndsWith('/'))
             backend = new Uri(backend.AbsoluteUri + "/");
-        CloudApp.Configure(new CloudOptions(DatabaseUrl(backend, "default"), AuthEndpoints.ForBackend(backend), credentials));
+        CloudApp.Configure(new CloudOptions(DatabaseUrl(backend, "default"), AuthEndpoints.ForBackend(backend, apiKey), credentials));
 
         var config = VCConfigDataObject.Instance;
         var listed = config.defaultDBPairList.Concat(config.customDBPairList).Select(p => p.key).ToHashSet(StringComparer.Ordinal);

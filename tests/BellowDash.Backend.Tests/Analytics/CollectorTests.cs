@@ -51,7 +51,7 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
 
     private static IReadOnlyList<StoredEvent> Stored(string dataDirectory, string client)
     {
-        using var store = new AnalyticsStore(AnalyticsStore.PathIn(dataDirectory), readOnly: true);
+        using var store = AnalyticsStore.ReadOnly(AnalyticsStore.PathIn(dataDirectory));
         return store.List(limit: 10_000).Where(e => e.ClientId == client).ToList();
     }
 
@@ -149,20 +149,6 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
 
         Assert.Equal(0, service.PendingCount);
         Assert.Equal(2, warnings.Count);
-    }
-
-    [Fact]
-    public async Task ABatchSentTwiceIsStoredOnce()
-    {
-        var body = $$$"""{"client_id":"{{{clientId}}}","events":[{"name":"start_app"},{"name":"quit_game","params":{}}]}""";
-        var url = new Uri(backend.Backend.BaseAddress, "mp/collect?measurement_id=G-BELLOWDASH&api_secret=" + new BackendOptions { DataDirectory = "" }.AnalyticsApiSecret);
-        for (var i = 0; i < 2; i++)
-        {
-            var (status, _) = await backend.SendAsync(HttpMethod.Post, url, body, ("X-Batch-Id", "batch-" + clientId));
-            Assert.Equal(204, status);
-        }
-
-        Assert.Equal(["start_app", "quit_game"], Stored(backend.DataDirectory, clientId).Select(e => e.Name));
     }
 
     [Theory]

@@ -2,16 +2,21 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using BellowDash.Backend.Connect;
 using Microsoft.Extensions.DependencyInjection;
+using BellowDash.Backend.Tests.Support;
 
 namespace BellowDash.Backend.Tests.Connect;
 
-public sealed class AccountPlatformTests(ConnectBackendFixture backend) : IClassFixture<ConnectBackendFixture>
+public abstract class AccountPlatformTests(ConnectBackendFixture backend)
 {
+    public sealed class OnSqlite(ConnectBackendFixture backend) : AccountPlatformTests(backend), IClassFixture<ConnectBackendFixture>;
+
+    public sealed class OnPostgres(PostgresConnectBackendFixture backend) : AccountPlatformTests(backend), IClassFixture<PostgresConnectBackendFixture>;
+
     private static string Email() => "player-" + Guid.NewGuid().ToString("N")[..8] + "@example.test";
 
     private static string Name() => "P" + Guid.NewGuid().ToString("N")[..10];
 
-    [Fact]
+    [StoreFact]
     public async Task The_first_login_makes_the_account_and_a_returning_player_gets_it_back_with_its_nickname()
     {
         var email = Email();
@@ -29,7 +34,7 @@ public sealed class AccountPlatformTests(ConnectBackendFixture backend) : IClass
         Assert.False(answer.GetProperty("isFirstLogin").GetBoolean());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_server_code_signs_in_once_and_only_for_the_platforms_client_and_type()
     {
         var signIn = await backend.DesktopSignInAsync(Email());
@@ -42,7 +47,7 @@ public sealed class AccountPlatformTests(ConnectBackendFixture backend) : IClass
         Assert.Equal(400, (int)answer.StatusCode);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_taken_nickname_in_any_letter_case_answers_409_with_isDuplicate()
     {
         var (_, first, _) = await backend.AccountAsync(Email());
@@ -59,7 +64,7 @@ public sealed class AccountPlatformTests(ConnectBackendFixture backend) : IClass
         Assert.Equal(200, (await backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname = nickname.ToUpperInvariant() }, first)).Status);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("none", "Valid1", 401)]
     [InlineData("altered", "Valid1", 401)]
     [InlineData("expired", "Valid1", 401)]
@@ -83,7 +88,7 @@ public sealed class AccountPlatformTests(ConnectBackendFixture backend) : IClass
         Assert.Equal(expected, (await backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname = nicknameField }, bearer)).Status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_player_is_recorded_only_by_its_own_account_and_then_found()
     {
         var (velmoId, token, _) = await backend.AccountAsync(Email());
@@ -101,7 +106,7 @@ public sealed class AccountPlatformTests(ConnectBackendFixture backend) : IClass
         Assert.Equal("Runner7", after.GetProperty("nickname").GetString());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task One_accounts_writes_beyond_its_rate_get_429_with_retry_after_and_other_accounts_go_on()
     {
         var (_, token, _) = await backend.AccountAsync(Email());
@@ -120,7 +125,7 @@ public sealed class AccountPlatformTests(ConnectBackendFixture backend) : IClass
         Assert.InRange(answer.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_transaction_needs_the_accounts_token_and_a_cloud_user_that_signs_in_to_that_account()
     {
         var signIn = await backend.DesktopSignInAsync(Email());

@@ -2,13 +2,28 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using BellowDash.Backend.Connect;
 using BellowDash.Backend.Hosting;
+using BellowDash.Backend.Tests.Support;
 using Velmo.Services.Identity;
 
 namespace BellowDash.Backend.Tests.Connect;
 
-/// <summary>A backend on loopback with the development identity provider and a clock the tests can move.</summary>
-public sealed class ConnectBackendFixture : IAsyncLifetime
+/// <summary>
+/// A backend on loopback with the development identity provider and a clock the tests can move; on SQLite, or on a
+/// PostgreSQL database of its own (<see cref="PostgresConnectBackendFixture"/>).
+/// </summary>
+public class ConnectBackendFixture : IAsyncLifetime
 {
+    private TestDatabase? database;
+
+    public ConnectBackendFixture()
+        : this(StoreKind.Sqlite)
+    {
+    }
+
+    protected ConnectBackendFixture(StoreKind store) => Store = store;
+
+    public StoreKind Store { get; }
+
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "bd-connect-tests-" + Guid.NewGuid().ToString("N"));
 
     public RunningBackend Backend { get; private set; } = null!;
@@ -21,24 +36,27 @@ public sealed class ConnectBackendFixture : IAsyncLifetime
 
     public void Advance(TimeSpan by) => time.Advance(by);
 
-    public async Task InitializeAsync() => Backend = await BackendHost.StartAsync(new BackendOptions
+    public async Task InitializeAsync()
     {
-        DataDirectory = DataDirectory,
-        Connect = Options,
-        Time = time,
-    });
+        if (Store == StoreKind.Postgres)
+            database = await TestPostgres.CreateDatabaseAsync();
+        Backend = await BackendHost.StartAsync(new BackendOptions
+        {
+            DataDirectory = DataDirectory,
+            Store = Store,
+            PostgresConnectionString = database?.ConnectionString,
+            Connect = Options,
+            Time = time,
+        });
+    }
 
     public async Task DisposeAsync()
     {
         await Backend.DisposeAsync();
         Http.Dispose();
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        if (database is not null)
+            await database.DisposeAsync();
+        TempFolder.Delete(DataDirectory);
     }
 
     public Uri Url(string path) => new(Backend.BaseAddress, path.TrimStart('/'));

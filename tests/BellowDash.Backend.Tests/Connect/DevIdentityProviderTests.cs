@@ -4,11 +4,16 @@ using BellowDash.Backend.DevIdentity;
 using BellowDash.Backend.Identity;
 using BellowDash.Tests.Connect;
 using Velmo.Services.Identity;
+using BellowDash.Backend.Tests.Support;
 
 namespace BellowDash.Backend.Tests.Connect;
 
-public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IClassFixture<ConnectBackendFixture>
+public abstract class DevIdentityProviderTests(ConnectBackendFixture backend)
 {
+    public sealed class OnSqlite(ConnectBackendFixture backend) : DevIdentityProviderTests(backend), IClassFixture<ConnectBackendFixture>;
+
+    public sealed class OnPostgres(PostgresConnectBackendFixture backend) : DevIdentityProviderTests(backend), IClassFixture<PostgresConnectBackendFixture>;
+
     private static JsonElement Claims(string jwt) => JsonDocument.Parse(Jwt.FromBase64Url(jwt.Split('.')[1])).RootElement.Clone();
 
     private static string Email() => "player-" + Guid.NewGuid().ToString("N")[..8] + "@example.test";
@@ -37,7 +42,7 @@ public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IC
         return query["code"];
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_desktop_flow_through_the_page_gives_this_clients_id_token_and_a_server_code()
     {
         var email = Email();
@@ -51,7 +56,7 @@ public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IC
         Assert.NotEmpty(result.ServerAuthCode);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_code_is_good_once_and_never_after_it_expires()
     {
         var codes = PkceCodes.Create();
@@ -66,7 +71,7 @@ public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IC
         Assert.Equal(400, (await TokenAsync(lateCode, late.Verifier)).Status);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("verifier")]
     [InlineData("redirect")]
     [InlineData("client")]
@@ -83,7 +88,7 @@ public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IC
         Assert.Equal((400, "invalid_grant"), (status, body.GetProperty("error").GetString()));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("redirect", "https://attacker.test/callback")]
     [InlineData("method", "plain")]
     [InlineData("state", "")]
@@ -105,7 +110,7 @@ public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IC
         Assert.DoesNotContain("<form", browser.LastPage);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Cancelling_on_the_page_reports_access_denied_to_the_game()
     {
         using var browser = new HeadlessBrowser();
@@ -117,7 +122,7 @@ public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IC
         Assert.True(error.IsCancelled);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_answer_on_the_loopback_port_with_another_state_is_refused()
     {
         using var http = new HttpClient();
@@ -133,7 +138,7 @@ public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IC
         Assert.Equal("invalid_state", error.Error);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_account_signs_in_again_only_with_its_password_and_the_page_names_no_one()
     {
         var email = Email();
@@ -156,7 +161,7 @@ public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IC
         Assert.Equal(email, Claims(body.GetProperty("id_token").GetString()!).GetProperty("email").GetString());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Password_guesses_at_one_account_are_cut_off_with_429_and_retry_after_while_others_sign_in()
     {
         var victim = Email();
@@ -177,7 +182,7 @@ public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IC
         Assert.NotNull(await CodeAsync(PkceCodes.Create(), Email()));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("http://127.0.0.1:8080", false)]
     [InlineData("http://localhost:8080", false)]
     [InlineData("http://[::1]:8080", false)]
@@ -190,7 +195,7 @@ public sealed class DevIdentityProviderTests(ConnectBackendFixture backend) : IC
     public void A_dev_provider_counts_as_exposed_on_any_address_beyond_loopback(string urls, bool exposed) =>
         Assert.Equal(exposed, BellowDash.Backend.DevIdentity.DevProviderExposure.IsExposed(urls));
 
-    [Fact]
+    [StoreFact]
     public async Task The_sign_in_service_trusts_the_providers_id_tokens_and_keeps_one_user_per_account()
     {
         var email = Email();

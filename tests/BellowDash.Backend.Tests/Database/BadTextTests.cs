@@ -7,8 +7,12 @@ namespace BellowDash.Backend.Tests.Database;
 /// Text that is not text (escaped lone surrogates, bytes that are not UTF-8) in values, keys and paths: refused with
 /// 400 as the sender's fault, never stored, never a server error, and never the failure of anyone else's write.
 /// </summary>
-public sealed class BadTextTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public abstract class BadTextTests(BackendFixture backend)
 {
+    public sealed class OnSqlite(BackendFixture backend) : BadTextTests(backend), IClassFixture<BackendFixture>;
+
+    public sealed class OnPostgres(PostgresBackendFixture backend) : BadTextTests(backend), IClassFixture<PostgresBackendFixture>;
+
     public static TheoryData<string, string, string> EscapedBodies => new()
     {
         { "PUT", "ranking/{uid}", "\"\\ud800\"" },
@@ -22,7 +26,7 @@ public sealed class BadTextTests(BackendFixture backend) : IClassFixture<Backend
         { "POST", "users/{uid}/list", "\"\\udbff\"" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(EscapedBodies))]
     public async Task An_escaped_lone_surrogate_is_refused_with_400_and_nothing_is_stored(string method, string path, string body)
     {
@@ -43,7 +47,7 @@ public sealed class BadTextTests(BackendFixture backend) : IClassFixture<Backend
         [0x22, 0xC0, 0xAF, 0x22],                // an overlong "/"
     ];
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(InvalidUtf8))]
     public async Task A_body_that_is_not_utf8_is_refused_rather_than_stored_as_replacement_characters(byte[] body)
     {
@@ -54,7 +58,7 @@ public sealed class BadTextTests(BackendFixture backend) : IClassFixture<Backend
         Assert.Equal("null", await backend.GetJsonAsync("ranking", "ranking/" + uid));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("%ED%A0%80")]
     [InlineData("a%FFb")]
     [InlineData("%C3")]
@@ -70,7 +74,7 @@ public sealed class BadTextTests(BackendFixture backend) : IClassFixture<Backend
         Assert.Equal("null", await backend.GetJsonAsync("default", "users/" + uid));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Text_beyond_the_basic_plane_is_stored_and_read_back_whole()
     {
         var (uid, token, _) = await backend.SignUpAsync();
@@ -83,7 +87,7 @@ public sealed class BadTextTests(BackendFixture backend) : IClassFixture<Backend
         Assert.Contains("🏃 走る", await backend.GetJsonAsync("default", $"users/{uid}/state/other"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task One_players_bad_value_does_not_fail_the_writes_of_the_players_beside_it()
     {
         var players = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => backend.SignUpAsync()));

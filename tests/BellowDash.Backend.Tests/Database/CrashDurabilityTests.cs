@@ -4,15 +4,22 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using BellowDash.Backend.Hosting;
+using BellowDash.Backend.Tests.Support;
 
 namespace BellowDash.Backend.Tests.Database;
 
 /// <summary>Runs the standalone backend as a child process, kills it with SIGKILL mid-burst and checks every acknowledged write.</summary>
-public sealed class CrashDurabilityTests
+public abstract class CrashDurabilityTests(StoreKind store)
 {
-    [Fact]
+    public sealed class OnSqlite() : CrashDurabilityTests(StoreKind.Sqlite);
+
+    public sealed class OnPostgres() : CrashDurabilityTests(StoreKind.Postgres), IClassFixture<PostgresServer>;
+
+    [StoreFact]
     public async Task Every_acknowledged_write_survives_a_kill_during_a_write_burst()
     {
+        await using var database = store == StoreKind.Postgres ? await TestPostgres.CreateDatabaseAsync() : null;
         var data = Path.Combine(Path.GetTempPath(), "bd-crash-" + Guid.NewGuid().ToString("N"));
         var port = FreePort();
         // Generous: the other test classes run beside this one, and a commit waits for the disk.
@@ -20,7 +27,7 @@ public sealed class CrashDurabilityTests
         var acknowledged = new ConcurrentBag<string>();
         try
         {
-            var first = StartBackend(data, port);
+            var first = StartBackend(data, port, database);
             var secret = await WaitUntilServing(http, data, port);
             using var stop = new CancellationTokenSource();
             var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
@@ -50,7 +57,7 @@ public sealed class CrashDurabilityTests
             stop.Cancel();
             await Task.WhenAll(writers);
 
-            var second = StartBackend(data, port);
+            var second = StartBackend(data, port, database);
             try
             {
                 await WaitUntilServing(http, data, port);
@@ -82,7 +89,7 @@ public sealed class CrashDurabilityTests
     private static Uri Url(int port, string path, string secret) =>
         new($"http://127.0.0.1:{port}/db/default/{path}.json?auth={Uri.EscapeDataString(secret)}");
 
-    private static Process StartBackend(string data, int port)
+    private static Process StartBackend(string data, int port, TestDatabase? database)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "BellowDash.Backend.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -92,6 +99,12 @@ public sealed class CrashDurabilityTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (database is not null)
+        {
+            info.ArgumentList.Add("--store");
+            info.ArgumentList.Add("postgres");
+            info.Environment["BELLOWDASH_POSTGRES"] = database.ConnectionString;
+        }
         var process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };

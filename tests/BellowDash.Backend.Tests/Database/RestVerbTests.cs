@@ -3,11 +3,15 @@ using BellowDash.Backend.Tests.Support;
 
 namespace BellowDash.Backend.Tests.Database;
 
-public sealed class RestVerbTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public abstract class RestVerbTests(BackendFixture backend)
 {
+    public sealed class OnSqlite(BackendFixture backend) : RestVerbTests(backend), IClassFixture<BackendFixture>;
+
+    public sealed class OnPostgres(PostgresBackendFixture backend) : RestVerbTests(backend), IClassFixture<PostgresBackendFixture>;
+
     private static readonly HttpMethod Patch = HttpMethod.Patch;
 
-    [Fact]
+    [StoreFact]
     public async Task Put_get_patch_delete_round_trip_below_the_users_own_record()
     {
         var (uid, token, _) = await backend.SignUpAsync();
@@ -27,7 +31,7 @@ public sealed class RestVerbTests(BackendFixture backend) : IClassFixture<Backen
         Assert.Equal((200, "null"), await backend.SendAsync(HttpMethod.Get, backend.Url("user1", record, token)));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("[1,2,3]", "[1,2,3]")]
     [InlineData("""{"a":{}}""", "null")]
     [InlineData("""{"a":{"b":null}}""", "null")]
@@ -41,7 +45,7 @@ public sealed class RestVerbTests(BackendFixture backend) : IClassFixture<Backen
         Assert.Equal(readBack, await backend.GetJsonAsync("default", path));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Silent_print_answers_204_and_server_timestamp_is_filled_in()
     {
         var (uid, token, _) = await backend.SignUpAsync();
@@ -52,7 +56,7 @@ public sealed class RestVerbTests(BackendFixture backend) : IClassFixture<Backen
         Assert.InRange(stored, before, backend.Now());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Post_creates_children_whose_keys_sort_in_creation_order()
     {
         var (uid, token, _) = await backend.SignUpAsync();
@@ -71,7 +75,7 @@ public sealed class RestVerbTests(BackendFixture backend) : IClassFixture<Backen
         Assert.Equal(Enumerable.Range(0, 60), stored.RootElement.EnumerateObject().Select(p => p.Value.GetInt32()));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Etag_conditional_put_writes_on_match_and_answers_412_with_the_current_value_otherwise()
     {
         var url = backend.Url("default", "cond/" + Guid.NewGuid().ToString("N"), backend.AdminSecret);
@@ -89,7 +93,7 @@ public sealed class RestVerbTests(BackendFixture backend) : IClassFixture<Backen
         Assert.Equal("2", (await backend.SendAsync(HttpMethod.Get, url)).Body);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Fifty_concurrent_transactions_on_one_counter_end_at_fifty()
     {
         var url = backend.Url("default", "counter/" + Guid.NewGuid().ToString("N"), backend.AdminSecret);
@@ -123,16 +127,16 @@ public sealed class RestVerbTests(BackendFixture backend) : IClassFixture<Backen
         return (response.Headers.GetValues("ETag").Single(), await response.Content.ReadAsStringAsync());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Queries_order_filter_and_limit_children()
     {
-        var path = "scores/" + Guid.NewGuid().ToString("N");
-        await backend.SendAsync(HttpMethod.Put, backend.Url("default", path, backend.AdminSecret),
+        var path = "lists/" + Guid.NewGuid().ToString("N") + "/scores";
+        await backend.SendAsync(HttpMethod.Put, backend.Url(BackendFixture.QueryInstance, path, backend.AdminSecret),
             """{"a":{"s":5},"b":{"s":1},"c":{"s":9},"d":{"s":3}}""");
-        var top = await backend.SendAsync(HttpMethod.Get, backend.Url("default", path, backend.AdminSecret, "orderBy=%22s%22&limitToLast=2"));
+        var top = await backend.SendAsync(HttpMethod.Get, backend.Url(BackendFixture.QueryInstance, path, backend.AdminSecret, "orderBy=%22s%22&limitToLast=2"));
         Assert.Equal("""{"a":{"s":5},"c":{"s":9}}""", top.Body);
-        var range = await backend.SendAsync(HttpMethod.Get, backend.Url("default", path, backend.AdminSecret, "orderBy=%22$key%22&startAt=%22b%22&endAt=%22c%22"));
+        var range = await backend.SendAsync(HttpMethod.Get, backend.Url(BackendFixture.QueryInstance, path, backend.AdminSecret, "orderBy=%22$key%22&startAt=%22b%22&endAt=%22c%22"));
         Assert.Equal("""{"b":{"s":1},"c":{"s":9}}""", range.Body);
-        Assert.Equal(400, (await backend.SendAsync(HttpMethod.Get, backend.Url("default", path, backend.AdminSecret, "limitToFirst=1"))).Status);
+        Assert.Equal(400, (await backend.SendAsync(HttpMethod.Get, backend.Url(BackendFixture.QueryInstance, path, backend.AdminSecret, "limitToFirst=1"))).Status);
     }
 }

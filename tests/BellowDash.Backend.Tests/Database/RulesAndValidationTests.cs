@@ -2,9 +2,13 @@ using BellowDash.Backend.Tests.Support;
 
 namespace BellowDash.Backend.Tests.Database;
 
-public sealed class RulesAndValidationTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public abstract class RulesAndValidationTests(BackendFixture backend)
 {
-    [Theory]
+    public sealed class OnSqlite(BackendFixture backend) : RulesAndValidationTests(backend), IClassFixture<BackendFixture>;
+
+    public sealed class OnPostgres(PostgresBackendFixture backend) : RulesAndValidationTests(backend), IClassFixture<PostgresBackendFixture>;
+
+    [StoreTheory]
     [InlineData("users/{other}/state/bestScore")]
     [InlineData("ranking/{other}")]
     [InlineData("AttendanceCheck/{other}/score")]
@@ -20,7 +24,7 @@ public sealed class RulesAndValidationTests(BackendFixture backend) : IClassFixt
         Assert.Equal("null", await backend.GetJsonAsync("user4", path));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_player_writes_its_own_records_and_reads_the_shared_tables()
     {
         var (uid, token, velmoId) = await backend.PlatformPlayerAsync();
@@ -31,7 +35,7 @@ public sealed class RulesAndValidationTests(BackendFixture backend) : IClassFixt
         Assert.Equal(200, (await backend.SendAsync(HttpMethod.Get, backend.Url("velmoid", "velmoIds/v-1", token))).Status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_player_cannot_list_someone_elses_uid_in_the_platform_table()
     {
         var (_, token, _) = await backend.SignUpAsync();
@@ -39,7 +43,7 @@ public sealed class RulesAndValidationTests(BackendFixture backend) : IClassFixt
         Assert.Equal(401, (await backend.SendAsync(HttpMethod.Post, backend.Url("velmoid", "velmoIds/v-2", token), $"\"{other}\"")).Status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Common_is_readable_without_sign_in_but_not_writable_by_players()
     {
         var (_, token, _) = await backend.SignUpAsync();
@@ -50,7 +54,7 @@ public sealed class RulesAndValidationTests(BackendFixture backend) : IClassFixt
         Assert.Equal(401, (await backend.SendAsync(HttpMethod.Put, backend.Url("common", "aosVer", token), "\"0.0.1\"")).Status);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("GET", null)]
     [InlineData("PUT", "1")]
     public async Task Requests_without_a_token_are_refused(string method, string? body)
@@ -60,7 +64,7 @@ public sealed class RulesAndValidationTests(BackendFixture backend) : IClassFixt
         Assert.Equal(401, status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Expired_and_forged_tokens_are_refused()
     {
         var (uid, token, _) = await backend.SignUpAsync();
@@ -81,7 +85,7 @@ public sealed class RulesAndValidationTests(BackendFixture backend) : IClassFixt
         Assert.Equal("null", await backend.GetJsonAsync("user5", $"users/{uid}/x"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_multi_path_update_with_one_refused_path_writes_nothing()
     {
         var (uid, token, _) = await backend.SignUpAsync();
@@ -110,7 +114,7 @@ public sealed class RulesAndValidationTests(BackendFixture backend) : IClassFixt
 
     private static string Deep(int levels) => string.Concat(Enumerable.Repeat("{\"k\":", levels)) + "1" + new string('}', levels);
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(BadWrites))]
     public async Task Malformed_bodies_bad_keys_and_oversized_values_are_refused_with_nothing_written(string method, string at, string body, int expected)
     {
@@ -122,7 +126,7 @@ public sealed class RulesAndValidationTests(BackendFixture backend) : IClassFixt
         Assert.Equal("null", await backend.GetJsonAsync("user7", record));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("users/a.b")]
     [InlineData("users/[x]")]
     public async Task Bad_keys_in_the_address_are_refused(string path)
@@ -131,7 +135,7 @@ public sealed class RulesAndValidationTests(BackendFixture backend) : IClassFixt
         Assert.Equal(400, status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_unknown_instance_answers_404()
     {
         Assert.Equal(404, (await backend.SendAsync(HttpMethod.Get, backend.Url("nosuchdb", ""))).Status);

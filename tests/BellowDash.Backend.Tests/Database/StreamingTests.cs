@@ -4,9 +4,13 @@ using BellowDash.Backend.Tests.Support;
 
 namespace BellowDash.Backend.Tests.Database;
 
-public sealed class StreamingTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public abstract class StreamingTests(BackendFixture backend)
 {
-    [Fact]
+    public sealed class OnSqlite(BackendFixture backend) : StreamingTests(backend), IClassFixture<BackendFixture>;
+
+    public sealed class OnPostgres(PostgresBackendFixture backend) : StreamingTests(backend), IClassFixture<PostgresBackendFixture>;
+
+    [StoreFact]
     public async Task A_stream_starts_with_the_value_then_sees_puts_and_patches_below_and_above_it()
     {
         var (uid, token, _) = await backend.SignUpAsync();
@@ -30,7 +34,7 @@ public sealed class StreamingTests(BackendFixture backend) : IClassFixture<Backe
         Assert.Equal(("put", "/", """{"bestScore":5}"""), await stream.NextDataAsync());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Writes_beside_a_stream_are_not_sent_to_it()
     {
         var (uid, token, _) = await backend.SignUpAsync();
@@ -44,7 +48,7 @@ public sealed class StreamingTests(BackendFixture backend) : IClassFixture<Backe
         Assert.Equal(("put", "/x", "4"), await stream.NextDataAsync());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Every_listener_of_a_location_gets_the_event_promptly()
     {
         var path = "fanout/" + Guid.NewGuid().ToString("N");
@@ -65,7 +69,7 @@ public sealed class StreamingTests(BackendFixture backend) : IClassFixture<Backe
             await stream.DisposeAsync();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_idle_stream_gets_keep_alives_and_an_expired_token_ends_it_with_auth_revoked()
     {
         var (uid, token, _) = await backend.SignUpAsync();
@@ -87,7 +91,7 @@ public sealed class StreamingTests(BackendFixture backend) : IClassFixture<Backe
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_stream_the_rules_do_not_allow_is_refused()
     {
         var (_, token, _) = await backend.SignUpAsync();

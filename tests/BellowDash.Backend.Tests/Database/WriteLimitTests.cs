@@ -8,12 +8,16 @@ namespace BellowDash.Backend.Tests.Database;
 /// The bounds on one write and on one player's data: past them a write is refused with 413 before it reaches the
 /// store, nothing of it is kept, and other players go on as before. The administrator is not bound.
 /// </summary>
-public sealed class WriteLimitTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public abstract class WriteLimitTests(BackendFixture backend)
 {
+    public sealed class OnSqlite(BackendFixture backend) : WriteLimitTests(backend), IClassFixture<BackendFixture>;
+
+    public sealed class OnPostgres(PostgresBackendFixture backend) : WriteLimitTests(backend), IClassFixture<PostgresBackendFixture>;
+
     private static string Leaves(int count) =>
         new JsonObject(Enumerable.Range(0, count).Select(i => KeyValuePair.Create<string, JsonNode?>("k" + i, i))).ToJsonString();
 
-    [Theory]
+    [StoreTheory]
     [InlineData("PUT", 1000, 200)]
     [InlineData("PUT", 1001, 413)]
     [InlineData("POST", 1001, 413)]
@@ -36,14 +40,14 @@ public sealed class WriteLimitTests(BackendFixture backend) : IClassFixture<Back
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_administrator_may_write_more_leaves_than_a_player()
     {
         var (status, _) = await backend.SendAsync(HttpMethod.Put, backend.Url("user2", "imported", backend.AdminSecret), Leaves(3000));
         Assert.Equal(200, status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_player_cannot_keep_more_than_its_data_limit_and_gets_room_back_by_deleting()
     {
         var (uid, token, _) = await backend.SignUpAsync();
@@ -66,7 +70,7 @@ public sealed class WriteLimitTests(BackendFixture backend) : IClassFixture<Back
         Assert.Equal(200, (await backend.SendAsync(HttpMethod.Put, Part(uid, token, 3), chunk)).Status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Players_filling_their_data_at_once_are_each_held_to_their_own_limit()
     {
         var players = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => backend.SignUpAsync()));
@@ -83,7 +87,7 @@ public sealed class WriteLimitTests(BackendFixture backend) : IClassFixture<Back
         }
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task A_database_body_past_the_limit_is_refused_with_413_however_it_is_sent(bool chunked)

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using BellowDash.Backend.Hosting;
+using BellowDash.Backend.Tests.Support;
 using BellowDash.Backend.Identity;
 using BellowDash.Backend.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
@@ -34,13 +35,7 @@ public sealed class GuessingTests : IAsyncLifetime
     {
         await backend.DisposeAsync();
         http.Dispose();
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TempFolder.Delete(data);
     }
 
     [Fact]

@@ -4,8 +4,12 @@ using BellowDash.Backend.Tests.Support;
 
 namespace BellowDash.Backend.Tests.Identity;
 
-public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public abstract class SignInServiceTests(BackendFixture backend)
 {
+    public sealed class OnSqlite(BackendFixture backend) : SignInServiceTests(backend), IClassFixture<BackendFixture>;
+
+    public sealed class OnPostgres(PostgresBackendFixture backend) : SignInServiceTests(backend), IClassFixture<PostgresBackendFixture>;
+
     private Uri Endpoint(string method) => new(backend.Backend.BaseAddress, "identitytoolkit/v1/" + method);
 
     private async Task<(int Status, JsonElement Body)> Call(string method, object body)
@@ -21,7 +25,7 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
 
     private static string ErrorCode(JsonElement body) => body.GetProperty("error").GetProperty("message").GetString()!;
 
-    [Fact]
+    [StoreFact]
     public async Task Anonymous_sign_up_gives_a_signed_token_whose_claims_name_the_user()
     {
         var (uid, idToken, refreshToken) = await backend.SignUpAsync();
@@ -34,7 +38,7 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
         Assert.Equal(3600, payload.GetProperty("exp").GetInt64() - payload.GetProperty("iat").GetInt64());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Refresh_gives_a_new_id_token_for_the_same_user_until_sign_out_revokes_it()
     {
         var (uid, _, refreshToken) = await backend.SignUpAsync();
@@ -53,7 +57,7 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
         Assert.Contains("INVALID_REFRESH_TOKEN", await again.Content.ReadAsStringAsync());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Provider_sign_in_creates_one_account_per_provider_identity()
     {
         var subject = "g-" + Guid.NewGuid().ToString("N");
@@ -68,7 +72,7 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
 
     public static TheoryData<string> RefusedProviderTokens() => ["wrong audience", "expired", "other key", "other issuer", "garbage"];
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(RefusedProviderTokens))]
     public async Task Provider_tokens_that_do_not_verify_are_refused(string fault)
     {
@@ -86,7 +90,7 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
         Assert.StartsWith("INVALID_IDP_RESPONSE", ErrorCode(body));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Linking_keeps_the_guest_uid_and_a_provider_identity_cannot_be_linked_twice()
     {
         var (guest, guestToken, _) = await backend.SignUpAsync();
@@ -117,7 +121,7 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
         return JsonDocument.Parse(await refreshed.Content.ReadAsStringAsync()).RootElement.GetProperty("id_token").GetString()!;
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Tokens_of_a_provider_identity_name_its_platform_account_and_guests_name_none()
     {
         var (_, guestToken, guestRefresh) = await backend.SignUpAsync();
@@ -140,7 +144,7 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
         Assert.Null(PlatformClaim(other.Body.GetProperty("idToken").GetString()!));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("raw-nonce", "raw-nonce", 200)]
     [InlineData("raw-nonce", "hashed", 200)]
     [InlineData("raw-nonce", "other-nonce", 400)]
@@ -155,14 +159,14 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
         Assert.Equal(expected, status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Unknown_providers_are_not_allowed()
     {
         var unknown = await Call("accounts:signInWithIdp", new { postBody = "id_token=x&providerId=facebook.com", requestUri = "http://localhost" });
         Assert.StartsWith("OPERATION_NOT_ALLOWED", ErrorCode(unknown.Body));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_password_account_signs_in_with_its_password_only()
     {
         var email = Guid.NewGuid().ToString("N") + "@example.org";
@@ -180,7 +184,7 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
         Assert.Equal("INVALID_EMAIL", ErrorCode((await Call("accounts:signUp", new { email = "not-an-address", password = "123456" })).Body));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Lookup_and_delete_need_a_valid_id_token()
     {
         var (uid, token, _) = await backend.SignUpAsync();
@@ -191,7 +195,7 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
         Assert.Equal("USER_NOT_FOUND", ErrorCode((await Call("accounts:lookup", new { idToken = token })).Body));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Time_answers_unix_milliseconds_as_plain_text()
     {
         var before = backend.Now();
@@ -202,11 +206,14 @@ public sealed class SignInServiceTests(BackendFixture backend) : IClassFixture<B
         Assert.InRange(long.Parse(text), before, backend.Now());
     }
 
-    [Fact]
+    [StoreFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void The_signing_key_file_is_readable_by_its_owner_only()
+    public void The_signing_key_is_a_file_readable_by_its_owner_only_or_on_postgres_no_file_at_all()
     {
-        var mode = File.GetUnixFileMode(Path.Combine(backend.DataDirectory, "keys", "signing-key.pem"));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, mode);
+        var file = Path.Combine(backend.DataDirectory, "keys", "signing-key.pem");
+        if (backend.Store == BellowDash.Backend.Hosting.StoreKind.Postgres)
+            Assert.False(File.Exists(file));
+        else
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
     }
 }

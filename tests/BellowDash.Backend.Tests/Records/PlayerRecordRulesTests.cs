@@ -3,9 +3,13 @@ using BellowDash.Backend.Tests.Support;
 namespace BellowDash.Backend.Tests.Records;
 
 /// <summary>The shipped rules for the player record, the score table, the attendance record and the account tables.</summary>
-public sealed class PlayerRecordRulesTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public abstract class PlayerRecordRulesTests(BackendFixture backend)
 {
-    [Theory]
+    public sealed class OnSqlite(BackendFixture backend) : PlayerRecordRulesTests(backend), IClassFixture<BackendFixture>;
+
+    public sealed class OnPostgres(PostgresBackendFixture backend) : PlayerRecordRulesTests(backend), IClassFixture<PostgresBackendFixture>;
+
+    [StoreTheory]
     [InlineData("testuser", "users/{uid}", """{"state":{"bestScore":0,"guestNickname":"VEL1234567890","lastLoginTime":"3/7/2024 5:06:07 PM"},"lastUpdateDataTime":"3/7/2024 5:06:07 PM"}""")]
     [InlineData("user3", "users/{uid}/state/bestScore", "12")]
     [InlineData("testranking", "ranking/{uid}", "\"300,{now}\"")]
@@ -23,7 +27,7 @@ public sealed class PlayerRecordRulesTests(BackendFixture backend) : IClassFixtu
         Assert.NotEqual("null", await backend.GetJsonAsync(instance, path));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("testuser", "users/{uid}/state/bestScore", "\"many\"")]
     [InlineData("testuser", "users/{uid}/state/guestNickname", "5")]
     [InlineData("testuser", "users/{uid}/state/lastLoginTime", "1709831167000")]
@@ -59,7 +63,7 @@ public sealed class PlayerRecordRulesTests(BackendFixture backend) : IClassFixtu
         Assert.Equal("null", await backend.GetJsonAsync(instance, path));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_linked_uid_cannot_be_replaced_once_listed()
     {
         var (uid, token, velmoId) = await backend.PlatformPlayerAsync();
@@ -69,7 +73,7 @@ public sealed class PlayerRecordRulesTests(BackendFixture backend) : IClassFixtu
         Assert.Equal(401, (await backend.SendAsync(HttpMethod.Delete, entry)).Status);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("velmoid")]
     [InlineData("testvelmoid")]
     public async Task Only_an_accounts_own_players_list_their_uid_under_it(string instance)
@@ -91,7 +95,7 @@ public sealed class PlayerRecordRulesTests(BackendFixture backend) : IClassFixtu
         Assert.Contains($"\"{uid}\"", await backend.GetJsonAsync(instance, "velmoIds/" + velmoId));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("nickname")]
     [InlineData("testnickname")]
     public async Task Only_an_accounts_own_players_set_its_nickname(string instance)
@@ -111,7 +115,7 @@ public sealed class PlayerRecordRulesTests(BackendFixture backend) : IClassFixtu
         Assert.Equal("\"Bellower\"", await backend.GetJsonAsync(instance, "nicknames/" + velmoId));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Other_players_records_and_attendance_are_private_but_the_tables_are_shared()
     {
         var (uid, token, _) = await backend.SignUpAsync();
@@ -127,7 +131,7 @@ public sealed class PlayerRecordRulesTests(BackendFixture backend) : IClassFixtu
         Assert.Equal(401, (await backend.SendAsync(HttpMethod.Get, backend.Url("user1", $"users/{uid}"))).Status);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("velmoid", "user5")]
     [InlineData("testvelmoid", "testuser")]
     public async Task A_record_is_read_by_the_uids_linked_to_its_account_and_by_no_other_player(string table, string shard)

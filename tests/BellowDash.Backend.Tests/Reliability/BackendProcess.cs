@@ -52,7 +52,11 @@ internal sealed class BackendProcess : IAsyncDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    public static BackendProcess Start(string data, int port, params string[] extra)
+    public static BackendProcess Start(string data, int port, params string[] extra) =>
+        Start(data, port, new Dictionary<string, string>(), extra);
+
+    /// <summary>As <see cref="Start(string,int,string[])"/>, with these variables added to its environment.</summary>
+    public static BackendProcess Start(string data, int port, IReadOnlyDictionary<string, string> environment, params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -60,6 +64,8 @@ internal sealed class BackendProcess : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+            info.Environment[name] = value;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BellowDash.Backend.dll"));
         foreach (var arg in (string[])["--urls", $"http://127.0.0.1:{port}", "--data", data, .. extra])
             info.ArgumentList.Add(arg);

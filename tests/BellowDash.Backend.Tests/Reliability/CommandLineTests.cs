@@ -15,7 +15,7 @@ public sealed class CommandLineTests
         var (exit, output, _) = await RunAsync(arguments.Split(' '));
 
         Assert.Equal(0, exit);
-        foreach (var option in new[] { "--urls", "--data", "--max-connections", "--idp-issuer", "admin common" })
+        foreach (var option in new[] { "--urls", "--data", "--max-connections", "--idp-issuer", "--store", "--postgres", "BELLOWDASH_POSTGRES", "admin common" })
             Assert.Contains(option, output);
     }
 
@@ -26,12 +26,32 @@ public sealed class CommandLineTests
     [InlineData("--keep-alive soon", "--keep-alive needs a positive number")]
     [InlineData("--max-connections -5", "--max-connections needs a positive number")]
     [InlineData("serve", "Unknown command serve")]
+    [InlineData("--store mysql", "--store is sqlite or postgres")]
+    [InlineData("--store postgres", "--store postgres needs a connection string")]
     public async Task A_command_line_it_cannot_follow_is_refused_with_a_message_and_a_non_zero_exit(string arguments, string message)
     {
         var (exit, _, errors) = await RunAsync(arguments.Split(' '));
 
         Assert.NotEqual(0, exit);
         Assert.Contains(message, errors);
+    }
+
+    [Fact]
+    public async Task A_postgres_store_it_cannot_reach_stops_the_start_without_showing_the_connection_string()
+    {
+        var data = Directory.CreateTempSubdirectory("bd-cl-").FullName;
+        try
+        {
+            var (exit, output, errors) = await RunAsync(["--data", data, "--store", "postgres", "--postgres", "Host=/nowhere;Password=hunter2secret"]);
+
+            Assert.Equal(2, exit);
+            Assert.Contains("The PostgreSQL store cannot be reached", errors);
+            Assert.DoesNotContain("hunter2", output + errors);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

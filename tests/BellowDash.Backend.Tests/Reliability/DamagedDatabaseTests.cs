@@ -34,7 +34,7 @@ public sealed class DamagedDatabaseTests : IDisposable
     public async Task A_damaged_database_file_is_refused_with_its_name_or_read_back_whole(string damage)
     {
         await WriteRecordsAsync();
-        var file = Path.Combine(data, "db", "user1.sqlite");
+        var file = Path.Combine(data, "db", "users.sqlite");
         Damage(file, damage);
 
         RunningBackend backend;
@@ -44,7 +44,7 @@ public sealed class DamagedDatabaseTests : IDisposable
         }
         catch (DamagedDataException refused)
         {
-            Assert.Contains("user1.sqlite", refused.Message);
+            Assert.Contains("users.sqlite", refused.Message);
             return;
         }
         await using (backend)
@@ -60,14 +60,14 @@ public sealed class DamagedDatabaseTests : IDisposable
     public async Task The_standalone_backend_names_the_damaged_file_and_exits_without_serving()
     {
         await WriteRecordsAsync();
-        Damage(Path.Combine(data, "db", "user1.sqlite"), "truncated to half");
+        Damage(Path.Combine(data, "db", "users.sqlite"), "truncated to half");
 
         await using var process = BackendProcess.Start(data, BackendProcess.FreePort());
         Assert.False(await process.WaitUntilServingAsync());
         await process.KillAsync(); // also waits for the last lines of its output
 
         Assert.Equal(2, process.ExitCode);
-        Assert.Contains("user1.sqlite", process.Errors);
+        Assert.Contains("users.sqlite", process.Errors);
         Assert.Contains("is damaged", process.Errors);
     }
 

@@ -55,6 +55,7 @@ public sealed class DataFileCheckTests(DataFileCheckTests.TemplateFolder templat
         { "keys/dev-idp-platform-secret", "emptied" },
         { "rules/ranking.rules.json", "text replaced" },
         { "rules/ranking.rules.json", "a rule that does not parse" },
+        { "rules/ranking.rules.json", "an index that is no child path" },
         { "rules/Ranking.rules.json", "named for no database" },
         { "ads-inventory.json", "text replaced" },
     };
@@ -160,6 +161,9 @@ public sealed class DataFileCheckTests(DataFileCheckTests.TemplateFolder templat
                 break;
             case "a rule that does not parse":
                 File.WriteAllText(file, "{\"rules\": {\".read\": \"auth != \"}}");
+                break;
+            case "an index that is no child path":
+                File.WriteAllText(file, "{\"rules\": {\".read\": true, \"ranking\": {\".indexOn\": [\"score\", 5]}}}");
                 break;
             case "named for no database":
                 File.WriteAllText(file, "{\"rules\": {\".read\": true}}");

@@ -4,9 +4,13 @@ using Velmo.Services.Database;
 
 namespace BellowDash.Backend.Tests.Services;
 
-public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public abstract class DatabaseClientTests(BackendFixture backend)
 {
-    [Fact]
+    public sealed class OnSqlite(BackendFixture backend) : DatabaseClientTests(backend), IClassFixture<BackendFixture>;
+
+    public sealed class OnPostgres(PostgresBackendFixture backend) : DatabaseClientTests(backend), IClassFixture<PostgresBackendFixture>;
+
+    [StoreFact]
     public async Task Set_update_read_and_remove_through_child_paths()
     {
         using var clients = await ServiceClients.GuestAsync(backend, "User1");
@@ -28,7 +32,7 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         Assert.False((await record.Child("state").GetValueAsync()).Exists);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Raw_json_is_stored_as_given_and_an_empty_text_removes()
     {
         using var clients = await ServiceClients.GuestAsync(backend, "User2");
@@ -40,7 +44,7 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         Assert.Null((await at.GetValueAsync()).GetRawJsonValue());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_refused_write_faults_with_permission_denied()
     {
         using var clients = await ServiceClients.GuestAsync(backend, "User3");
@@ -48,7 +52,7 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         Assert.Equal(DatabaseError.PermissionDenied, error.ErrorCode);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_unreachable_backend_fails_quickly_with_a_network_error()
     {
         using var client = new DatabaseClient(new Uri("http://127.0.0.1:9/db/user1/"));
@@ -56,7 +60,7 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         Assert.Equal(DatabaseError.NetworkError, error.ErrorCode);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Push_keys_are_twenty_characters_and_increase()
     {
         var generator = new PushIdGenerator(() => 1_700_000_000_000);
@@ -76,7 +80,7 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         Assert.Equal([first.Key, second.Key], children);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Fifty_concurrent_client_transactions_on_one_counter_end_at_fifty()
     {
         using var clients = await ServiceClients.GuestAsync(backend, "AttendanceCheck");
@@ -93,7 +97,7 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         Assert.Equal(Enumerable.Range(1, 50).Select(i => (object?)(long)i), results.Select(r => r.Value).Order());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_aborted_transaction_writes_nothing()
     {
         using var clients = await ServiceClients.GuestAsync(backend, "AttendanceCheck");
@@ -102,7 +106,7 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         Assert.False((await record.GetValueAsync()).Exists);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Value_and_child_listeners_share_one_stream_and_see_every_change()
     {
         using var clients = await ServiceClients.GuestAsync(backend, "User4");
@@ -139,7 +143,7 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         Assert.False(events.TryTake(out var late, TimeSpan.FromMilliseconds(500)), "a removed listener still got: " + late);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_listener_the_rules_refuse_gets_the_error()
     {
         using var clients = await ServiceClients.GuestAsync(backend, "AttendanceCheck");
@@ -153,7 +157,7 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         Assert.Equal(DatabaseError.PermissionDenied, received!.Code);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_listener_whose_token_is_revoked_refreshes_it_and_keeps_receiving()
     {
         using var clients = await ServiceClients.GuestAsync(backend, "User7");
@@ -186,11 +190,11 @@ public sealed class DatabaseClientTests(BackendFixture backend) : IClassFixture<
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Ordered_queries_come_back_in_query_order()
     {
-        using var clients = await ServiceClients.GuestAsync(backend, "User5");
-        var list = clients.Database.GetReference($"users/{clients.Uid}/scores");
+        using var clients = await ServiceClients.GuestAsync(backend, BackendFixture.QueryInstance);
+        var list = clients.Database.GetReference($"lists/{clients.Uid}/scores");
         await list.SetRawJsonValueAsync("""{"x":{"s":5},"y":{"s":1},"z":{"s":9}}""");
         var snapshot = await list.OrderByChild("s").LimitToLast(2).GetValueAsync();
         Assert.Equal(["x", "z"], snapshot.Children.Select(c => c.Key));

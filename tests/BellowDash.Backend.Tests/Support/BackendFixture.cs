@@ -10,9 +10,25 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace BellowDash.Backend.Tests.Support;
 
-/// <summary>A backend on loopback with its own data folder, a movable clock and one trusted test identity provider.</summary>
-public sealed class BackendFixture : IAsyncLifetime
+/// <summary>
+/// A backend on loopback with its own data folder, a movable clock and one trusted test identity provider; on SQLite,
+/// or on a fresh PostgreSQL database of its own (<see cref="PostgresBackendFixture"/>). A suite that runs on both
+/// stores is an abstract class of <see cref="StoreFactAttribute"/> tests taking a BackendFixture, with one nested
+/// class per store: "OnSqlite" using this fixture, "OnPostgres" using the PostgreSQL one.
+/// </summary>
+public class BackendFixture : IAsyncLifetime
 {
+    private TestDatabase? database;
+
+    public BackendFixture()
+        : this(StoreKind.Sqlite)
+    {
+    }
+
+    protected BackendFixture(StoreKind store) => Store = store;
+
+    public StoreKind Store { get; }
+
     public const string ProviderIssuer = "https://idp.test";
     public const string ProviderAudience = "bellow-dash-desktop";
     public const string ProviderKeyId = "test-key";
@@ -34,11 +50,27 @@ public sealed class BackendFixture : IAsyncLifetime
     /// <summary>Moves the backend's clock forward (token expiry without waiting an hour).</summary>
     public void Advance(TimeSpan by) => Time.Advance(by);
 
+    /// <summary>An instance with rules of its own: each player's "lists/{uid}", indexed for queries on "s" and the value.</summary>
+    public const string QueryInstance = "queries";
+
+    private const string QueryRules = """
+        {"rules": {"lists": {"$uid": {
+          ".read": "auth != null && auth.uid === $uid", ".write": "auth != null && auth.uid === $uid",
+          "$list": {".indexOn": ["s", ".value"]}}}}}
+        """;
+
     public async Task InitializeAsync()
     {
+        Directory.CreateDirectory(Path.Combine(DataDirectory, "rules"));
+        await File.WriteAllTextAsync(Path.Combine(DataDirectory, "rules", QueryInstance + ".rules.json"), QueryRules);
+        if (Store == StoreKind.Postgres)
+            database = await TestPostgres.CreateDatabaseAsync();
         Backend = await BackendHost.StartAsync(new BackendOptions
         {
             DataDirectory = DataDirectory,
+            Instances = [.. DatabaseNames.Defaults, QueryInstance],
+            Store = Store,
+            PostgresConnectionString = database?.ConnectionString,
             Limits = Limits,
             KeepAliveInterval = TimeSpan.FromMilliseconds(300),
             Time = Time,
@@ -54,14 +86,9 @@ public sealed class BackendFixture : IAsyncLifetime
     {
         await Backend.DisposeAsync();
         Http.Dispose();
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still closing; the temp folder is cleaned by the system.
-        }
+        if (database is not null)
+            await database.DisposeAsync();
+        TempFolder.Delete(DataDirectory);
     }
 
     public string AdminSecret => File.ReadAllText(Path.Combine(DataDirectory, "keys", "admin-secret")).Trim();

@@ -1,0 +1,20 @@
+namespace BellowDash.Backend.Database;
+
+/// <summary>Durable storage of one database instance's tree, written in transactions of whole groups of requests.</summary>
+internal interface ITreeStore : IDisposable
+{
+    /// <summary>The stored tree; throws <see cref="Hosting.DamagedDataException"/> when what is stored cannot be read.</summary>
+    Node? LoadTree();
+
+    /// <summary>Starts a transaction; its writes become durable at <see cref="ITreeBatch.Commit"/>.</summary>
+    ITreeBatch Begin();
+
+    /// <summary>
+    /// As <see cref="Begin()"/>; <paramref name="oneByOne"/> asks for each request's writes to reach the store as they
+    /// are made, after the batch's commit threw <see cref="OneByOneRetryException"/>.
+    /// </summary>
+    ITreeBatch Begin(bool oneByOne) => Begin();
+
+    /// <summary>Writes other processes committed since this one loaded or last caught up; null when there are none (always, for a store only this process writes).</summary>
+    TreeCatchUp? CatchUp() => null;
+}

@@ -1,0 +1,7 @@
+namespace BellowDash.Backend.Database;
+
+/// <summary>
+/// What other nodes committed to a shared store since this node last looked: their changes in commit order, or, when
+/// the log no longer reaches back that far, the whole tree read again (<see cref="Reloaded"/>).
+/// </summary>
+internal sealed record TreeCatchUp(IReadOnlyList<StoredChange> Changes, bool Reloaded = false, Node? Tree = null);

@@ -1,0 +1,130 @@
+using BellowDash.Backend.Database;
+using BellowDash.Backend.Rules;
+using BellowDash.Backend.Storage;
+using BellowDash.Backend.Tests.Support;
+using Microsoft.Extensions.Logging.Abstractions;
+using Npgsql;
+
+namespace BellowDash.Backend.Tests.Database;
+
+/// <summary>
+/// The change log that carries one node's writes to the others: read in order, a node that fell behind the trimmed
+/// log reads the whole tree again, a failing request is taken back alone, and trimming keeps what a live node lacks.
+/// </summary>
+public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
+{
+    [StoreFact]
+    public async Task Another_node_reads_the_changes_in_order_and_reads_the_tree_again_once_they_were_trimmed()
+    {
+        await using var database = await TestPostgres.CreateDatabaseAsync();
+        using var storage = Open(database);
+        using var a = new PostgresTreeStore("t", storage);
+        using var b = new PostgresTreeStore("t", storage);
+        Assert.Null(a.LoadTree());
+        Assert.Null(b.LoadTree());
+
+        Write(a, ("x", "1"));
+        Write(a, ("y", "\"two\""));
+        var caught = b.CatchUp()!;
+        Assert.False(caught.Reloaded);
+        Assert.Equal(["x", "y"], caught.Changes.Select(c => c.BasePath.ToString()));
+        Assert.Equal("\"two\"", caught.Changes[1].Entries.Single().Value!.Leaf);
+        Assert.Null(b.CatchUp());
+
+        Write(a, ("z", "true"));
+        using (var batch = b.Begin())
+            Assert.Equal("z", batch.Missed!.Changes.Single().BasePath.ToString());
+
+        Write(a, ("x", "3"));
+        await ExecuteAsync(database, "DELETE FROM db_changes");
+        var reloaded = b.CatchUp()!;
+        Assert.True(reloaded.Reloaded);
+        Assert.Equal("""{"x":3,"y":"two","z":true}""", JsonTree.ToJson(reloaded.Tree));
+    }
+
+    [StoreFact]
+    public async Task A_request_the_server_refuses_fails_alone_and_the_rest_of_its_group_commits()
+    {
+        await using var database = await TestPostgres.CreateDatabaseAsync();
+        using var storage = Open(database);
+        await using (var instance = new DatabaseInstance("t", new PostgresTreeStore("t", storage), RuleSet.Parse("""{"rules":{}}"""),
+                         TimeProvider.System, new WriteLimits(), NullLogger.Instance))
+        {
+            // PostgreSQL's text holds no NUL character: the server refuses the middle write.
+            var writes = new[] { ("x", "1"), ("y", "\"a\u0000b\""), ("z", "2") }.Select(w =>
+            {
+                var path = new DbPath([w.Item1]);
+                return instance.WriteAsync(new WriteRequest(Caller.Admin, path, [new WriteEntry(path, w.Item1, Node.FromLeaf(w.Item2))], false, null));
+            }).ToList();
+
+            Assert.Equal([200, 500, 200], (await Task.WhenAll(writes)).Select(r => r.Status));
+            Assert.Equal("""{"x":1,"z":2}""", JsonTree.ToJson(instance.Root));
+        }
+        using var again = new PostgresTreeStore("t", storage);
+        Assert.Equal("""{"x":1,"z":2}""", JsonTree.ToJson(again.LoadTree()));
+    }
+
+    [StoreFact]
+    public async Task Trimming_keeps_the_recent_rows_and_those_a_live_node_has_not_applied()
+    {
+        await using var database = await TestPostgres.CreateDatabaseAsync();
+        using var storage = Open(database);
+        await ExecuteAsync(database, """
+            INSERT INTO db_changes (instance, id, at, changes) SELECT 't', id, now() - interval '10 minutes', '[]' FROM generate_series(1, 5) id;
+            INSERT INTO db_changes (instance, id, changes) VALUES ('t', 6, '[]');
+            INSERT INTO db_nodes VALUES ('00000000-0000-0000-0000-00000000000a', 't', 2, now()),
+                                        ('00000000-0000-0000-0000-00000000000b', 't', 4, now()),
+                                        ('00000000-0000-0000-0000-00000000000c', 't', 0, now() - interval '2 minutes');
+            """);
+
+        Assert.Equal(new long[] { 3, 4, 5, 6 }, await TrimAsync(database));
+
+        await ExecuteAsync(database, "UPDATE db_nodes SET alive_at = now() - interval '2 minutes'");
+        Assert.Equal(new long[] { 6 }, await TrimAsync(database));
+    }
+
+    private static PostgresStorage Open(TestDatabase database)
+    {
+        var storage = new PostgresStorage(database.ConnectionString);
+        storage.EnsureSchema("database", PostgresTreeStore.Schema);
+        return storage;
+    }
+
+    /// <summary>One group of set requests, each at a top-level key.</summary>
+    private static void Write(PostgresTreeStore store, params (string Key, string Json)[] requests)
+    {
+        var changes = new List<StoredChange>();
+        using var batch = store.Begin();
+        foreach (var (key, json) in requests)
+        {
+            var path = new DbPath([key]);
+            var value = Node.FromLeaf(json);
+            batch.Mark();
+            batch.Replace(path, value, null);
+            batch.KeepSinceMark();
+            changes.Add(new StoredChange(path, false, [new WriteEntry(path, key, value)]));
+        }
+        batch.Commit(changes);
+    }
+
+    private static async Task<long[]> TrimAsync(TestDatabase database)
+    {
+        await using var connection = new NpgsqlConnection(database.ConnectionString);
+        await connection.OpenAsync();
+        await PostgresChangeFeed.TrimAsync(connection, TimeSpan.FromMinutes(5), CancellationToken.None);
+        await using var left = new NpgsqlCommand("SELECT id FROM db_changes ORDER BY id", connection);
+        var ids = new List<long>();
+        await using var reader = await left.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            ids.Add(reader.GetInt64(0));
+        return [.. ids];
+    }
+
+    private static async Task ExecuteAsync(TestDatabase database, string sql)
+    {
+        await using var connection = new NpgsqlConnection(database.ConnectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+}
