@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using BellowDash.Backend.Bench;
+using BellowDash.Backend.Bench.ScaleOut;
 using BellowDash.Backend.Hosting;
 using Velmo.Services.Auth;
 using Velmo.Services.Database;
@@ -10,7 +11,15 @@ using Velmo.Services.Database;
 // usage: dotnet run -c Release --project bench/BellowDash.Backend.Bench [-- --seconds 20 --out bench/results/backend.md]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --attack guessing [--seconds 20]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --only writes [--seconds 20]
+//        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite scale-out [--stores postgres,sqlite] [--out bench/results/scale-out.md]
 var seconds = Arg("--seconds", 20);
+// --suite scale-out: node processes on PostgreSQL (one and two) and on SQLite, into their own results file.
+if (ArgText("--suite", "") == "scale-out")
+{
+    await ScaleOutRun.RunAsync(TimeSpan.FromSeconds(seconds), ArgText("--out", Path.Combine("bench", "results", "scale-out.md")),
+        ArgText("--stores", "postgres,sqlite").Split(','));
+    return;
+}
 // --attack guessing: only the password-guessing figures, printed as table rows.
 if (ArgText("--attack", "") == "guessing")
 {
@@ -23,6 +32,8 @@ var data = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToStrin
 var report = new StringBuilder();
 report.AppendLine("# Backend benchmark").AppendLine();
 report.AppendLine($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, .NET {Environment.Version}, loopback HTTP, SQLite WAL with full sync.").AppendLine();
+// The machine may be shared: its load says how far the figures are its own.
+report.AppendLine($"Machine: {MachineLoad.Now().Describe()}.").AppendLine();
 report.AppendLine("| measurement | result | target |").AppendLine("|---|---|---|");
 
 // The raw rate is measured first and on the same disk (the temporary folder the backend's data goes to as well).
@@ -59,8 +70,14 @@ await using (var backend = await BackendHost.StartAsync(new BackendOptions { Dat
     }
     var fanout = await FanOut(backend, 100, 200);
     Row(report, "listener fan-out: 1 writer, 100 listeners (one stream each), 200 writes", $"p50 {fanout.Percentile(50):F1} ms, p99 {fanout.Percentile(99):F1} ms ({fanout.Count} deliveries)", "p99 < 100 ms");
+    var watchers = await Guests(backend, 100);
+    var posters = await Guests(backend, 150);
+    var loaded = await FanOutUnderLoad.RunAsync(backend.BaseAddress, [.. writers, .. posters], backend.BaseAddress, watchers, 2000, TimeSpan.FromSeconds(Math.Min(seconds, 10)));
+    Row(report, "listener fan-out under load: 2,000 ranking writes/s from 200 players, 100 listeners on \"ranking\"", loaded.Describe(), "p99 < 50 ms");
+    foreach (var guest in watchers.Concat(posters))
+        guest.Dispose();
     var read = await ReadRanking(backend, writers[0], 100_000, 5);
-    Row(report, "read of a 100,000-entry \"ranking/\" node, end to end (request, transfer, parse, walk children)", $"median {read.Percentile(50):F0} ms, worst {read.Percentile(100):F0} ms of 5", "< 1 s");
+    Row(report, "read of a 100,000-entry \"ranking/\" node, end to end (request, transfer, parse, walk children)", read.Describe(), "< 500 ms");
     foreach (var guest in writers)
         guest.Dispose();
 }
@@ -82,29 +99,8 @@ static async Task<List<Guest>> Guests(RunningBackend backend, int count)
     return guests;
 }
 
-static async Task<(double Rate, Latencies Latency)> UpdateLoad(RunningBackend backend, List<Guest> guests, TimeSpan duration, bool sharded)
-{
-    var latency = new Latencies();
-    var clients = guests.Select(g => new DatabaseClient(backend.DatabaseUrl(sharded ? g.Shard : "User0"), g.Auth)).ToList();
-    // Warm up connections and token caches.
-    await Task.WhenAll(clients.Select((c, i) => c.RootReference.UpdateChildrenAsync(Update(guests[i].Uid, 0))));
-    var stop = Stopwatch.StartNew();
-    var count = 0L;
-    await Task.WhenAll(clients.Select((client, i) => Task.Run(async () =>
-    {
-        for (var n = 1; stop.Elapsed < duration; n++)
-        {
-            var started = Stopwatch.GetTimestamp();
-            await client.RootReference.UpdateChildrenAsync(Update(guests[i].Uid, n));
-            latency.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            Interlocked.Increment(ref count);
-        }
-    })));
-    var elapsed = stop.Elapsed.TotalSeconds;
-    foreach (var client in clients)
-        client.Dispose();
-    return (count / elapsed, latency);
-}
+static Task<(double Rate, Latencies Latency)> UpdateLoad(RunningBackend backend, List<Guest> guests, TimeSpan duration, bool sharded) =>
+    WriteLoad.RunAsync([backend.BaseAddress], guests, duration, sharded);
 
 static async Task<(double Rate, Latencies Latency)> TimeBaseline(RunningBackend backend, int clients, TimeSpan duration)
 {
@@ -126,44 +122,43 @@ static async Task<(double Rate, Latencies Latency)> TimeBaseline(RunningBackend 
     return (count / stop.Elapsed.TotalSeconds, latency);
 }
 
-static Dictionary<string, object> Update(string uid, int n) => new()
-{
-    [$"users/{uid}/state/bestScore/"] = n,
-    [$"users/{uid}/state/lastLoginTime/"] = DateTime.UtcNow.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US")),
-    [$"users/{uid}/lastUpdateDataTime/"] = DateTime.UtcNow.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US")),
-};
-
 static async Task<Latencies> FanOut(RunningBackend backend, int listeners, int writes)
 {
+    // The writer's own ranking entry: a location every signed-in player may read, as the ranking screen does.
     var writer = await Guest.SignInAsync(backend);
-    var path = $"users/{writer.Uid}/pulse";
+    var path = $"ranking/{writer.Uid}";
+    var sent = new long[writes + 1];
     var latency = new Latencies();
-    var ready = new CountdownEvent(listeners);
+    var refused = 0;
+    using var ready = new CountdownEvent(listeners);
     var readers = new List<(Guest Guest, DatabaseClient Client, EventHandler<ValueChangedEventArgs> Handler)>();
+    using var db = new DatabaseClient(backend.DatabaseUrl("Ranking"), writer.Auth);
+    await db.GetReference(path).SetValueAsync(FanOutUnderLoad.Entry(0));
     for (var i = 0; i < listeners; i++)
     {
         var guest = await Guest.SignInAsync(backend);
-        var client = new DatabaseClient(backend.DatabaseUrl(writer.Shard), guest.Auth);
-        var first = true;
+        var client = new DatabaseClient(backend.DatabaseUrl("Ranking"), guest.Auth);
         EventHandler<ValueChangedEventArgs> handler = (_, e) =>
         {
-            if (first)
-            {
-                first = false;
-                ready.Signal();
+            if (e.DatabaseError is not null)
+                Interlocked.Increment(ref refused);
+            if (e.Snapshot?.Value is not string entry)
                 return;
-            }
-            if (e.Snapshot?.Value is long sent)
-                latency.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+            var n = int.Parse(entry.AsSpan(0, entry.IndexOf(',')), CultureInfo.InvariantCulture);
+            if (n == 0)
+                ready.Signal();
+            else
+                latency.Add(Stopwatch.GetElapsedTime(Volatile.Read(ref sent[n])).TotalMilliseconds);
         };
         client.GetReference(path).ValueChanged += handler;
         readers.Add((guest, client, handler));
     }
-    ready.Wait(TimeSpan.FromSeconds(60));
-    using var db = new DatabaseClient(backend.DatabaseUrl(writer.Shard), writer.Auth);
-    for (var n = 0; n < writes; n++)
+    if (!ready.Wait(TimeSpan.FromSeconds(60)))
+        throw new InvalidOperationException($"{ready.CurrentCount} of {listeners} listeners never saw the value ({refused} refused).");
+    for (var n = 1; n <= writes; n++)
     {
-        await db.GetReference(path).SetValueAsync(Stopwatch.GetTimestamp());
+        Volatile.Write(ref sent[n], Stopwatch.GetTimestamp());
+        await db.GetReference(path).SetValueAsync(FanOutUnderLoad.Entry(n));
         await Task.Delay(20);
     }
     var deadline = Stopwatch.StartNew();
@@ -179,70 +174,13 @@ static async Task<Latencies> FanOut(RunningBackend backend, int listeners, int w
     return latency;
 }
 
-static async Task<Latencies> ReadRanking(RunningBackend backend, Guest reader, int entries, int runs)
+static Task<RankingReadResult> ReadRanking(RunningBackend backend, Guest reader, int entries, int runs)
 {
     var secret = File.ReadAllText(Path.Combine(((BackendOptions)backend.Services.GetService(typeof(BackendOptions))!).DataDirectory, "keys", "admin-secret")).Trim();
-    var table = new StringBuilder("{");
-    var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-    for (var i = 0; i < entries; i++)
-        table.Append(i == 0 ? "" : ",").Append($"\"uid{i:D7}xxxxxxxxxxxxxxxxxxx\":\"{i % 997},{now - i}\"");
-    table.Append('}');
-    using (var http = new HttpClient())
-    {
-        var seeded = await http.PutAsync(new Uri(backend.DatabaseUrl("Ranking"), "ranking.json?print=silent&auth=" + Uri.EscapeDataString(secret)),
-            new StringContent(table.ToString(), Encoding.UTF8, "application/json"));
-        seeded.EnsureSuccessStatusCode();
-    }
-    var latency = new Latencies();
-    using var client = new DatabaseClient(backend.DatabaseUrl("Ranking"), reader.Auth);
-    for (var run = 0; run < runs; run++)
-    {
-        var started = Stopwatch.GetTimestamp();
-        var snapshot = await client.GetReference("ranking/").GetValueAsync();
-        var total = 0L;
-        foreach (var child in snapshot.Children)
-            total += ((string)child.Value!).Length;
-        latency.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-        if (snapshot.ChildrenCount != entries || total == 0)
-            throw new InvalidOperationException("The ranking read came back incomplete.");
-    }
-    return latency;
+    return RankingRead.RunAsync(backend.BaseAddress, secret, reader, entries, runs);
 }
 
 int Arg(string name, int fallback) =>
     args.SkipWhile(a => a != name).Skip(1).FirstOrDefault() is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
 
 string ArgText(string name, string fallback) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault() ?? fallback;
-
-/// <summary>One signed-in guest and its shard key.</summary>
-internal sealed class Guest : IDisposable
-{
-    private readonly string folder;
-
-    private Guest(AuthClient auth, string folder)
-    {
-        Auth = auth;
-        this.folder = folder;
-    }
-
-    public AuthClient Auth { get; }
-
-    public string Uid => Auth.CurrentUser!.UserId;
-
-    /// <summary>"User" and the first digit of the uid, "User0" without one.</summary>
-    public string Shard => "User" + (Uid.FirstOrDefault(char.IsAsciiDigit) is var d and not '\0' ? d : '0');
-
-    public static async Task<Guest> SignInAsync(RunningBackend backend)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "bd-bench-creds-" + Guid.NewGuid().ToString("N"));
-        var auth = new AuthClient(AuthEndpoints.ForBackend(backend.BaseAddress), new FileCredentialStore(folder));
-        await auth.SignInAnonymouslyAsync();
-        return new Guest(auth, folder);
-    }
-
-    public void Dispose()
-    {
-        Auth.Dispose();
-        Directory.Delete(folder, true);
-    }
-}

@@ -24,6 +24,13 @@ internal sealed class BackendProcess : IAsyncDisposable
 
     public string AdminSecret => File.ReadAllText(Path.Combine(DataDirectory, "keys", "admin-secret")).Trim();
 
+    /// <summary>Processor time the backend process has used so far, on all its threads.</summary>
+    public TimeSpan CpuTime()
+    {
+        process.Refresh();
+        return process.TotalProcessorTime;
+    }
+
     /// <summary>Resident memory of the backend process in bytes.</summary>
     public long ResidentBytes()
     {
@@ -31,7 +38,8 @@ internal sealed class BackendProcess : IAsyncDisposable
         return process.WorkingSet64;
     }
 
-    public static async Task<BackendProcess> StartAsync(string dataDirectory)
+    /// <summary>Starts it on <paramref name="dataDirectory"/>, with further options and environment variables (a store's connection string, for one).</summary>
+    public static async Task<BackendProcess> StartAsync(string dataDirectory, IEnumerable<string>? options = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -48,7 +56,11 @@ internal sealed class BackendProcess : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var option in options ?? [])
+            info.ArgumentList.Add(option);
         info.Environment["DOTNET_gcServer"] = "0";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         var process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, e) =>

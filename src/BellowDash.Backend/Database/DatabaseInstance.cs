@@ -239,32 +239,37 @@ internal sealed class DatabaseInstance : IAsyncDisposable
 
     private sealed record Change(DbPath BasePath, bool IsUpdate, IReadOnlyList<WriteEntry> Entries, Node? RootAfter);
 
-    /// <summary>Turns one applied write into the put/patch events each stream expects.</summary>
+    /// <summary>
+    /// Turns one applied write into the put/patch events each stream expects. Streams at the same location get the
+    /// same event, so it is formatted once per location rather than once per stream: a hundred listeners on the
+    /// ranking would otherwise cost a hundred serialisations of every write, all while the writer waits.
+    /// </summary>
     private void Notify(Change change)
     {
+        var formatted = new Dictionary<string, (string Name, string Json)?>(StringComparer.Ordinal);
         foreach (var subscription in subscriptions)
         {
             var location = subscription.Location;
-            if (change.BasePath.IsAtOrBelow(location))
-            {
-                if (change.IsUpdate)
-                    subscription.Send("patch", EventJson(change.BasePath.RelativeTo(location),
-                        w => WriteEntries(w, change.Entries.Select(e => (e.Key, e.Value)))));
-                else
-                    subscription.Send("put", EventJson(change.BasePath.RelativeTo(location), w => JsonTree.Write(w, change.Entries[0].Value)));
-                continue;
-            }
-            // The write's location is above this stream: only the entries that reach it matter.
-            if (change.Entries.Any(e => location.IsAtOrBelow(e.Path)))
-            {
-                subscription.Send("put", EventJson("/", w => JsonTree.Write(w, Node.Get(change.RootAfter, location.Keys))));
-                continue;
-            }
-            var below = change.Entries.Where(e => e.Path.IsAtOrBelow(location) && e.Path.Count > location.Count).ToList();
-            if (below.Count > 0)
-                subscription.Send("patch", EventJson("/",
-                    w => WriteEntries(w, below.Select(e => (e.Path.RelativeTo(location)[1..], e.Value)))));
+            if (!formatted.TryGetValue(location.ToString(), out var ev))
+                formatted[location.ToString()] = ev = EventFor(change, location);
+            if (ev is var (name, json))
+                subscription.Send(name, json);
         }
+    }
+
+    private static (string Name, string Json)? EventFor(Change change, DbPath location)
+    {
+        if (change.BasePath.IsAtOrBelow(location))
+            return change.IsUpdate
+                ? ("patch", EventJson(change.BasePath.RelativeTo(location), w => WriteEntries(w, change.Entries.Select(e => (e.Key, e.Value)))))
+                : ("put", EventJson(change.BasePath.RelativeTo(location), w => JsonTree.Write(w, change.Entries[0].Value)));
+        // The write's location is above this stream: only the entries that reach it matter.
+        if (change.Entries.Any(e => location.IsAtOrBelow(e.Path)))
+            return ("put", EventJson("/", w => JsonTree.Write(w, Node.Get(change.RootAfter, location.Keys))));
+        var below = change.Entries.Where(e => e.Path.IsAtOrBelow(location) && e.Path.Count > location.Count).ToList();
+        return below.Count > 0
+            ? ("patch", EventJson("/", w => WriteEntries(w, below.Select(e => (e.Path.RelativeTo(location)[1..], e.Value)))))
+            : null;
     }
 
     private static void WriteEntries(Utf8JsonWriter writer, IEnumerable<(string Key, Node? Value)> entries)

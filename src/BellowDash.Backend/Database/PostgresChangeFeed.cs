@@ -100,11 +100,15 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
                     await listen.ExecuteNonQueryAsync(stop.Token);
                 // Whatever was committed while nobody here was listening.
                 await CompareAsync(connection);
+                var compared = DateTime.UtcNow;
                 while (!stop.IsCancellationRequested)
                 {
-                    if (!await connection.WaitAsync(Tick, stop.Token))
+                    // Compared every second even while notifications keep coming: on a busy channel a lost one would
+                    // otherwise go unnoticed until the next quiet second.
+                    if (!await connection.WaitAsync(Tick, stop.Token) || DateTime.UtcNow - compared > Tick)
                     {
                         await CompareAsync(connection);
+                        compared = DateTime.UtcNow;
                         if (DateTime.UtcNow - lastTrim > TrimEvery)
                         {
                             await TrimAsync(connection, KeepLog, stop.Token);

@@ -65,7 +65,20 @@ internal sealed class PostgresTreeStore : ITreeStore
 
     public ITreeBatch Begin() => Begin(oneByOne: false);
 
-    public ITreeBatch Begin(bool oneByOne) => new PostgresTreeBatch(this, Storage.DataSource.OpenConnection(), oneByOne);
+    public ITreeBatch Begin(bool oneByOne)
+    {
+        try
+        {
+            return new PostgresTreeBatch(this, Storage.DataSource.OpenConnection(), oneByOne);
+        }
+        catch (NpgsqlException e) when (e is not PostgresException || ((PostgresException)e).SqlState is ['0', '8', ..] or ['5', '7', 'P', ..])
+        {
+            // Pooled connections the server dropped (it restarted, or ended idle sessions) fail on first use;
+            // nothing was written yet, so the pool is emptied and a fresh connection tried once.
+            Storage.DataSource.Clear();
+            return new PostgresTreeBatch(this, Storage.DataSource.OpenConnection(), oneByOne);
+        }
+    }
 
     public TreeCatchUp? CatchUp()
     {

@@ -71,6 +71,8 @@ public static class BackendHost
         }
         if (app.Services.GetService<DevIdentity.DevIdentityProvider>() is not null && DevIdentity.DevProviderExposure.IsExposed(url))
             app.Services.GetRequiredService<ILogger<DevIdentity.DevIdentityProvider>>().LogWarning(DevIdentity.DevProviderExposure.Warning, url);
+        if (options.TrustedProxies.Count > 0)
+            app.UseForwardedHeaders(ProxyForwarding.From(options.TrustedProxies));
         app.UseRouting();
         app.UseMiddleware<RequestGuard>();
         app.UseAuthentication();

@@ -59,6 +59,12 @@ public sealed record BackendOptions
     /// <summary>Request rates of the sign-in, the development provider and the account API.</summary>
     public RateLimits Rates { get; init; } = new();
 
+    /// <summary>
+    /// Reverse proxies in front of the backend. A request from one of them counts at the address it names last in
+    /// X-Forwarded-For, so the per-address rates see the player; the header is ignored from anyone else.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>Password hashes computed at once; the rest of the machine stays free for other requests.</summary>
     public int PasswordHashSlots { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
 

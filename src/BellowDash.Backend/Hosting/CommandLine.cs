@@ -33,6 +33,7 @@ internal sealed class CommandLine
         ("--idp-jwks", "URL", "its public key set"),
         ("--dev-idp", "on|off", "serve the development identity provider (default off: it signs in anyone who reaches it)"),
         ("--per-address-rates", "on|off", "rate limits per client address (default on; off for a load test from one machine, or behind a proxy that limits by address)"),
+        ("--trusted-proxy", "ADDRESS", "a reverse proxy in front (repeatable): its requests count at the player's address from X-Forwarded-For"),
         ("--dev-idp-issuer", "ISS", "issuer of the development identity provider"),
         ("--desktop-client-id", "ID", "client id of the desktop game"),
         ("--platform-client-id", "ID", "client id of the account platform"),
@@ -123,6 +124,8 @@ internal sealed class CommandLine
             options = options with { ApiKey = apiKey };
         if (One("--per-address-rates") == "off")
             options = options with { Rates = options.Rates with { PerAddress = false } };
+        if (All("--trusted-proxy").Count > 0)
+            options = options with { TrustedProxies = All("--trusted-proxy").Select(Address).ToList() };
         if (One("--project-id") is { } project)
             options = options with { ProjectId = project };
         if (One("--keep-alive") is { } keepAlive)
@@ -178,6 +181,9 @@ internal sealed class CommandLine
         double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0
             ? value
             : throw new CommandLineException($"{name} needs a positive number, not \"{text}\".");
+
+    private static System.Net.IPAddress Address(string text) =>
+        System.Net.IPAddress.TryParse(text, out var address) ? address : throw new CommandLineException($"--trusted-proxy needs an IP address, not \"{text}\".");
 
     /// <summary>The last value given for an option, or null.</summary>
     public string? Option(string name) => One(name);

@@ -35,6 +35,29 @@ public abstract class StreamingTests(BackendFixture backend)
     }
 
     [StoreFact]
+    public async Task One_write_reaches_streams_above_at_and_below_it_each_in_its_own_form_and_alike_at_one_location()
+    {
+        var (uid, token, _) = await backend.SignUpAsync();
+        var locations = new[] { $"users/{uid}", $"users/{uid}/state", $"users/{uid}/state", $"users/{uid}/state/bestScore" };
+        var streams = new List<EventStream>();
+        foreach (var location in locations)
+        {
+            var stream = await EventStream.OpenAsync(backend.Http, backend.Url("user8", location, token));
+            await stream.NextDataAsync();
+            streams.Add(stream);
+        }
+
+        await backend.SendAsync(HttpMethod.Patch, backend.Url("user8", "", token), $$"""{"users/{{uid}}/state/bestScore":7}""");
+
+        Assert.Equal(("patch", "/", """{"state/bestScore":7}"""), await streams[0].NextDataAsync());
+        Assert.Equal(("patch", "/", """{"bestScore":7}"""), await streams[1].NextDataAsync());
+        Assert.Equal(("patch", "/", """{"bestScore":7}"""), await streams[2].NextDataAsync());
+        Assert.Equal(("put", "/", "7"), await streams[3].NextDataAsync());
+        foreach (var stream in streams)
+            await stream.DisposeAsync();
+    }
+
+    [StoreFact]
     public async Task Writes_beside_a_stream_are_not_sent_to_it()
     {
         var (uid, token, _) = await backend.SignUpAsync();

@@ -28,6 +28,7 @@ public sealed class CommandLineTests
     [InlineData("serve", "Unknown command serve")]
     [InlineData("--store mysql", "--store is sqlite or postgres")]
     [InlineData("--store postgres", "--store postgres needs a connection string")]
+    [InlineData("--trusted-proxy proxy.local", "--trusted-proxy needs an IP address")]
     public async Task A_command_line_it_cannot_follow_is_refused_with_a_message_and_a_non_zero_exit(string arguments, string message)
     {
         var (exit, _, errors) = await RunAsync(arguments.Split(' '));

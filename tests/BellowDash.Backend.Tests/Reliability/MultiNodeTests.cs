@@ -81,6 +81,28 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
     }
 
     [StoreFact]
+    public async Task A_write_after_the_server_ended_the_nodes_sessions_is_stored_on_a_fresh_connection()
+    {
+        await using var nodes = await PostgresNodes.StartAsync(1);
+        var url = nodes.Url(nodes.Nodes[0], "default", "after");
+        using (var first = await http.PutAsync(url, Json("1")))
+            Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+
+        await using (var connection = new Npgsql.NpgsqlConnection(nodes.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var end = new Npgsql.NpgsqlCommand(
+                "SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = current_database() AND application_name = 'BellowDash.Backend'",
+                connection);
+            Assert.True((long)(await end.ExecuteScalarAsync())! > 0);
+        }
+
+        using var second = await http.PutAsync(url, Json("2"));
+        Assert.Equal(HttpStatusCode.OK, second.StatusCode);
+        Assert.Equal("2", await http.GetStringAsync(url));
+    }
+
+    [StoreFact]
     public async Task The_admin_command_changing_the_database_directly_reaches_a_running_nodes_streams()
     {
         await using var nodes = await PostgresNodes.StartAsync(1);

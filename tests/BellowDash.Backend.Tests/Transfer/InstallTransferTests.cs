@@ -67,6 +67,7 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
 
         Assert.Equal(1, await TransferCommand.RunAsync(["import", file], Line(target), TextWriter.Null));
         Assert.Equal(2, await TransferCommand.RunAsync(["import", file, "extra"], Line(target), TextWriter.Null));
+        Assert.Equal(2, await TransferCommand.RunAsync(["import", file], Line([.. target, "--replace", "yes"]), TextWriter.Null));
         Assert.Equal(0, await TransferCommand.RunAsync(["import", file], Line([.. target, "--replace", "on"]), TextWriter.Null));
         await using var replaced = await BackendHost.StartAsync(Line(target).ToOptions());
         Assert.Null(replaced.Services.GetRequiredService<AccountStore>().Find(strangerUid));
