@@ -1,4 +1,5 @@
 using Velmo.Art.Kit;
+using Velmo.Common;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Hosting;
 
@@ -31,6 +32,7 @@ public static class GameLauncher
         GameSetup.PrepareInBackground();
         var icon = options.Headless ? null : Task.Run(() => AppIconPainter.Paint(128).ToTexture("AppIcon"));
         using var backend = BackendConnection.Connect(options);
+        SplashPanel.ReadyToLeave = () => backend.IsReady || signals.Token.IsCancellationRequested;
         void Setup(World world)
         {
             world.AddSystem(new BackendHandOver(backend, signals.Token));

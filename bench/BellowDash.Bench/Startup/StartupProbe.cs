@@ -8,6 +8,7 @@ namespace BellowDash.Bench.Startup;
 /// executable in a window (run under xvfb-run without a display), a fresh data folder each time on a machine that
 /// allowed the microphone, timed by watching the game's UI dump. Prints the first frame, the login scene and the
 /// title for a first start and for a returning one, and the longest gap between two frames on the way.
+/// <c>--exe</c> takes the built assembly (<c>BellowDash.Desktop.dll</c>) or a published game's executable.
 /// </summary>
 public static class StartupProbe
 {
@@ -68,8 +69,10 @@ public static class StartupProbe
         File.WriteAllText(Path.Combine(data, "system", "permissions.json"), "{\"android.permission.RECORD_AUDIO\": \"Granted\"}");
         var dump = Path.Combine(machine, "ui.json");
         File.Delete(dump);
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { executable, "--data", data, "--mic", "none", "--dump-ui", dump })
+        // A built assembly runs through the dotnet host; a published game (self-contained) runs as itself.
+        var viaHost = executable.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(viaHost ? "dotnet" : executable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in (viaHost ? new[] { executable } : []).Concat(["--data", data, "--mic", "none", "--dump-ui", dump]))
         {
             start.ArgumentList.Add(arg);
         }

@@ -15,11 +15,22 @@ public class SplashPanel : Component
     /// <summary>A full-screen black image whose alpha starts at 0.</summary>
     public Image? blackImage;
 
+    /// <summary>
+    /// Whether what the next scenes need has started beside the splash (the game's backend); until it has, the
+    /// splash stays on screen past its time rather than leave a frozen black window.
+    /// </summary>
+    public static Func<bool> ReadyToLeave { get; set; } = static () => true;
+
     protected override void Start() => StartRoutine(Run());
 
     private IEnumerator Run()
     {
         yield return new WaitForSeconds(ShowSeconds);
+        while (!ReadyToLeave())
+        {
+            yield return null;
+        }
+
         blackImage?.FadeTo(1f, FadeSeconds);
         yield return new WaitForSeconds(FadeSeconds);
         SceneManager.LoadSceneAsync(Key.Scene.Load);

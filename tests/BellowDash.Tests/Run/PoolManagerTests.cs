@@ -97,6 +97,7 @@ public sealed class PoolManagerTests : IDisposable
         pools.Pop("Crate", null);
 
         pools.StockAll();
+        pools.StockAll();
 
         Assert.True(pools.IsStocked);
         Assert.Equal(10, pools.CreatedCount);

@@ -127,18 +127,20 @@ public class PoolManager : Singleton<PoolManager>
     private void Stock(TimeSpan budget)
     {
         var started = Stopwatch.GetTimestamp();
-        do
+        while (stocking.TryPeek(out var next))
         {
-            var (pool, count) = stocking.Peek();
-            if (pool.CreatedCount >= count)
+            if (next.Pool.CreatedCount >= next.Count)
             {
                 stocking.Dequeue();
                 continue;
             }
 
-            pool.AddIdleCopy();
+            next.Pool.AddIdleCopy();
+            if (Stopwatch.GetElapsedTime(started) >= budget)
+            {
+                return;
+            }
         }
-        while (stocking.Count > 0 && Stopwatch.GetElapsedTime(started) < budget);
     }
 
     private Transform HolderFor(string key) => Transform.Find(key) ?? new SceneObject(key, Transform).Transform;
