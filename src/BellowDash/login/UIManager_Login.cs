@@ -106,11 +106,8 @@ public class UIManager_Login : Component
         SetProgress(InitializingText);
         var firebase = GlobalManagerTable.FirebaseManager;
         firebase?.ClearSubscribeDuplicateLogin();
-        yield return Attempt((ok, _) =>
-        {
-            LoginPartners.Consent.UpdateConsentInfo();
-            StartRoutine(WhenDone(() => LoginPartners.Consent.IsEndGDPR, ok));
-        }, consentBoundSeconds, ConsentFailedText);
+        yield return Attempt((_, _) => LoginPartners.Consent.UpdateConsentInfo(), consentBoundSeconds, ConsentFailedText,
+            () => LoginPartners.Consent.IsEndGDPR);
 
         yield return Attempt((ok, failed) => firebase?.Init(ok, failed), cloudBoundSeconds, CloudFailedText);
         var analytics = GlobalManagerTable.AnalyticsManager;
@@ -252,11 +249,8 @@ public class UIManager_Login : Component
 
         GlobalManagerTable.AttendanceCheckManager?.LoadDataBase();
         var ranking = GlobalManagerTable.RankingManager;
-        yield return Attempt((ok, _) =>
-        {
-            ranking?.LoadDataBase(null);
-            StartRoutine(WhenDone(() => ranking is not { IsLoadingDataBase: true }, ok));
-        }, recordBoundSeconds, RecordFailedText);
+        yield return Attempt((_, _) => ranking?.LoadDataBase(null), recordBoundSeconds, RecordFailedText,
+            () => ranking is not { IsLoadingDataBase: true });
 
         var velmoId = LoginPartners.Connect.VelmoId;
         if (!string.IsNullOrEmpty(velmoId))
@@ -276,22 +270,28 @@ public class UIManager_Login : Component
     /// <summary>
     /// Starts an operation and waits for its success. A failure, or no answer within <paramref name="boundSeconds"/>,
     /// shows the retry row with <paramref name="failure"/>; a press starts the operation again, and a late success
-    /// still ends the wait.
+    /// still ends the wait. <paramref name="isDone"/>, when given, also counts as success.
     /// </summary>
-    private IEnumerator Attempt(Action<Action, Action> start, float boundSeconds, string failure)
+    /// <remarks>
+    /// The wait is checked at the end of each frame, after the answers of this frame have come in (the routines of
+    /// the requests and the cloud's callbacks run after the routine pass), so the next step starts in the frame its
+    /// answer arrived, not one frame later.
+    /// </remarks>
+    private IEnumerator Attempt(Action<Action, Action> start, float boundSeconds, string failure, Func<bool>? isDone = null)
     {
         while (true)
         {
             var succeeded = false;
             var failed = false;
+            bool Succeeded() => succeeded || isDone?.Invoke() == true;
             start(() => succeeded = true, () => failed = true);
             var deadline = Time.RealtimeSinceStartup + boundSeconds;
-            while (!succeeded && !failed && Time.RealtimeSinceStartup < deadline)
+            while (!Succeeded() && !failed && Time.RealtimeSinceStartup < deadline)
             {
-                yield return null;
+                yield return WaitForEndOfFrame.Instance;
             }
 
-            if (succeeded)
+            if (Succeeded())
             {
                 yield break;
             }
@@ -299,23 +299,17 @@ public class UIManager_Login : Component
             Log.Warning(failure + (failed ? " (failed)" : " (no answer in " + boundSeconds + " s)"));
             var pressed = false;
             ShowRetry(failure, () => pressed = true);
-            while (!succeeded && !pressed)
+            while (!Succeeded() && !pressed)
             {
                 yield return null;
             }
 
             HideRetry();
-            if (succeeded)
+            if (Succeeded())
             {
                 yield break;
             }
         }
-    }
-
-    private static IEnumerator WhenDone(Func<bool> isDone, Action then)
-    {
-        yield return new WaitUntil(isDone);
-        then();
     }
 
     private void ShowRetry(string message, Action retry)

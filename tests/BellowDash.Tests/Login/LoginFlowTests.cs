@@ -32,6 +32,29 @@ public sealed class LoginFlowTests(CloudBackend cloud)
         Assert.Equal(uid, Const.GetUid);
     }
 
+    [Fact]
+    public void The_next_step_starts_in_the_frame_the_clock_answers()
+    {
+        using var screen = new LoginScreen(cloud);
+        var answered = false;
+        void Watch(LogEntry entry) => answered |= entry.Message.StartsWith("Success get server time", StringComparison.Ordinal);
+        screen.Enter();
+        Assert.True(screen.Pump(() => screen.Progress.Contains(UIManager_Login.CheckingTimeText)));
+
+        Log.AddSink(Watch);
+        try
+        {
+            Assert.True(screen.Pump(() => answered), "The clock did not answer.");
+            Assert.Equal(UIManager_Login.InitializingText, screen.Progress[^1]);
+        }
+        finally
+        {
+            Log.RemoveSink(Watch);
+        }
+
+        Assert.True(screen.ReachesTheRun(), string.Join(" > ", screen.Progress));
+    }
+
     public static TheoryData<string> LostPreferences => new() { "all", "isAuthed" };
 
     [Theory]
