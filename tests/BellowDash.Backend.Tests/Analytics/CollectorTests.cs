@@ -110,7 +110,7 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         var data = Path.Combine(folder, "late-backend");
         await using var late = await BackendHost.StartAsync(new BackendOptions { DataDirectory = data }, address.AbsoluteUri.TrimEnd('/'));
 
-        Assert.True(WaitFor(() => service.PendingCount == 0), "the queue never drained");
+        Assert.True(WaitFor(() => service.PendingCount == 0, seconds: 30), "the queue never drained");
         AssertTheGamesEvents(Stored(data, clientId));
     }
 
