@@ -11,54 +11,26 @@ namespace BellowDash.Backend.Tests.Connect;
 /// A backend on loopback with the development identity provider and a clock the tests can move; on SQLite, or on a
 /// PostgreSQL database of its own (<see cref="PostgresConnectBackendFixture"/>).
 /// </summary>
-public class ConnectBackendFixture : IAsyncLifetime
+public class ConnectBackendFixture : StoreBackendFixture
 {
-    private TestDatabase? database;
+    private readonly ShiftedTime time = new();
 
     public ConnectBackendFixture()
         : this(StoreKind.Sqlite)
     {
     }
 
-    protected ConnectBackendFixture(StoreKind store) => Store = store;
-
-    public StoreKind Store { get; }
-
-    public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "bd-connect-tests-" + Guid.NewGuid().ToString("N"));
-
-    public RunningBackend Backend { get; private set; } = null!;
-
-    public HttpClient Http { get; } = new(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(30) };
+    protected ConnectBackendFixture(StoreKind store)
+        : base(store, "bd-connect-tests-", new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(30) })
+    {
+    }
 
     public ConnectOptions Options { get; } = new();
-
-    private readonly BellowDash.Backend.Tests.Support.ShiftedTime time = new();
 
     /// <summary>Moves the backend's clock forward until the scope is disposed.</summary>
     public IDisposable Advance(TimeSpan by) => time.Advance(by);
 
-    public async Task InitializeAsync()
-    {
-        if (Store == StoreKind.Postgres)
-            database = await TestPostgres.CreateDatabaseAsync();
-        Backend = await BackendHost.StartAsync(new BackendOptions
-        {
-            DataDirectory = DataDirectory,
-            Store = Store,
-            PostgresConnectionString = database?.ConnectionString,
-            Connect = Options,
-            Time = time,
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await Backend.DisposeAsync();
-        Http.Dispose();
-        if (database is not null)
-            await database.DisposeAsync();
-        TempFolder.Delete(DataDirectory);
-    }
+    protected override BackendOptions StartOptions() => new() { DataDirectory = DataDirectory, Connect = Options, Time = time };
 
     public Uri Url(string path) => new(Backend.BaseAddress, path.TrimStart('/'));
 

@@ -16,30 +16,23 @@ namespace BellowDash.Backend.Tests.Support;
 /// stores is an abstract class of <see cref="StoreFactAttribute"/> tests taking a BackendFixture, with one nested
 /// class per store: "OnSqlite" using this fixture, "OnPostgres" using the PostgreSQL one.
 /// </summary>
-public class BackendFixture : IAsyncLifetime
+public class BackendFixture : StoreBackendFixture
 {
-    private TestDatabase? database;
-
     public BackendFixture()
         : this(StoreKind.Sqlite)
     {
     }
 
-    protected BackendFixture(StoreKind store) => Store = store;
-
-    public StoreKind Store { get; }
+    protected BackendFixture(StoreKind store)
+        : base(store, "bd-backend-tests-", new HttpClient { Timeout = TimeSpan.FromSeconds(30) })
+    {
+    }
 
     public const string ProviderIssuer = "https://idp.test";
     public const string ProviderAudience = "bellow-dash-desktop";
     public const string ProviderKeyId = "test-key";
 
     public RSA ProviderKey { get; } = RSA.Create(2048);
-
-    public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "bd-backend-tests-" + Guid.NewGuid().ToString("N"));
-
-    public RunningBackend Backend { get; private set; } = null!;
-
-    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     public WriteLimits Limits { get; } = new() { MaxRequestBytes = 64 * 1024, MaxStringBytes = 16 * 1024, MaxLeavesPerWrite = 1000, MaxPlayerDataBytes = 32 * 1024 };
 
@@ -59,37 +52,25 @@ public class BackendFixture : IAsyncLifetime
           "$list": {".indexOn": ["s", ".value"]}}}}}
         """;
 
-    public async Task InitializeAsync()
+    protected override async Task PrepareDataAsync()
     {
         Directory.CreateDirectory(Path.Combine(DataDirectory, "rules"));
         await File.WriteAllTextAsync(Path.Combine(DataDirectory, "rules", QueryInstance + ".rules.json"), QueryRules);
-        if (Store == StoreKind.Postgres)
-            database = await TestPostgres.CreateDatabaseAsync();
-        Backend = await BackendHost.StartAsync(new BackendOptions
-        {
-            DataDirectory = DataDirectory,
-            Instances = [.. DatabaseNames.Defaults, QueryInstance],
-            Store = Store,
-            PostgresConnectionString = database?.ConnectionString,
-            Limits = Limits,
-            KeepAliveInterval = TimeSpan.FromMilliseconds(300),
-            Time = Time,
-            TrustedProviders =
-            [
-                TrustedProvider.WithKeys("google.com", [ProviderIssuer], [ProviderAudience],
-                    new Dictionary<string, RSA> { [ProviderKeyId] = ProviderKey }),
-            ],
-        });
     }
 
-    public async Task DisposeAsync()
+    protected override BackendOptions StartOptions() => new()
     {
-        await Backend.DisposeAsync();
-        Http.Dispose();
-        if (database is not null)
-            await database.DisposeAsync();
-        TempFolder.Delete(DataDirectory);
-    }
+        DataDirectory = DataDirectory,
+        Instances = [.. DatabaseNames.Defaults, QueryInstance],
+        Limits = Limits,
+        KeepAliveInterval = TimeSpan.FromMilliseconds(300),
+        Time = Time,
+        TrustedProviders =
+        [
+            TrustedProvider.WithKeys("google.com", [ProviderIssuer], [ProviderAudience],
+                new Dictionary<string, RSA> { [ProviderKeyId] = ProviderKey }),
+        ],
+    };
 
     public string AdminSecret => File.ReadAllText(Path.Combine(DataDirectory, "keys", "admin-secret")).Trim();
 
