@@ -14,12 +14,13 @@ public sealed class ButtonPressTests : IClassFixture<ShowcaseFrame>
     [WindowFact(NeedsPointer = true)]
     public void HeldButtonShowsItsPressedState()
     {
-        using var game = GameRun.Showcase(frames: 240);
+        using var display = new VirtualDisplay();
+        using var game = GameRun.Showcase(frames: 240, display: display);
         var dump = game.WaitForWidget(PlayButton);
         var button = dump[PlayButton];
-        var window = Xdotool.GameWindow();
-        Xdotool.MoveTo(window, button.CenterX, button.CenterY);
-        Xdotool.Press();
+        var window = display.Input.GameWindow();
+        display.Input.MoveTo(window, button.CenterX, button.CenterY);
+        display.Input.Press();
         Screenshot frame;
         try
         {
@@ -27,7 +28,7 @@ public sealed class ButtonPressTests : IClassFixture<ShowcaseFrame>
         }
         finally
         {
-            Xdotool.Release();
+            display.Input.Release();
         }
 
         game.KeepScreenshot("button-held");
@@ -44,12 +45,10 @@ public sealed class ButtonPressTests : IClassFixture<ShowcaseFrame>
     [WindowFact(NeedsPointer = true)]
     public void ClickRunsTheButtonsHandler()
     {
-        using var game = GameRun.Showcase(frames: 150);
+        using var display = new VirtualDisplay();
+        using var game = GameRun.Showcase(frames: 150, display: display);
         var sound = game.WaitForWidget(SoundButton)[SoundButton];
-        var window = Xdotool.GameWindow();
-        Xdotool.MoveTo(window, sound.CenterX, sound.CenterY);
-        Xdotool.Click();
-        Xdotool.MoveTo(window, 5, 5);
+        display.Input.ClickOn(display.Input.GameWindow(), sound);
         var frame = game.WaitForLastFrame();
         game.KeepScreenshot("sound-toggled");
 

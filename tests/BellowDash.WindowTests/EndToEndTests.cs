@@ -35,6 +35,7 @@ public sealed class EndToEndTests
     [EndToEndFact]
     public async Task A_new_player_plays_by_voice_and_the_backend_keeps_the_records()
     {
+        using var display = new VirtualDisplay();
         using var microphone = PulseAudioServer.Start();
         var machine = Directory.CreateTempSubdirectory("bellowdash-e2e-").FullName;
         var shouts = LoudShouts(machine, string.Join(" ", Enumerable.Repeat("Hey! Jump! Yeah!", 12)));
@@ -42,7 +43,7 @@ public sealed class EndToEndTests
         try
         {
             var browser = new FakeBrowser(machine);
-            using (var first = new Launch(data, microphone, browser))
+            using (var first = new Launch(display, data, microphone, browser))
             {
                 first.WaitActive(Splash);
                 Thread.Sleep(1000);
@@ -118,13 +119,13 @@ public sealed class EndToEndTests
                 Thread.Sleep(700);
                 first.Capture("nickname");
                 first.Click(field);
-                Xdotool.Type("DashTester7");
+                display.Input.Type("DashTester7");
                 first.Click(first.WaitFor(path => path.Contains("SetNicknamePopup", StringComparison.Ordinal) && path.EndsWith("/ChangeButton", StringComparison.Ordinal)));
                 first.WaitLogCount("Login: Loading scene...", 2);
                 first.WaitActive(Play);
             }
 
-            using (var second = new Launch(data, microphone, browser))
+            using (var second = new Launch(display, data, microphone, browser))
             {
                 second.WaitActive(Play);
                 Assert.DoesNotContain("Login: Login...", second.Output);
@@ -231,10 +232,12 @@ public sealed class EndToEndTests
         private readonly Process process;
         private readonly StringBuilder output = new();
         private readonly string dump;
+        private readonly VirtualDisplay display;
         private string? window;
 
-        public Launch(string data, PulseAudioServer microphone, FakeBrowser browser)
+        public Launch(VirtualDisplay display, string data, PulseAudioServer microphone, FakeBrowser browser)
         {
+            this.display = display;
             dump = Path.Combine(Path.GetDirectoryName(data)!, "ui-" + Guid.NewGuid().ToString("N") + ".json");
             var start = new ProcessStartInfo("dotnet")
             {
@@ -253,6 +256,7 @@ public sealed class EndToEndTests
                 start.Environment[name] = value;
             }
 
+            start.Environment["DISPLAY"] = display.Name;
             start.Environment["PATH"] = browser.Folder + Path.PathSeparator + System.Environment.GetEnvironmentVariable("PATH");
 
             process = new Process { StartInfo = start };
@@ -274,7 +278,7 @@ public sealed class EndToEndTests
             }
         }
 
-        private string Window => window ??= Xdotool.GameWindow();
+        private string Window => window ??= display.Input.GameWindow();
 
         public void WaitActive(string path) => WaitActiveWhere(p => p == path);
 
@@ -304,9 +308,7 @@ public sealed class EndToEndTests
         {
             WaitActive(path);
             var rect = Widgets().First(w => w.Path == path).Rect;
-            Xdotool.MoveTo(Window, rect.CenterX, rect.CenterY);
-            Xdotool.Click();
-            Xdotool.MoveTo(Window, 5, 5);
+            display.Input.ClickOn(Window, rect);
         }
 
         /// <summary>Saves the whole virtual screen under the test output, as "e2e-NAME.png".</summary>
@@ -318,6 +320,7 @@ public sealed class EndToEndTests
             {
                 UseShellExecute = false,
                 RedirectStandardError = true,
+                Environment = { ["DISPLAY"] = display.Name },
             });
             import?.WaitForExit(20_000);
         }

@@ -15,7 +15,7 @@ public sealed class GameRun : IDisposable
     private readonly StringBuilder output = new();
     private readonly string folder;
 
-    private GameRun(IEnumerable<string> args, bool headless = false, IEnumerable<(string Path, string Text)>? dataFiles = null)
+    private GameRun(IEnumerable<string> args, bool headless = false, IEnumerable<(string Path, string Text)>? dataFiles = null, VirtualDisplay? display = null)
     {
         folder = Directory.CreateTempSubdirectory("bellowdash-window-").FullName;
 
@@ -39,6 +39,11 @@ public sealed class GameRun : IDisposable
         foreach (var arg in common.Concat(headless ? new[] { "--headless" } : new[] { "--screenshot", ScreenshotPath }).Concat(args))
         {
             start.ArgumentList.Add(arg);
+        }
+
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display.Name;
         }
 
         process = new Process { StartInfo = start };
@@ -69,26 +74,31 @@ public sealed class GameRun : IDisposable
     }
 
     /// <summary>The art kit showcase for <paramref name="frames"/> frames in a window of the given size.</summary>
-    public static GameRun Showcase(int frames, string window = "1280x720") =>
-        new(new[] { "--scene", "ArtKit", "--frames", frames.ToString(), "--window", window });
+    public static GameRun Showcase(int frames, string window = "1280x720", VirtualDisplay? display = null) =>
+        new(new[] { "--scene", "ArtKit", "--frames", frames.ToString(), "--window", window }, display: display);
 
     /// <summary>
     /// The game from a fresh start (the splash) for <paramref name="frames"/> frames, with any further options.
     /// Each frame is 1/60 s of game time, so a busy machine (CI runs every test assembly at once) does not turn the
     /// same frames into a longer run.
     /// </summary>
-    public static GameRun Game(int frames, params string[] options) =>
-        new(new[] { "--frames", frames.ToString(), "--window", "1280x720", "--frame-time", "0.0166667" }.Concat(options));
+    public static GameRun Game(int frames, params string[] options) => Game(null, frames, options);
+
+    /// <summary>As <see cref="Game(int, string[])"/>, on a display of the test's own (for pointer and keyboard tests).</summary>
+    public static GameRun Game(VirtualDisplay? display, int frames, params string[] options) =>
+        new(GameOptions(frames).Concat(options), display: display);
 
     /// <summary>The game from a fresh start with no frame limit, in a window or without one, until it is ended.</summary>
     public static GameRun Endless(bool headless) => new(new[] { "--window", "1280x720" }, headless);
 
     /// <summary>As <see cref="Game"/>, on a data folder that already holds the given files (paths inside it).</summary>
-    public static GameRun GameWithData(int frames, IEnumerable<(string Path, string Text)> dataFiles, params string[] options) =>
-        new(new[] { "--frames", frames.ToString(), "--window", "1280x720", "--frame-time", "0.0166667" }.Concat(options), dataFiles: dataFiles);
+    public static GameRun GameWithData(VirtualDisplay? display, int frames, IEnumerable<(string Path, string Text)> dataFiles, params string[] options) =>
+        new(GameOptions(frames).Concat(options), dataFiles: dataFiles, display: display);
 
     /// <summary>The showcase for <paramref name="frames"/> frames without a window.</summary>
     public static GameRun HeadlessShowcase(int frames) => new(new[] { "--scene", "ArtKit", "--frames", frames.ToString() }, headless: true);
+
+    private static string[] GameOptions(int frames) => ["--frames", frames.ToString(), "--window", "1280x720", "--frame-time", "0.0166667"];
 
     /// <summary>Sends the game a signal ("TERM", "INT") and returns how long it took to end; throws after 30 s.</summary>
     public TimeSpan SignalAndWait(string signal)

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text.Json;
-
 using static BellowDash.WindowTests.LiveWidgets;
 
 namespace BellowDash.WindowTests;
@@ -48,13 +45,11 @@ public sealed class GameScreensTests
     [WindowFact(NeedsPointer = true)]
     public void ClickingPlayStartsTheRunWithTheTutorialFirst()
     {
-        using var game = GameRun.Game(1000, "--mic", "file:" + VoiceWav("bellowdash-quiet.wav", shouts: false));
+        using var display = new VirtualDisplay();
+        using var game = GameRun.Game(display, 1000, "--mic", "file:" + VoiceFile.Quiet);
         var play = WaitUntilActive(game, PlayButton);
         Thread.Sleep(300);
-        var window = Xdotool.GameWindow();
-        Xdotool.MoveTo(window, play.CenterX, play.CenterY);
-        Xdotool.Click();
-        Xdotool.MoveTo(window, 5, 5);
+        display.Input.ClickOn(display.Input.GameWindow(), play);
 
         WaitUntilActive(game, Tutorial);
         Assert.True(IsActive(game, Score), "The HUD did not appear when the run started.");
@@ -68,12 +63,13 @@ public sealed class GameScreensTests
     {
         // Short shouts from a file: without a microphone the run stops at once with the missing-microphone notice.
         // The last frame comes a few seconds into the run, after the login.
-        using var game = GameRun.Game(700, "--mic", "file:" + VoiceWav("bellowdash-shouts.wav", shouts: true));
+        using var display = new VirtualDisplay();
+        using var game = GameRun.Game(display, 700, "--mic", "file:" + VoiceFile.Shouts);
         var play = WaitUntilActive(game, PlayButton);
         Thread.Sleep(300);
-        var window = Xdotool.GameWindow();
-        Xdotool.MoveTo(window, play.CenterX, play.CenterY);
-        Xdotool.Click();
+        var window = display.Input.GameWindow();
+        display.Input.MoveTo(window, play.CenterX, play.CenterY);
+        display.Input.Click();
 
         WaitUntilActive(game, TutorialClose);
 
@@ -81,10 +77,7 @@ public sealed class GameScreensTests
         // opening when the first click lands, so a click that changed nothing is tried again.
         for (var attempt = 0; attempt < 4 && IsActive(game, Tutorial); attempt++)
         {
-            var close = SettledRect(game, TutorialClose);
-            Xdotool.MoveTo(window, close.CenterX, close.CenterY);
-            Xdotool.Click();
-            Xdotool.MoveTo(window, 5, 5);
+            display.Input.ClickOn(window, SettledRect(game, TutorialClose));
             WaitFor(() => !IsActive(game, Tutorial), TimeSpan.FromSeconds(3));
         }
 
@@ -96,71 +89,4 @@ public sealed class GameScreensTests
         var digits = new PixelRect(score.CenterX - score.Height / 2, score.Y, score.Height, score.Height);
         Assert.True(frame.ShareNear(digits, (0xFF, 0xFF, 0xFF), 20) > 0.05, "The score is not drawn.");
     }
-
-    /// <summary>
-    /// A mono 16-bit WAV the game loops as its microphone: faint noise, far below a jump, with (when asked) a short
-    /// loud buzz every 0.8 s that makes the runner jump.
-    /// </summary>
-    private static string VoiceWav(string name, bool shouts)
-    {
-        const int rate = 44100;
-        const int seconds = 4;
-        // One file per test process: another run on the same machine must not rewrite it under a running game.
-        var path = Path.Combine(Path.GetTempPath(), $"{Path.GetFileNameWithoutExtension(name)}-{Environment.ProcessId}.wav");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => File.Delete(path);
-        using var writer = new BinaryWriter(File.Create(path));
-        writer.Write("RIFF"u8);
-        writer.Write(36 + rate * seconds * 2);
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(rate);
-        writer.Write(rate * 2);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(rate * seconds * 2);
-        var random = new Random(7);
-        for (var i = 0; i < rate * seconds; i++)
-        {
-            var inShout = shouts && i % (rate * 8 / 10) < rate * 22 / 100;
-            writer.Write(inShout ? (short)((i / 40) % 2 == 0 ? 14000 : -14000) : (short)random.Next(-40, 41));
-        }
-
-        return path;
-    }
-
-    private static PixelRect WaitUntilActive(GameRun game, string path)
-    {
-        WaitUntil(game, () => IsActive(game, path), $"'{path}' to show");
-        return ActiveRect(game, path);
-    }
-
-    private static void WaitUntil(GameRun game, Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(90))
-            {
-                throw new TimeoutException($"Waited in vain for {what}.\n{game.Output}");
-            }
-
-            Thread.Sleep(50);
-        }
-    }
-
-    private static bool WaitFor(Func<bool> condition, TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < limit)
-        {
-            Thread.Sleep(50);
-        }
-
-        return condition();
-    }
-
-    private static bool IsActive(GameRun game, string path) => ReadWidget(game, path) is { Active: true };
 }

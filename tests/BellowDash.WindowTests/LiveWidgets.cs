@@ -26,6 +26,45 @@ internal static class LiveWidgets
         return last;
     }
 
+    public static bool IsActive(GameRun game, string path) => ReadWidget(game, path) is { Active: true };
+
+    /// <summary>Waits until the widget is shown and returns its rectangle.</summary>
+    public static PixelRect WaitUntilActive(GameRun game, string path)
+    {
+        WaitUntil(game, () => IsActive(game, path), $"'{path}' to show");
+        return ActiveRect(game, path);
+    }
+
+    /// <summary>
+    /// Waits for a condition on the running game; a dump caught half-written counts as "not yet". Past the limit
+    /// (90 s unless given) it throws with what the game printed.
+    /// </summary>
+    public static void WaitUntil(GameRun game, Func<bool> condition, string what, TimeSpan? limit = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Safe(condition))
+        {
+            if (clock.Elapsed > (limit ?? TimeSpan.FromSeconds(90)))
+            {
+                throw new TimeoutException($"Waited in vain for {what}.\n{game.Output}");
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Whether the condition came true within the limit; not having come true is no failure here.</summary>
+    public static bool WaitFor(Func<bool> condition, TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Safe(condition) && clock.Elapsed < limit)
+        {
+            Thread.Sleep(50);
+        }
+
+        return Safe(condition);
+    }
+
     public static PixelRect ActiveRect(GameRun game, string path) =>
         ReadWidget(game, path)?.Rect ?? throw new InvalidOperationException($"'{path}' is not in the UI dump.");
 
@@ -53,5 +92,17 @@ internal static class LiveWidgets
         }
 
         return null;
+    }
+
+    private static bool Safe(Func<bool> condition)
+    {
+        try
+        {
+            return condition();
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return false;
+        }
     }
 }

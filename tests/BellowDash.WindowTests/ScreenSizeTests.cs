@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 using static BellowDash.WindowTests.LiveWidgets;
 
 namespace BellowDash.WindowTests;
@@ -33,53 +31,54 @@ public sealed class ScreenSizeTests
         { 2560, 1080 },
     };
 
-    [WindowTheory(NeedsPointer = true, NeedsOwnDisplay = true)]
+    [WindowTheory(NeedsPointer = true)]
     [MemberData(nameof(Sizes))]
     public void Every_screen_fits_the_window_and_keeps_its_parts_apart(int width, int height)
     {
         using var display = new VirtualDisplay(2600, 1200);
+        var input = display.Input;
         var size = $"{width}x{height}";
         var problems = new List<string>();
 
         // A player who signed out: the login stops at the sign-in card.
-        using (var login = GameRun.GameWithData(4000, [("preferences.json", "{\"logout_state\":{\"int\":1}}")], "--window", size))
+        using (var login = GameRun.GameWithData(display, 4000, [("preferences.json", "{\"logout_state\":{\"int\":1}}")], "--window", size))
         {
-            var window = GameWindow();
+            var window = input.GameWindow();
             WaitUntil(login, () => UiLayout.Read(login.DumpPath).IsShown("LoginCanvas/LoginButtons"), "the sign-in card");
             SettledRect(login, "LoginCanvas/LoginButtons");
             Thread.Sleep(500);
-            Check(login, window, size, "login", "LoginCanvas/", problems, layout =>
+            Check(login, input, window, size, "login", "LoginCanvas/", problems, layout =>
                 ["LoginCanvas/LoginButtons", "LoginCanvas/" + Logo + "Title", "LoginCanvas/" + Logo + "Tagline", "LoginCanvas/Version",
                     "LoginCanvas/TitleLoadPanel/Progress"]);
         }
 
         // The game screens from the run's own scene: the start-up chain was walked above.
-        using var game = GameRun.Game(40000, "--window", size, "--scene", "03.InGame", "--mic", "file:" + ResultScreenTests.QuietWav());
-        var gameWindow = GameWindow();
+        using var game = GameRun.Game(display, 40000, "--window", size, "--scene", "03.InGame", "--mic", "file:" + VoiceFile.Quiet);
+        var gameWindow = input.GameWindow();
         WaitUntil(game, () => UiLayout.Read(game.DumpPath).IsShown(PlayButton), "the title");
         SettledRect(game, PlayButton);
         SettledRect(game, "Canvas/" + Logo + "Title");
-        Check(game, gameWindow, size, "title", "Canvas/", problems, _ => TitleBlocks);
+        Check(game, input, gameWindow, size, "title", "Canvas/", problems, _ => TitleBlocks);
 
-        Click(game, gameWindow, Title + "SettingButton");
+        Click(game, input, gameWindow, Title + "SettingButton");
         Settle(game, SettingsCard);
-        Check(game, gameWindow, size, "settings", Popups + "SettingPopup/", problems,
+        Check(game, input, gameWindow, size, "settings", Popups + "SettingPopup/", problems,
             layout => [.. layout.ShownChildren(SettingsCard), .. layout.ShownChildren(SettingsCard + "/Options")]);
-        Click(game, gameWindow, SettingsCard + "/CloseButton");
+        Click(game, input, gameWindow, SettingsCard + "/CloseButton");
         WaitUntil(game, () => !UiLayout.Read(game.DumpPath).IsShown(SettingsCard), "the settings to close");
 
-        Click(game, gameWindow, Title + "MicrophoneButton");
+        Click(game, input, gameWindow, Title + "MicrophoneButton");
         Settle(game, MicrophoneCard);
-        Check(game, gameWindow, size, "microphone", Popups + "MicrophoneCheckPopup/", problems, layout => layout.ShownChildren(MicrophoneCard));
-        Click(game, gameWindow, MicrophoneCard + "/CloseButton");
+        Check(game, input, gameWindow, size, "microphone", Popups + "MicrophoneCheckPopup/", problems, layout => layout.ShownChildren(MicrophoneCard));
+        Click(game, input, gameWindow, MicrophoneCard + "/CloseButton");
         WaitUntil(game, () => !UiLayout.Read(game.DumpPath).IsShown(MicrophoneCard), "the microphone check to close");
 
-        Click(game, gameWindow, PlayButton);
+        Click(game, input, gameWindow, PlayButton);
         Settle(game, TutorialCard);
-        Check(game, gameWindow, size, "tutorial", Popups + "TutorialPopup/", problems, layout => layout.ShownChildren(TutorialCard));
-        Click(game, gameWindow, TutorialCard + "/CloseButton");
+        Check(game, input, gameWindow, size, "tutorial", Popups + "TutorialPopup/", problems, layout => layout.ShownChildren(TutorialCard));
+        Click(game, input, gameWindow, TutorialCard + "/CloseButton");
         WaitUntil(game, () => !UiLayout.Read(game.DumpPath).IsShown(TutorialCard), "the tutorial to close");
-        Check(game, gameWindow, size, "run", "Canvas/MainPanel/", problems, layout => layout.ShownChildren("Canvas/MainPanel"));
+        Check(game, input, gameWindow, size, "run", "Canvas/MainPanel/", problems, layout => layout.ShownChildren("Canvas/MainPanel"));
 
         // With a quiet voice the runner drops into the first gap. The continue offer comes first when an ad can be
         // shown, and its countdown may run out on a slow machine before it is read: then the final view is next.
@@ -87,24 +86,24 @@ public sealed class ScreenSizeTests
         if (UiLayout.Read(game.DumpPath).IsShown(OfferCard))
         {
             Settle(game, OfferCard);
-            Check(game, gameWindow, size, "result-offer", Result, problems, layout => layout.ShownChildren(OfferCard));
-            TryClick(game, gameWindow, OfferCard + "/NoThanksButton");
+            Check(game, input, gameWindow, size, "result-offer", Result, problems, layout => layout.ShownChildren(OfferCard));
+            TryClick(game, input, gameWindow, OfferCard + "/NoThanksButton");
         }
 
         WaitUntil(game, () => UiLayout.Read(game.DumpPath).IsShown(Home), "the final result");
         Settle(game, FinalCard);
-        Check(game, gameWindow, size, "result-final", Result, problems, layout => layout.ShownChildren(FinalCard));
-        Check(game, gameWindow, size, "result-final", Result, problems, layout => layout.ShownChildren(Result + "FinalGroup"));
+        Check(game, input, gameWindow, size, "result-final", Result, problems, layout => layout.ShownChildren(FinalCard));
+        Check(game, input, gameWindow, size, "result-final", Result, problems, layout => layout.ShownChildren(Result + "FinalGroup"));
 
         // Back on the title: the progress line must keep off the play button as it pops in, and the whole title is
         // checked again once the logo has dropped back in.
-        Click(game, gameWindow, Home);
+        Click(game, input, gameWindow, Home);
         WaitUntil(game, () => UiLayout.Read(game.DumpPath).IsShown(PlayButton), "the way back to the title");
-        Check(game, gameWindow, size, "title-restart", Popups + "TitlePopup/", problems,
+        Check(game, input, gameWindow, size, "title-restart", Popups + "TitlePopup/", problems,
             _ => [PlayButton, Title + "Hint", "Canvas/TitleLoadPanel/Progress"]);
         SettledRect(game, PlayButton);
         SettledRect(game, "Canvas/" + Logo + "Title");
-        Check(game, gameWindow, size, "title-again", "Canvas/", problems, _ => TitleBlocks);
+        Check(game, input, gameWindow, size, "title-again", "Canvas/", problems, _ => TitleBlocks);
 
         Assert.True(problems.Count == 0, $"At {size}:\n" + string.Join("\n", problems));
     }
@@ -115,19 +114,13 @@ public sealed class ScreenSizeTests
         "Canvas/" + Logo + "Title", "Canvas/" + Logo + "Tagline", "Canvas/TitleLoadPanel/Progress",
     ];
 
-    private static void Check(GameRun game, string window, string size, string screen, string prefix, List<string> problems,
+    private static void Check(GameRun game, Xdotool input, string window, string size, string screen, string prefix, List<string> problems,
         Func<UiLayout, IReadOnlyList<string>> blocks)
     {
         var layout = UiLayout.Read(game.DumpPath);
         Assert.Equal(size, $"{layout.Width}x{layout.Height}");
         problems.AddRange(layout.Problems(prefix, blocks(layout)).Select(p => screen + ": " + p));
-        Capture(window, $"{size}-{screen}");
-    }
-
-    private static void Capture(string window, string name)
-    {
-        var target = Path.Combine(AppContext.BaseDirectory, "screenshots", "sizes", name + ".png");
-        Screenshot.OfWindow(window, target);
+        input.Capture(window, Path.Combine(AppContext.BaseDirectory, "screenshots", "sizes", $"{size}-{screen}.png"));
     }
 
     private static void Settle(GameRun game, string card)
@@ -137,68 +130,23 @@ public sealed class ScreenSizeTests
         Thread.Sleep(300);
     }
 
-    private static void Click(GameRun game, string window, string path)
+    private static void Click(GameRun game, Xdotool input, string window, string path)
     {
         WaitUntil(game, () => UiLayout.Read(game.DumpPath).IsShown(path), $"'{path}' to show");
-        var rect = SettledRect(game, path);
-        Xdotool.MoveTo(window, rect.CenterX, rect.CenterY);
-        Xdotool.Click();
-        Xdotool.MoveTo(window, 2, 2);
+        input.ClickOn(window, SettledRect(game, path));
         Thread.Sleep(150);
     }
 
-    /// <summary>The game's window; a search may catch the window of the game just ended while it goes, so it is tried again.</summary>
-    private static string GameWindow()
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            try
-            {
-                return Xdotool.GameWindow();
-            }
-            catch (InvalidOperationException) when (attempt < 5)
-            {
-                Thread.Sleep(500);
-            }
-        }
-    }
-
     /// <summary>Clicks the widget if it is still shown (an offer that may time out by itself).</summary>
-    private static void TryClick(GameRun game, string window, string path)
+    private static void TryClick(GameRun game, Xdotool input, string window, string path)
     {
         if (ReadWidget(game, path) is { Active: true } widget)
         {
-            Xdotool.MoveTo(window, widget.Rect.CenterX, widget.Rect.CenterY);
-            Xdotool.Click();
-            Xdotool.MoveTo(window, 2, 2);
+            input.ClickOn(window, widget.Rect);
         }
     }
 
-    private static void WaitUntil(GameRun game, Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!Safe(condition))
-        {
-            // Software rendering of a 2560×1080 window on a busy machine draws few frames a second.
-            if (clock.Elapsed > TimeSpan.FromSeconds(240))
-            {
-                throw new TimeoutException($"Waited in vain for {what}.\n{game.Output}");
-            }
-
-            Thread.Sleep(50);
-        }
-    }
-
-    // The dump is rewritten while the game runs: a read that catches it half-written counts as "not yet".
-    private static bool Safe(Func<bool> condition)
-    {
-        try
-        {
-            return condition();
-        }
-        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
-        {
-            return false;
-        }
-    }
+    // Software rendering of a 2560×1080 window on a busy machine draws few frames a second.
+    private static void WaitUntil(GameRun game, Func<bool> condition, string what) =>
+        LiveWidgets.WaitUntil(game, condition, what, TimeSpan.FromSeconds(240));
 }

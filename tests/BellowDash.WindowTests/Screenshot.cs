@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace BellowDash.WindowTests;
@@ -18,22 +17,6 @@ public sealed class Screenshot
     public int Width { get; }
 
     public int Height { get; }
-
-    /// <summary>Saves what the X window <paramref name="window"/> shows (ImageMagick's import) and reads it back.</summary>
-    public static Screenshot OfWindow(string window, string target)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        var start = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var arg in new[] { "-window", window, target })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        Assert.True(process.WaitForExit(30_000), "import did not finish");
-        Assert.True(process.ExitCode == 0, "import failed: " + process.StandardError.ReadToEnd());
-        return Load(target);
-    }
 
     public static Screenshot Load(string path)
     {

@@ -13,12 +13,12 @@ public sealed class TypingTests : IClassFixture<ShowcaseFrame>
     [WindowFact(NeedsPointer = true)]
     public void TypedTextGoesIntoTheFocusedField()
     {
-        using var game = GameRun.Showcase(frames: 240);
+        using var display = new VirtualDisplay();
+        using var game = GameRun.Showcase(frames: 240, display: display);
         var field = game.WaitForWidget(Field)[Field];
-        var window = Xdotool.GameWindow();
-        Xdotool.MoveTo(window, field.CenterX, field.CenterY);
-        Xdotool.Click();
-        Xdotool.Type("Dash 42");
+        display.Input.MoveTo(display.Input.GameWindow(), field.CenterX, field.CenterY);
+        display.Input.Click();
+        display.Input.Type("Dash 42");
         var frame = game.WaitForLastFrame();
         game.KeepScreenshot("typed");
 

@@ -3,15 +3,15 @@ using System.Diagnostics;
 namespace BellowDash.WindowTests;
 
 /// <summary>
-/// An Xvfb display of a chosen size, made the process's DISPLAY while it lives, so windows larger than the test
-/// run's own display (2560×1080 under a 1280×720 xvfb-run) can be opened and clicked. Window tests run one at a time.
+/// An Xvfb display of a test's own, so its pointer, keyboard focus and screen are nobody else's while window tests
+/// run side by side: a click on the shared display could land on another test's window opened on top. It also lets
+/// a window larger than the test run's display (2560×1080 under a 1280×720 xvfb-run) be opened and clicked.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process server;
-    private readonly string? previous = Environment.GetEnvironmentVariable("DISPLAY");
 
-    public VirtualDisplay(int width, int height)
+    public VirtualDisplay(int width = 1280, int height = 720)
     {
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
@@ -30,14 +30,17 @@ public sealed class VirtualDisplay : IDisposable
         }
 
         Name = ":" + number.Trim();
-        Environment.SetEnvironmentVariable("DISPLAY", Name);
+        Input = new Xdotool(Name);
     }
 
+    /// <summary>The X display name, for a child process's DISPLAY.</summary>
     public string Name { get; }
+
+    /// <summary>The pointer and keyboard of this display.</summary>
+    public Xdotool Input { get; }
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable("DISPLAY", previous);
         if (!server.HasExited)
         {
             server.Kill();

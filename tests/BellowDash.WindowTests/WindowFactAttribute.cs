@@ -8,16 +8,10 @@ public sealed class WindowFactAttribute : FactAttribute
         Skip = WindowEnvironment.MissingReason();
     }
 
-    /// <summary>Also skip when xdotool (which moves and clicks the pointer) is not installed.</summary>
+    /// <summary>Clicks or types on a display of its own: also skip without xdotool or Xvfb.</summary>
     public bool NeedsPointer
     {
         get => false;
-        init
-        {
-            if (value && Skip is null && !WindowEnvironment.HasXdotool)
-            {
-                Skip = "xdotool is not installed: pointer tests need it to click the window.";
-            }
-        }
+        init => Skip = value ? WindowEnvironment.MissingPointerReason() : Skip;
     }
 }

@@ -3,6 +3,10 @@ using Xunit.Sdk;
 
 [assembly: Xunit.TestFramework("BellowDash.WindowTests.WindowTestFramework", "BellowDash.WindowTests")]
 
+// Each test runs the whole game with software rendering: a few at a time keep every game's frames coming at a pace
+// its waits allow, where one per core would starve them all on a loaded machine.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]
+
 namespace BellowDash.WindowTests;
 
 /// <summary>

@@ -8,29 +8,10 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         Skip = WindowEnvironment.MissingReason();
     }
 
-    /// <summary>Also skip when xdotool (which moves and clicks the pointer) is not installed.</summary>
+    /// <summary>Clicks or types on a display of its own: also skip without xdotool or Xvfb.</summary>
     public bool NeedsPointer
     {
         get => false;
-        init
-        {
-            if (value && Skip is null && !WindowEnvironment.HasXdotool)
-            {
-                Skip = "xdotool is not installed: pointer tests need it to click the window.";
-            }
-        }
-    }
-
-    /// <summary>Also skip when Xvfb is not installed: the test runs the game on a virtual display of its own size.</summary>
-    public bool NeedsOwnDisplay
-    {
-        get => false;
-        init
-        {
-            if (value && Skip is null && WindowEnvironment.FindOnPath("Xvfb") is null)
-            {
-                Skip = "Xvfb is not installed: this test needs a virtual display larger than the windows it opens.";
-            }
-        }
+        init => Skip = value ? WindowEnvironment.MissingPointerReason() : Skip;
     }
 }
