@@ -16,7 +16,7 @@ public sealed class CloudApp : IDisposable
     private CloudApp(CloudOptions options)
     {
         Options = options;
-        auth = new Lazy<AuthClient>(() => new AuthClient(options.Auth, options.Credentials));
+        auth = new Lazy<AuthClient>(() => new AuthClient(options.Auth, options.Credentials, time: options.Time));
     }
 
     /// <summary>The configured app, or null before <see cref="Configure"/>.</summary>
@@ -48,7 +48,7 @@ public sealed class CloudApp : IDisposable
         lock (databases)
         {
             if (!databases.TryGetValue(address, out var client))
-                databases[address] = client = new DatabaseClient(new Uri(address), Auth);
+                databases[address] = client = new DatabaseClient(new Uri(address), Auth, time: Options.Time);
             return client;
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using BellowDash.Backend.Tests.Support;
+using Microsoft.Extensions.Time.Testing;
 using Velmo.Services.Database;
 
 namespace BellowDash.Backend.Tests.Services;
@@ -63,7 +64,7 @@ public abstract class DatabaseClientTests(BackendFixture backend)
     [StoreFact]
     public async Task Push_keys_are_twenty_characters_and_increase()
     {
-        var generator = new PushIdGenerator(() => 1_700_000_000_000);
+        var generator = new PushIdGenerator(new FakeTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000)));
         var keys = Enumerable.Range(0, 200).Select(_ => generator.Next()).ToList();
         Assert.All(keys, k => Assert.Equal(20, k.Length));
         Assert.Equal(keys, keys.Order(StringComparer.Ordinal));

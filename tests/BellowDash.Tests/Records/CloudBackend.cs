@@ -76,7 +76,8 @@ public sealed class CloudBackend : IAsyncLifetime
     public void ConfigureDevice(bool debugLog = true)
     {
         VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = debugLog });
-        CloudConnection.PointAt(Backend.BaseAddress, new FileCredentialStore(Path.Combine(DataDirectory, "device-" + Guid.NewGuid().ToString("N"))));
+        CloudConnection.PointAt(Backend.BaseAddress, new FileCredentialStore(Path.Combine(DataDirectory, "device-" + Guid.NewGuid().ToString("N"))),
+            TimeProvider.System);
     }
 
     public string ProviderToken(string subject)
