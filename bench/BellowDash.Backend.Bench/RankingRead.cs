@@ -3,6 +3,8 @@ using System.Text;
 using BellowDash.Backend.Database;
 using Velmo.Services.Database;
 
+namespace BellowDash.Backend.Bench;
+
 /// <summary>
 /// A "ranking/" node of many entries, seeded with the admin secret in one write, then read by a player end to end:
 /// request, transfer, parse, and a walk over every child, as the ranking screen does.

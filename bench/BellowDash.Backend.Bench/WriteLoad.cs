@@ -3,6 +3,8 @@ using System.Globalization;
 using BellowDash.Backend.Database;
 using Velmo.Services.Database;
 
+namespace BellowDash.Backend.Bench;
+
 /// <summary>
 /// Guests each updating their own record back to back (three paths in one multi-path update, acknowledged once
 /// durable), client i on node i modulo the number of nodes: the rate they reached together and each write's latency.

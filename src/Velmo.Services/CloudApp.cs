@@ -3,22 +3,6 @@ using Velmo.Services.Database;
 
 namespace Velmo.Services;
 
-/// <summary>Where the cloud services are: the default database, the sign-in service and the secret store for its session.</summary>
-public sealed record CloudOptions(Uri DefaultDatabaseUrl, AuthEndpoints Auth, ICredentialStore Credentials);
-
-/// <summary>The result of the start-up check, named like the hosted SDK's statuses.</summary>
-public enum DependencyStatus
-{
-    Available,
-    UnavailableDisabled,
-    UnavailableInvalid,
-    UnavilableMissing,
-    UnavailablePermission,
-    UnavailableUpdating,
-    UnavailableUpdaterequired,
-    UnavailableOther,
-}
-
 /// <summary>
 /// The cloud app of this process: one sign-in client and one database client per address, all sharing the signed-in
 /// user's tokens. The host configures it once at start (with the embedded backend or a configured one).

@@ -1,0 +1,6 @@
+using Velmo.Services.Auth;
+
+namespace Velmo.Services;
+
+/// <summary>Where the cloud services are: the default database, the sign-in service and the secret store for its session.</summary>
+public sealed record CloudOptions(Uri DefaultDatabaseUrl, AuthEndpoints Auth, ICredentialStore Credentials);
