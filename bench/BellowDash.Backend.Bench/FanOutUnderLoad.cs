@@ -100,5 +100,5 @@ internal static class FanOutUnderLoad
     }
 
     /// <summary>A ranking entry as the rules take it: a whole score, then the server-clock milliseconds of the run.</summary>
-    public static string Entry(int score) => $"{score},{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}";
+    public static string Entry(int score) => $"{score},{TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds()}";
 }

@@ -14,7 +14,7 @@ internal static class RankingRead
     public static async Task<RankingReadResult> RunAsync(Uri node, string adminSecret, Guest reader, int entries, int runs)
     {
         var table = new StringBuilder("{");
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
         for (var i = 0; i < entries; i++)
             table.Append(i == 0 ? "" : ",").Append($"\"uid{i:D7}xxxxxxxxxxxxxxxxxxx\":\"{i % 997},{now - i}\"");
         table.Append('}');

@@ -38,7 +38,7 @@ internal static class WriteLoad
     private static Dictionary<string, object> Update(string uid, int n) => new()
     {
         [$"users/{uid}/state/bestScore/"] = n,
-        [$"users/{uid}/state/lastLoginTime/"] = DateTime.UtcNow.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US")),
-        [$"users/{uid}/lastUpdateDataTime/"] = DateTime.UtcNow.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US")),
+        [$"users/{uid}/state/lastLoginTime/"] = TimeProvider.System.GetUtcNow().UtcDateTime.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US")),
+        [$"users/{uid}/lastUpdateDataTime/"] = TimeProvider.System.GetUtcNow().UtcDateTime.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US")),
     };
 }

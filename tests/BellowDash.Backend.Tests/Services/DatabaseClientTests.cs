@@ -81,6 +81,24 @@ public abstract class DatabaseClientTests(BackendFixture backend)
         Assert.Equal([first.Key, second.Key], children);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    [InlineData(-60_000)]
+    public void Push_keys_keep_increasing_when_the_clock_moves_on_or_is_set_back(long stepMs)
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000));
+        var generator = new PushIdGenerator(clock);
+        var before = generator.Next();
+
+        clock.AdjustTime(clock.GetUtcNow().AddMilliseconds(stepMs));
+        var after = generator.Next();
+
+        Assert.True(string.CompareOrdinal(before, after) < 0, $"{after} does not sort after {before}");
+        // A clock that moved on starts a new time prefix; one set back keeps the last one.
+        Assert.Equal(stepMs > 0, before[..8] != after[..8]);
+    }
+
     [StoreFact]
     public async Task Fifty_concurrent_client_transactions_on_one_counter_end_at_fifty()
     {

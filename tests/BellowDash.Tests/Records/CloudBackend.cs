@@ -82,7 +82,7 @@ public sealed class CloudBackend : IAsyncLifetime
 
     public string ProviderToken(string subject)
     {
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = TimeProvider.System.GetUtcNow().ToUnixTimeSeconds();
         return Jwt.Sign(ProviderKey, "test-key", new Dictionary<string, object?>
         {
             ["iss"] = ProviderIssuer, ["aud"] = ProviderAudience, ["sub"] = subject, ["iat"] = now, ["exp"] = now + 3600,
