@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using BellowDash.Soak;
+using BellowDash.TestSupport.Postgres;
 
 namespace BellowDash.Backend.Bench.ScaleOut;
 
@@ -28,16 +29,19 @@ internal static class ScaleOutRun
         string? postgresVersion = null;
         if (stores.Contains("postgres"))
         {
-            await using var cluster = await PostgresCluster.StartAsync();
+            // Over TCP, as a deployment's nodes reach their database.
+            await using var cluster = await PostgresCluster.StartAsync(new PostgresClusterOptions { OverTcp = true, Settings = ["shared_buffers=256MB"] });
+            cluster.CreateDatabase("bellowdash");
+            var connectionString = cluster.ConnectionString("bellowdash");
             postgresVersion = cluster.Version;
             var options = new[] { "--store", "postgres" };
             // The nodes share their signing key through the database, as a host runs them: nothing else to hand over.
-            var environment = new Dictionary<string, string> { ["BELLOWDASH_POSTGRES"] = cluster.ConnectionString };
+            var environment = new Dictionary<string, string> { ["BELLOWDASH_POSTGRES"] = connectionString };
             await using var nodes = new NodeSet();
             // One after the other: the first creates the tables.
             var a = await nodes.StartAsync(options, environment);
             var b = await nodes.StartAsync(options, environment);
-            await Measure(rows, "PostgreSQL", [a, b], duration, () => WaitSampler.Start(cluster.ConnectionString));
+            await Measure(rows, "PostgreSQL", [a, b], duration, () => WaitSampler.Start(connectionString));
         }
         if (stores.Contains("sqlite"))
         {

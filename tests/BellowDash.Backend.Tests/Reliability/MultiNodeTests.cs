@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using BellowDash.Backend.Tests.Database;
 using BellowDash.Backend.Tests.Support;
+using BellowDash.TestSupport.Network;
 using Velmo.Services.Database;
 
 namespace BellowDash.Backend.Tests.Reliability;
