@@ -183,9 +183,13 @@ internal sealed class LocationStream
         while (await reader.ReadLineAsync(cancel).ConfigureAwait(false) is { } line)
         {
             if (line.StartsWith("event:", StringComparison.Ordinal))
+            {
                 name = line[6..].Trim();
+            }
             else if (line.StartsWith("data:", StringComparison.Ordinal))
+            {
                 data.Add(line[5..].TrimStart());
+            }
             else if (line.Length == 0 && name is not null)
             {
                 var text = string.Join('\n', data);
@@ -248,7 +252,9 @@ internal sealed class LocationStream
                 }
             }
             else
+            {
                 writes.Add((path, payload));
+            }
             foreach (var (at, value) in writes)
                 cache = JsonValues.SetAt(cache, at, value);
 
@@ -262,11 +268,15 @@ internal sealed class LocationStream
         }
 
         foreach (var (type, key, value, previous) in events)
+        {
             foreach (var handler in children[type])
                 Raise(handler, new ChildChangedEventArgs(new DataSnapshot(reference.Child(key), value), previous, null));
+        }
         if (valueSnapshot is not null)
+        {
             foreach (var handler in values)
                 Raise(handler, new ValueChangedEventArgs(valueSnapshot, null));
+        }
     }
 
     private List<(ChildEvent, string, JsonNode?, string?)> ChildEvents(JsonNode? before, JsonNode? after, List<string[]> writes)
@@ -275,7 +285,9 @@ internal sealed class LocationStream
         foreach (var path in writes)
         {
             if (path.Length > 0)
+            {
                 affected.Add(path[0]);
+            }
             else
             {
                 foreach (var key in Keys(before))
