@@ -5,8 +5,8 @@ using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Audio;
 using Velmo.InGame;
 using Velmo.Login;
-using Velmo.Services.Permissions;
 using Velmo.Scenes;
+using Velmo.Services.Permissions;
 
 namespace BellowDash.Desktop;
 

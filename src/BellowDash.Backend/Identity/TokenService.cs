@@ -34,8 +34,10 @@ public sealed class TokenService(SigningKey key, string projectId, TimeSpan life
             ["firebase"] = new Dictionary<string, object?> { ["sign_in_provider"] = provider, ["identities"] = identities },
         };
         if (extraClaims is not null)
+        {
             foreach (var (name, value) in extraClaims(account))
                 claims.TryAdd(name, value);
+        }
         if (account.Email is not null)
             claims["email"] = account.Email;
         if (account.DisplayName is not null)
@@ -57,7 +59,9 @@ public sealed class TokenService(SigningKey key, string projectId, TimeSpan life
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         if (!claims.TryGetProperty("sub", out var sub) || sub.ValueKind != JsonValueKind.String || sub.GetString() is not { Length: > 0 } ||
             !claims.TryGetProperty("iat", out var iat) || iat.GetInt64() > now + 60)
+        {
             return TokenCheck.Invalid;
+        }
         return new TokenCheck(TokenState.Valid, claims, DateTimeOffset.FromUnixTimeSeconds(claims.GetProperty("exp").GetInt64()));
     }
 }
