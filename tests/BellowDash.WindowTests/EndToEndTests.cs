@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Net;
-using System.Text.RegularExpressions;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using BellowDash.Backend.Hosting;
 using BellowDash.TestSupport.Audio;
 using BellowDash.TestSupport.Processes;

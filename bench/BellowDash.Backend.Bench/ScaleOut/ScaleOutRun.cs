@@ -50,7 +50,7 @@ internal static class ScaleOutRun
         }
 
         var report = new StringBuilder().AppendLine("# Scale-out benchmark").AppendLine()
-            .AppendLine($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC: `{Command}`.").AppendLine()
+            .AppendLine($"Run {TimeProvider.System.GetUtcNow().UtcDateTime:yyyy-MM-dd HH:mm} UTC: `{Command}`.").AppendLine()
             .AppendLine($"Machine: {machine.Describe()}; at the end: {MachineLoad.Now().Load}. .NET {Environment.Version}, "
                 + $"{postgresVersion ?? "no PostgreSQL"} (fsync and synchronous commit on, in a temporary folder on the same disk as SQLite's), "
                 + "SQLite WAL with full sync. Each node is a standalone backend process on loopback HTTP; the clients run in the benchmark's own process "

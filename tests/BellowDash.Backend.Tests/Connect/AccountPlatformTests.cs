@@ -1,8 +1,8 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 using BellowDash.Backend.Connect;
-using Microsoft.Extensions.DependencyInjection;
 using BellowDash.Backend.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace BellowDash.Backend.Tests.Connect;
 

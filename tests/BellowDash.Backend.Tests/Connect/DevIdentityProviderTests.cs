@@ -2,9 +2,9 @@ using System.Net;
 using System.Text.Json;
 using BellowDash.Backend.DevIdentity;
 using BellowDash.Backend.Identity;
+using BellowDash.Backend.Tests.Support;
 using BellowDash.Tests.Connect;
 using Velmo.Services.Identity;
-using BellowDash.Backend.Tests.Support;
 
 namespace BellowDash.Backend.Tests.Connect;
 
