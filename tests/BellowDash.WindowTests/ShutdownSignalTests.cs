@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace BellowDash.WindowTests;
 
 /// <summary>The system asks the game to end (SIGTERM from a session manager, SIGINT from Ctrl+C): it ends cleanly and soon.</summary>
+[Collection(RunAloneCollection.Name)]
 public sealed class ShutdownSignalTests
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(2);

@@ -8,12 +8,12 @@ public sealed class ShiftedTimeTests
     {
         var time = new ShiftedTime();
         var shift = time.Advance(TimeSpan.FromHours(2));
-        Assert.InRange(time.GetUtcNow() - DateTimeOffset.UtcNow, TimeSpan.FromMinutes(119), TimeSpan.FromMinutes(121));
+        Assert.InRange(time.GetUtcNow() - TimeProvider.System.GetUtcNow(), TimeSpan.FromMinutes(119), TimeSpan.FromMinutes(121));
 
         shift.Dispose();
         shift.Dispose();
 
-        Assert.InRange(time.GetUtcNow() - DateTimeOffset.UtcNow, TimeSpan.FromMinutes(-1), TimeSpan.FromMinutes(1));
+        Assert.InRange(time.GetUtcNow() - TimeProvider.System.GetUtcNow(), TimeSpan.FromMinutes(-1), TimeSpan.FromMinutes(1));
     }
 
     [Fact]
@@ -23,9 +23,9 @@ public sealed class ShiftedTimeTests
         using var outer = time.Advance(TimeSpan.FromHours(1));
         using (time.Advance(TimeSpan.FromHours(3)))
         {
-            Assert.InRange(time.GetUtcNow() - DateTimeOffset.UtcNow, TimeSpan.FromMinutes(239), TimeSpan.FromMinutes(241));
+            Assert.InRange(time.GetUtcNow() - TimeProvider.System.GetUtcNow(), TimeSpan.FromMinutes(239), TimeSpan.FromMinutes(241));
         }
 
-        Assert.InRange(time.GetUtcNow() - DateTimeOffset.UtcNow, TimeSpan.FromMinutes(59), TimeSpan.FromMinutes(61));
+        Assert.InRange(time.GetUtcNow() - TimeProvider.System.GetUtcNow(), TimeSpan.FromMinutes(59), TimeSpan.FromMinutes(61));
     }
 }
