@@ -14,9 +14,18 @@ public sealed class GameRun : IDisposable
     private readonly Process process;
     private readonly StringBuilder output = new();
     private readonly string folder;
+    private readonly TimeSpan finishTimeout;
 
     private GameRun(IEnumerable<string> args, bool headless = false, IEnumerable<(string Path, string Text)>? dataFiles = null, VirtualDisplay? display = null)
     {
+        var argList = args.ToList();
+        args = argList;
+
+        // Software rendering on a busy machine (CI runs several games at once) may draw as few as ten frames a
+        // second: a long run gets the time its frames need on top of the start-up's.
+        var frames = argList.IndexOf("--frames") is var at and >= 0 ? int.Parse(argList[at + 1]) : 0;
+        finishTimeout = Timeout + TimeSpan.FromMilliseconds(100.0 * frames);
+
         folder = Directory.CreateTempSubdirectory("bellowdash-window-").FullName;
 
         // A machine where the player allowed the microphone before: the system's permission dialog stays away.
@@ -121,7 +130,7 @@ public sealed class GameRun : IDisposable
     /// <summary>Waits for the game to finish and returns its exit code.</summary>
     public int WaitForExit()
     {
-        if (!process.WaitForExit(Timeout))
+        if (!process.WaitForExit(finishTimeout))
         {
             throw new TimeoutException($"The game did not finish its frames.\n{Output}");
         }
@@ -155,7 +164,7 @@ public sealed class GameRun : IDisposable
     /// <summary>Waits for the game to finish its frames and returns its last frame.</summary>
     public Screenshot WaitForLastFrame()
     {
-        if (!process.WaitForExit(Timeout))
+        if (!process.WaitForExit(finishTimeout))
         {
             throw new TimeoutException($"The game did not finish its frames.\n{Output}");
         }
