@@ -307,8 +307,9 @@ public sealed class EndToEndTests
         public void Click(string path)
         {
             WaitActive(path);
-            var rect = Widgets().First(w => w.Path == path).Rect;
-            display.Input.ClickOn(Window, rect);
+
+            // A card grows in from nothing: on a loaded machine a click read off its first frames lands beside it.
+            display.Input.ClickOn(Window, LiveWidgets.SettledRect(dump, path));
         }
 
         /// <summary>Saves the whole virtual screen under the test output, as "e2e-NAME.png".</summary>

@@ -9,15 +9,18 @@ internal static class LiveWidgets
     /// The widget's rectangle once it has stopped moving (a card growing in from scale 0): not empty and the same in
     /// several dumps in a row. A loaded machine draws the animation in fewer, longer frames, so a fixed wait is not enough.
     /// </summary>
-    public static PixelRect SettledRect(GameRun game, string path)
+    public static PixelRect SettledRect(GameRun game, string path) => SettledRect(game.DumpPath, path);
+
+    /// <summary>As <see cref="SettledRect(GameRun, string)"/>, from the UI dump file of any running game.</summary>
+    public static PixelRect SettledRect(string dumpPath, string path)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var last = ActiveRect(game, path);
+        var last = ActiveRect(dumpPath, path);
         var same = 0;
         while (same < 4 && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(120);
-            var now = ActiveRect(game, path);
+            var now = ActiveRect(dumpPath, path);
             // Before it grows a card sits at scale 0 while the backdrop fades in: an empty rectangle has not settled.
             same = now == last && now.Width > 0 && now.Height > 0 ? same + 1 : 0;
             last = now;
@@ -65,15 +68,19 @@ internal static class LiveWidgets
         return Safe(condition);
     }
 
-    public static PixelRect ActiveRect(GameRun game, string path) =>
-        ReadWidget(game, path)?.Rect ?? throw new InvalidOperationException($"'{path}' is not in the UI dump.");
+    public static PixelRect ActiveRect(GameRun game, string path) => ActiveRect(game.DumpPath, path);
+
+    public static PixelRect ActiveRect(string dumpPath, string path) =>
+        ReadWidget(dumpPath, path)?.Rect ?? throw new InvalidOperationException($"'{path}' is not in the UI dump.");
 
     /// <summary>One widget of the live UI dump, with whether it is shown.</summary>
-    public static (bool Active, PixelRect Rect)? ReadWidget(GameRun game, string path)
+    public static (bool Active, PixelRect Rect)? ReadWidget(GameRun game, string path) => ReadWidget(game.DumpPath, path);
+
+    public static (bool Active, PixelRect Rect)? ReadWidget(string dumpPath, string path)
     {
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(game.DumpPath));
+            using var document = JsonDocument.Parse(File.ReadAllText(dumpPath));
             foreach (var widget in document.RootElement.GetProperty("widgets").EnumerateArray())
             {
                 if (widget.GetProperty("path").GetString() == path)
