@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Diagnostics;
@@ -11,6 +12,7 @@ namespace BellowDash.Desktop;
 /// </summary>
 public static class HeadlessRun
 {
+    [SuppressMessage("Design", "CA1068", Justification = "The setup goes last so that callers can write it as a lambda.")]
     public static int Run(LaunchOptions options, CancellationToken stop, Action<World> setup)
     {
         if (options.ScreenshotPath is not null)

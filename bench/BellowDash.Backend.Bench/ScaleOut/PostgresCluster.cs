@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -61,7 +62,7 @@ internal sealed class PostgresCluster : IAsyncDisposable
             cluster.Run("pg_ctl", "-D", cluster.DataFolder, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "start", "-o",
                 $"-p {cluster.Port} -c listen_addresses=127.0.0.1 -k {folder} -c max_connections={maxConnections} -c shared_buffers=256MB");
             cluster.StartWatchdog();
-            cluster.Run("psql", "-h", folder, "-p", cluster.Port.ToString(), "-U", Owner, "-d", "postgres", "-q", "-c", "CREATE DATABASE bellowdash");
+            cluster.Run("psql", "-h", folder, "-p", cluster.Port.ToString(CultureInfo.InvariantCulture), "-U", Owner, "-d", "postgres", "-q", "-c", "CREATE DATABASE bellowdash");
             return cluster;
         }
         catch

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using BellowDash.Soak;
 
@@ -46,11 +47,11 @@ internal static class ScaleOutRun
         }
 
         var report = new StringBuilder().AppendLine("# Scale-out benchmark").AppendLine()
-            .AppendLine($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC: `{Command}`.").AppendLine()
-            .AppendLine($"Machine: {machine.Describe()}; at the end: {MachineLoad.Now().Load}. .NET {Environment.Version}, "
+            .AppendLine(CultureInfo.InvariantCulture, $"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC: `{Command}`.").AppendLine()
+            .AppendLine(CultureInfo.InvariantCulture, $"Machine: {machine.Describe()}; at the end: {MachineLoad.Now().Load}. .NET {Environment.Version}, "
                 + $"{postgresVersion ?? "no PostgreSQL"} (fsync and synchronous commit on, in a temporary folder on the same disk as SQLite's), "
-                + "SQLite WAL with full sync. Each node is a standalone backend process on loopback HTTP; the clients run in the benchmark's own process "
-                + "through the game's service clients, on the same machine.").AppendLine()
+                + $"SQLite WAL with full sync. Each node is a standalone backend process on loopback HTTP; the clients run in the benchmark's own process "
+                + $"through the game's service clients, on the same machine.").AppendLine()
             .AppendLine("| measurement | store | result | target |").AppendLine("|---|---|---|---|");
         foreach (var row in rows)
             report.AppendLine(row);

@@ -42,7 +42,7 @@ internal sealed class PulseAudioRig : IDisposable
         Run(directory, "pactl", "set-default-source", "voice.monitor").WaitForExit(30_000);
 
         // libpulse inside OpenAL reads the process environment, which .NET's own copy does not reach.
-        setenv("PULSE_SERVER", "unix:" + Path.Combine(directory, "pulse", "native"), 1);
+        _ = setenv("PULSE_SERVER", "unix:" + Path.Combine(directory, "pulse", "native"), 1);
         var silence = Run(directory, "pacat", "--playback", "--raw", "--latency-msec=10", "-d", "voice", "/dev/zero");
         why = null;
         return new PulseAudioRig(directory, silence);
@@ -64,7 +64,9 @@ internal sealed class PulseAudioRig : IDisposable
         }
 
         Run(runtimeDirectory, "pulseaudio", "-k").WaitForExit(30_000);
+#pragma warning disable RS0030 // gives a real sound server time to come up
         Thread.Sleep(200);
+#pragma warning restore RS0030
         try
         {
             Directory.Delete(runtimeDirectory, recursive: true);

@@ -94,7 +94,9 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private void WriteLoop()
     {
         var group = new List<WriteRequest>();
+#pragma warning disable RS0030 // the writer owns a thread of its own, which may block
         while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+#pragma warning restore RS0030
         {
             group.Clear();
             var othersWrote = false;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using BellowDash.Backend.Identity;
 
@@ -66,8 +67,8 @@ internal sealed class CommandLine
                 .AppendLine()
                 .AppendLine("Options:");
             foreach (var (name, value, help) in Known)
-                text.AppendLine($"  {name + " " + value,-36} {help}");
-            text.AppendLine($"  {"-h, --help",-36} show this help");
+                text.AppendLine(CultureInfo.InvariantCulture, $"  {name + " " + value,-36} {help}");
+            text.AppendLine(CultureInfo.InvariantCulture, $"  {"-h, --help",-36} show this help");
             return text.ToString();
         }
     }

@@ -65,7 +65,9 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
                 return true;
             }
 
+#pragma warning disable RS0030 // the collector sends on a real socket in its own time
             Thread.Sleep(20);
+#pragma warning restore RS0030
         }
 
         return false;
@@ -104,7 +106,9 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         var address = FreeLoopbackAddress();
         using var service = new CollectorAnalyticsService(Options(address));
         LogTheGamesEvents(service);
+#pragma warning disable RS0030 // the collector sends on a real socket in its own time
         Thread.Sleep(300);
+#pragma warning restore RS0030
         Assert.Equal(3, service.PendingCount);
 
         var data = Path.Combine(folder, "late-backend");
@@ -120,7 +124,9 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         using (var offline = new CollectorAnalyticsService(Options(FreeLoopbackAddress())))
         {
             LogTheGamesEvents(offline);
+#pragma warning disable RS0030 // the collector sends on a real socket in its own time
             Thread.Sleep(200);
+#pragma warning restore RS0030
         }
 
         using var restarted = new CollectorAnalyticsService(Options(backend.Backend.BaseAddress));

@@ -195,5 +195,6 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
         http.Dispose();
         foreach (var folder in folders)
             TempFolder.Delete(folder);
+        GC.SuppressFinalize(this);
     }
 }

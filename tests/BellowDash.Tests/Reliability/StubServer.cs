@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -74,7 +75,7 @@ internal sealed class StubServer : IDisposable
                 if (end < 0)
                     continue;
                 var length = all.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) is { } header
-                    ? int.Parse(header["Content-Length:".Length..].Trim())
+                    ? int.Parse(header["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture)
                     : 0;
                 if (Encoding.UTF8.GetByteCount(all[(end + 4)..]) >= length)
                     break;
