@@ -1,6 +1,8 @@
 using System.Net.ServerSentEvents;
 using System.Text.Json;
 
+namespace BellowDash.Backend.Bench;
+
 /// <summary>
 /// One listener's event stream on a location, read straight off the wire: each put or patch is handed on as the
 /// changed child keys and their values. A hundred of the game's own listeners in one process would spend more time

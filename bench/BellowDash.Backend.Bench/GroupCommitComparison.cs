@@ -101,7 +101,7 @@ internal static class GroupCommitComparison
 
     private static (string Path, string Json)[] Leaves(string uid, long n)
     {
-        var stamp = "\"" + DateTime.UtcNow.ToString("M/d/yyyy h:mm:ss tt", System.Globalization.CultureInfo.GetCultureInfo("en-US")) + "\"";
+        var stamp = "\"" + TimeProvider.System.GetUtcNow().UtcDateTime.ToString("M/d/yyyy h:mm:ss tt", System.Globalization.CultureInfo.GetCultureInfo("en-US")) + "\"";
         return
         [
             ($"users/{uid}/state/bestScore", n.ToString(System.Globalization.CultureInfo.InvariantCulture)),

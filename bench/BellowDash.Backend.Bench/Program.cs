@@ -31,7 +31,7 @@ var output = ArgText("--out", Path.Combine("bench", "results", "backend.md"));
 var data = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N"));
 var report = new StringBuilder();
 report.AppendLine("# Backend benchmark").AppendLine();
-report.AppendLine(CultureInfo.InvariantCulture, $"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, .NET {Environment.Version}, loopback HTTP, SQLite WAL with full sync.").AppendLine();
+report.AppendLine(CultureInfo.InvariantCulture, $"Run {TimeProvider.System.GetUtcNow().UtcDateTime:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, .NET {Environment.Version}, loopback HTTP, SQLite WAL with full sync.").AppendLine();
 // The machine may be shared: its load says how far the figures are its own.
 report.AppendLine(CultureInfo.InvariantCulture, $"Machine: {MachineLoad.Now().Describe()}.").AppendLine();
 report.AppendLine("| measurement | result | target |").AppendLine("|---|---|---|");

@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Diagnostics;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Diagnostics;
 using Velmo.Engine.Hosting;
@@ -12,8 +11,8 @@ namespace BellowDash.Desktop;
 /// </summary>
 public static class HeadlessRun
 {
-    [SuppressMessage("Design", "CA1068", Justification = "The setup goes last so that callers can write it as a lambda.")]
-    public static int Run(LaunchOptions options, CancellationToken stop, Action<World> setup)
+    [SuppressMessage("Design", "CA1068", Justification = "The token comes with the options it cancels; the setup lambda and the clock follow.")]
+    public static int Run(LaunchOptions options, CancellationToken stop, Action<World> setup, TimeProvider time)
     {
         if (options.ScreenshotPath is not null)
         {
@@ -25,7 +24,7 @@ public static class HeadlessRun
         setup(host.World);
         var uiDump = options.UiDumpPath is { } dumpPath ? new UiDumpWriter(dumpPath) : null;
         var frameSeconds = options.FrameSeconds ?? HeadlessHost.DefaultFrameSeconds;
-        var clock = Stopwatch.StartNew();
+        var started = time.GetTimestamp();
         for (var frame = 1; ; frame++)
         {
             host.Step(1, frameSeconds);
@@ -37,7 +36,7 @@ public static class HeadlessRun
 
             if (options.Frames is null)
             {
-                var ahead = frame * frameSeconds - clock.Elapsed.TotalSeconds;
+                var ahead = frame * frameSeconds - time.GetElapsedTime(started).TotalSeconds;
                 if (ahead > 0)
                 {
                     stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(ahead));

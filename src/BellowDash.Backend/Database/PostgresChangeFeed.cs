@@ -19,6 +19,7 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
 
     private readonly PostgresStorage storage;
     private readonly ILogger logger;
+    private readonly TimeProvider time;
     private readonly ConcurrentDictionary<string, (PostgresTreeStore Store, DatabaseInstance Instance)> watched = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
     private readonly Guid node = Guid.NewGuid();
@@ -27,10 +28,11 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
     private Task? loop;
     private Task? announcing;
 
-    public PostgresChangeFeed(PostgresStorage storage, ILogger logger)
+    public PostgresChangeFeed(PostgresStorage storage, ILogger logger, TimeProvider time)
     {
         this.storage = storage;
         this.logger = logger;
+        this.time = time;
     }
 
     /// <summary>How long a log row is kept at least, so a node that lost its connection for a moment still finds it.</summary>
@@ -95,7 +97,7 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
 
     private async Task ListenAsync()
     {
-        var lastTrim = DateTime.MinValue;
+        long? lastTrim = null;
         while (!stop.IsCancellationRequested)
         {
             try
@@ -107,19 +109,19 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
                     await listen.ExecuteNonQueryAsync(stop.Token);
                 // Whatever was committed while nobody here was listening.
                 await CompareAsync(connection);
-                var compared = DateTime.UtcNow;
+                var compared = time.GetTimestamp();
                 while (!stop.IsCancellationRequested)
                 {
                     // Compared every second even while notifications keep coming: on a busy channel a lost one would
                     // otherwise go unnoticed until the next quiet second.
-                    if (!await connection.WaitAsync(Tick, stop.Token) || DateTime.UtcNow - compared > Tick)
+                    if (!await connection.WaitAsync(Tick, stop.Token) || time.GetElapsedTime(compared) > Tick)
                     {
                         await CompareAsync(connection);
-                        compared = DateTime.UtcNow;
-                        if (DateTime.UtcNow - lastTrim > TrimEvery)
+                        compared = time.GetTimestamp();
+                        if (lastTrim is not { } trimmed || time.GetElapsedTime(trimmed) > TrimEvery)
                         {
                             await TrimAsync(connection, KeepLog, stop.Token);
-                            lastTrim = DateTime.UtcNow;
+                            lastTrim = time.GetTimestamp();
                         }
                     }
                 }

@@ -53,9 +53,3 @@ internal sealed class WriteRequest
         return next;
     }
 }
-
-/// <summary>One location and the value written there (null removes it); <see cref="Key"/> is the update body's key.</summary>
-internal sealed record WriteEntry(DbPath Path, string Key, Node? Value);
-
-internal sealed record WriteResult(int Status, string? Error = null, Node? Current = null, string? ETag = null,
-    IReadOnlyList<WriteEntry>? Written = null);

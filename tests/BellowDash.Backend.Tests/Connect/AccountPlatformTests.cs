@@ -82,8 +82,7 @@ public abstract class AccountPlatformTests(ConnectBackendFixture backend)
             "altered" => good[..^4] + (good.EndsWith("AAAA", StringComparison.Ordinal) ? "BBBB" : "AAAA"),
             _ => good,
         };
-        if (token == "expired")
-            backend.Advance(backend.Options.AccessTokenLifetime + TimeSpan.FromMinutes(1));
+        using var later = token == "expired" ? backend.Advance(backend.Options.AccessTokenLifetime + TimeSpan.FromMinutes(1)) : null;
         var nicknameField = nickname == "Valid1" ? Name() : nickname;
         Assert.Equal(expected, (await backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname = nicknameField }, bearer)).Status);
     }

@@ -67,7 +67,7 @@ public abstract class DevIdentityProviderTests(ConnectBackendFixture backend)
 
         var late = PkceCodes.Create();
         var lateCode = await CodeAsync(late, Email());
-        backend.Advance(backend.Options.CodeLifetime + TimeSpan.FromSeconds(1));
+        using var later = backend.Advance(backend.Options.CodeLifetime + TimeSpan.FromSeconds(1));
         Assert.Equal(400, (await TokenAsync(lateCode, late.Verifier)).Status);
     }
 

@@ -53,7 +53,7 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
         var store = new PostgresTreeStore("t", storage);
         await using var instance = new DatabaseInstance("t", store, RuleSet.Parse("""{"rules":{}}"""), TimeProvider.System, new WriteLimits(),
             NullLogger.Instance);
-        await using var feed = new PostgresChangeFeed(storage, NullLogger.Instance);
+        await using var feed = new PostgresChangeFeed(storage, NullLogger.Instance, TimeProvider.System);
         feed.Watch(store, instance);
         feed.Start();
         var stream = new Subscription(DbPath.Root, Caller.Admin);

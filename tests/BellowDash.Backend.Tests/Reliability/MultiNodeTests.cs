@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using BellowDash.Backend.Tests.Database;
 using BellowDash.Backend.Tests.Support;
+using BellowDash.TestSupport.Network;
 using Velmo.Services.Database;
 
 namespace BellowDash.Backend.Tests.Reliability;
@@ -251,10 +252,10 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
 
     private static async Task EventuallyAsync(Func<Task<bool>> condition, Func<string>? state = null)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        var deadline = TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromSeconds(60);
         while (!await condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting" + (state is null ? "" : ": " + state()));
+            Assert.True(TimeProvider.System.GetUtcNow().UtcDateTime < deadline, "timed out waiting" + (state is null ? "" : ": " + state()));
             await Task.Delay(50);
         }
     }
