@@ -5,8 +5,8 @@ using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Audio;
 using Velmo.InGame;
 using Velmo.Login;
-using Velmo.Services.Permissions;
 using Velmo.Scenes;
+using Velmo.Services.Permissions;
 
 namespace BellowDash.Desktop;
 
@@ -23,7 +23,7 @@ public static class GameSetup
         ArtKit.PaintAllInBackground();
     }
 
-    public static void Configure(World world, LaunchOptions options)
+    public static void Configure(World world, LaunchOptions options, TimeProvider time)
     {
         DesktopAudio.Install(world, options.Microphone, soundCard: !options.Headless);
         PickVoiceSource(world, options.Microphone);
@@ -41,7 +41,7 @@ public static class GameSetup
         }
 
         Permission.Service = new DialogPermissionService(new PermissionStore(PermissionFile(options)));
-        GameBootstrap.Start(world, options.Scene, options.Headless ? null : () => GamepadRumble.Install(world));
+        GameBootstrap.Start(world, options.Scene, options.Headless ? null : () => GamepadRumble.Install(world, time));
     }
 
     /// <summary>

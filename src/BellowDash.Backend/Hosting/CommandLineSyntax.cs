@@ -26,7 +26,7 @@ public static class CommandLineSyntax
 
     /// <summary>A text value such as a path or a key; an empty one is refused.</summary>
     public static Option<string> Text(string name, string valueName, string description) =>
-        Value<string>(name, valueName, description, "a value", (string text, out string value) => (value = text).Length > 0);
+        Value<string>(name, valueName, description, "a value", NonEmpty);
 
     /// <summary>A value checked by <paramref name="read"/>; a text it refuses is named as needing <paramref name="expected"/>.</summary>
     public static Option<T> Value<T>(string name, string valueName, string description, string expected, Reader<T> read) => new(name)
@@ -51,7 +51,7 @@ public static class CommandLineSyntax
 
     /// <summary>A text option that may be given several times; every value is kept, in order.</summary>
     public static Option<string[]> RepeatableText(string name, string valueName, string description) =>
-        Repeatable<string>(name, valueName, description, "a value", (string text, out string value) => (value = text).Length > 0);
+        Repeatable<string>(name, valueName, description, "a value", NonEmpty);
 
     /// <summary>A whole number above zero; null when not given.</summary>
     public static Option<int?> Count(string name, string valueName, string description) =>
@@ -124,16 +124,17 @@ public static class CommandLineSyntax
     {
         var option = ((OptionResult)result.Parent!).Option;
         // "--data --store sqlite": the value was left out, and the next option is not a data folder.
-        if (!IsOptionName(result, text) && read(text, out var value))
+        var left = text.Length == 0 || IsOptionName(result, text);
+        if (!left && read(text, out var value))
         {
             return value;
         }
 
-        result.AddError(text.Length == 0 || IsOptionName(result, text)
-            ? NeedsValue(option)
-            : $"{option.Name} needs {expected}, not '{text}'.");
+        result.AddError(left ? NeedsValue(option) : $"{option.Name} needs {expected}, not '{text}'.");
         return default;
     }
+
+    private static bool NonEmpty(string text, out string value) => (value = text).Length > 0;
 
     private static string Unmatched(ParseResult result, string word)
     {

@@ -14,7 +14,7 @@ public static class DesktopAudio
     public static AudioSystem Install(World world, string microphoneOption = "default", bool soundCard = true)
     {
         Native.AlsaErrors.Silence();
-        IAudioOutput output = (soundCard ? MonoGameAudioOutput.TryCreate() : null) as IAudioOutput ?? new ClockedAudioOutput();
+        var output = (soundCard ? MonoGameAudioOutput.TryCreate() : null) as IAudioOutput ?? new ClockedAudioOutput();
         return world.AddSystem(new AudioSystem(output, MicrophoneOption.CreateDriver(microphoneOption)));
     }
 }

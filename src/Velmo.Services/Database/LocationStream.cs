@@ -257,7 +257,9 @@ internal sealed class LocationStream
                 }
             }
             else
+            {
                 writes.Add((path, payload));
+            }
             foreach (var (at, value) in writes)
                 cache = JsonValues.SetAt(cache, at, value);
 
@@ -271,11 +273,15 @@ internal sealed class LocationStream
         }
 
         foreach (var (type, key, value, previous) in events)
+        {
             foreach (var handler in children[type])
                 Raise(handler, new ChildChangedEventArgs(new DataSnapshot(reference.Child(key), value), previous, null));
+        }
         if (valueSnapshot is not null)
+        {
             foreach (var handler in values)
                 Raise(handler, new ValueChangedEventArgs(valueSnapshot, null));
+        }
     }
 
     private List<(ChildEvent, string, JsonNode?, string?)> ChildEvents(JsonNode? before, JsonNode? after, List<string[]> writes)
@@ -284,7 +290,9 @@ internal sealed class LocationStream
         foreach (var path in writes)
         {
             if (path.Length > 0)
+            {
                 affected.Add(path[0]);
+            }
             else
             {
                 foreach (var key in Keys(before))
