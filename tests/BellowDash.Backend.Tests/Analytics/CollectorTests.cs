@@ -186,7 +186,7 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
     }
 
     [Fact]
-    public void TheAdminCommandListsTheCollectedEvents()
+    public async Task TheAdminCommandListsTheCollectedEvents()
     {
         using (var service = new CollectorAnalyticsService(Options(backend.Backend.BaseAddress)))
         {
@@ -195,7 +195,7 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         }
 
         var output = new StringWriter();
-        var code = AnalyticsAdminCommand.Run(["list"], CommandLine.Parse(["--data", backend.DataDirectory, "--limit", "1000"]), output);
+        var code = await CommandLine.Parse(["admin", "analytics", "list", "--data", backend.DataDirectory, "--limit", "1000"]).RunAdminAsync(output);
 
         Assert.Equal(0, code);
         var lines = output.ToString().Split('\n').Where(l => l.Contains(clientId, StringComparison.Ordinal)).ToList();
@@ -204,7 +204,7 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         Assert.Contains("\"score\":12", lines[2], StringComparison.Ordinal);
 
         var filtered = new StringWriter();
-        AnalyticsAdminCommand.Run(["list", "ingame_end"], CommandLine.Parse(["--data", backend.DataDirectory]), filtered);
+        await CommandLine.Parse(["admin", "analytics", "list", "ingame_end", "--data", backend.DataDirectory]).RunAdminAsync(filtered);
         Assert.DoesNotContain("start_app", filtered.ToString(), StringComparison.Ordinal);
     }
 }
