@@ -29,14 +29,14 @@ public static class GameLauncher
 
         Log.AddSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
         using var signals = new ShutdownSignals();
-        GameSetup.PrepareInBackground();
+        var soundCard = GameSetup.PrepareInBackground(options);
         var icon = options.Headless ? null : Task.Run(() => AppIconPainter.Paint(128).ToTexture("AppIcon"));
         using var backend = BackendConnection.Connect(options);
         SplashPanel.ReadyToLeave = () => backend.IsReady || signals.Token.IsCancellationRequested;
         void Setup(World world)
         {
             world.AddSystem(new BackendHandOver(backend, signals.Token));
-            GameSetup.Configure(world, options);
+            GameSetup.Configure(world, options, soundCard);
         }
 
         if (options.Headless)

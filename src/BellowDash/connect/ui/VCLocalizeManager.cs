@@ -10,6 +10,9 @@ public class VCLocalizeManager : Component
     public const string SavedLanguageTypeKey = "SavedLanguageType";
     public const string LocalizeDataPath = "Localize/VCLocalizeData";
 
+    /// <summary>The texts being read on a worker for the next manager to take; see <see cref="ReadInBackground"/>.</summary>
+    private static Task<GameData>? reading;
+
     private VCLanguageType languageType;
     private GameData? gameData;
 
@@ -50,18 +53,29 @@ public class VCLocalizeManager : Component
         };
     }
 
+    /// <summary>
+    /// Starts reading the texts on a worker for the manager made next: read in its Awake they take a few tens of
+    /// milliseconds of one frame, most of it code that runs for the first time.
+    /// </summary>
+    public static void ReadInBackground()
+    {
+        // Missing texts are left for the manager to report, where it always has.
+        var bytes = Resources.LoadBytes(LocalizeDataPath);
+        reading = bytes is null ? null : Task.Run(() => Parse(bytes));
+    }
+
     protected override void Awake()
     {
-        gameData = Load();
+        gameData = Interlocked.Exchange(ref reading, null)?.GetAwaiter().GetResult() ?? Load();
         SelectLanguage(SavedLanguageType);
     }
 
     private GameData Data => gameData ??= Load();
 
-    private static GameData Load()
-    {
-        var bytes = Resources.LoadBytes(LocalizeDataPath)
-            ?? throw new FileNotFoundException($"The connect texts \"{LocalizeDataPath}\" are missing from the game's resources.");
-        return new GameData(new MemoryStream(bytes), Format.Json, null, System.Text.Encoding.UTF8, leaveOpen: false);
-    }
+    private static GameData Load() =>
+        Parse(Resources.LoadBytes(LocalizeDataPath)
+            ?? throw new FileNotFoundException($"The connect texts \"{LocalizeDataPath}\" are missing from the game's resources."));
+
+    private static GameData Parse(byte[] bytes) =>
+        new(new MemoryStream(bytes), Format.Json, null, System.Text.Encoding.UTF8, leaveOpen: false);
 }
