@@ -62,10 +62,10 @@ public sealed class GameBootstrapTests : IDisposable
     }
 
     [Fact]
-    public void ConnectTextsReadOnAWorkerAreTheOnesTheManagerWouldRead()
+    public async Task ConnectTextsReadOnAWorkerAreTheOnesTheManagerWouldRead()
     {
         var own = new SceneObject("Own").AddComponent<VCLocalizeManager>();
-        VCLocalizeManager.ReadInBackground();
+        await VCLocalizeManager.ReadInBackground();
         var ahead = new SceneObject("Ahead").AddComponent<VCLocalizeManager>();
 
         foreach (var key in new[] { "Text_Btn_Login", "Text_Btn_Cancel", "Text_Connect_Setnickname_1" })

@@ -57,16 +57,26 @@ public class VCLocalizeManager : Component
     /// Starts reading the texts on a worker for the manager made next: read in its Awake they take a few tens of
     /// milliseconds of one frame, most of it code that runs for the first time.
     /// </summary>
-    public static void ReadInBackground()
+    /// <returns>The read, done once the texts are ready for the next manager.</returns>
+    public static Task ReadInBackground()
     {
         // Missing texts are left for the manager to report, where it always has.
         var bytes = Resources.LoadBytes(LocalizeDataPath);
-        reading = bytes is null ? null : Task.Run(() => Parse(bytes));
+        if (bytes is null)
+        {
+            return Task.CompletedTask;
+        }
+
+        // A thread of its own: the pool's workers are busy painting the art at this time.
+        var read = Task.Factory.StartNew(() => Parse(bytes), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        reading = read;
+        return read;
     }
 
     protected override void Awake()
     {
-        gameData = Interlocked.Exchange(ref reading, null)?.GetAwaiter().GetResult() ?? Load();
+        // Taken only when done, not waited for; a failed read is reported by reading again.
+        gameData = Interlocked.Exchange(ref reading, null) is { IsCompletedSuccessfully: true } read ? read.Result : Load();
         SelectLanguage(SavedLanguageType);
     }
 
