@@ -3,6 +3,8 @@ using System.Text;
 using BellowDash.Backend.Database;
 using Velmo.Services.Database;
 
+namespace BellowDash.Backend.Bench;
+
 /// <summary>
 /// A "ranking/" node of many entries, seeded with the admin secret in one write, then read by a player end to end:
 /// request, transfer, parse, and a walk over every child, as the ranking screen does.
@@ -12,7 +14,7 @@ internal static class RankingRead
     public static async Task<RankingReadResult> RunAsync(Uri node, string adminSecret, Guest reader, int entries, int runs)
     {
         var table = new StringBuilder("{");
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
         for (var i = 0; i < entries; i++)
             table.Append(i == 0 ? "" : ",").Append($"\"uid{i:D7}xxxxxxxxxxxxxxxxxxx\":\"{i % 997},{now - i}\"");
         table.Append('}');

@@ -14,7 +14,7 @@ if (args.Contains("--attacks"))
     var rows = await LimitAttacks.RunAllAsync(TimeSpan.FromSeconds(Arg("--hold", 60)), Arg("--idle-sockets", 19_800));
     rows.AddRange(LimitAttacks.PinnedByTests);
     var table = new System.Text.StringBuilder()
-        .AppendLine(FormattableString.Invariant($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, the backend as its own process with its default limits, ") +
+        .AppendLine(FormattableString.Invariant($"Run {TimeProvider.System.GetUtcNow().UtcDateTime:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, the backend as its own process with its default limits, ") +
                     "by `dotnet run -c Release --project bench/BellowDash.Soak -- --attacks`. \"Before\" is what the same attack did to the backend without its limits.")
         .AppendLine()
         .AppendLine("| attack | before | after |").AppendLine("|---|---|---|");

@@ -6,8 +6,8 @@ using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Audio;
 using Velmo.InGame;
 using Velmo.Login;
-using Velmo.Services.Permissions;
 using Velmo.Scenes;
+using Velmo.Services.Permissions;
 
 namespace BellowDash.Desktop;
 
@@ -26,7 +26,7 @@ public static class GameSetup
         return options.Headless ? null : DesktopAudio.OpenSoundCardInBackground();
     }
 
-    public static void Configure(World world, LaunchOptions options, Task<IAudioOutput?>? soundCard)
+    public static void Configure(World world, LaunchOptions options, Task<IAudioOutput?>? soundCard, TimeProvider time)
     {
         DesktopAudio.Install(world, options.Microphone, soundCard);
         PickVoiceSource(world, options.Microphone);
@@ -44,7 +44,7 @@ public static class GameSetup
         }
 
         Permission.Service = new DialogPermissionService(new PermissionStore(PermissionFile(options)));
-        GameBootstrap.Start(world, options.Scene, options.Headless ? null : () => GamepadRumble.Install(world));
+        GameBootstrap.Start(world, options.Scene, options.Headless ? null : () => GamepadRumble.Install(world, time));
     }
 
     /// <summary>

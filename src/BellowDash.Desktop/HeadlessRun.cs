@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Diagnostics;
 using Velmo.Engine.Hosting;
@@ -11,7 +10,7 @@ namespace BellowDash.Desktop;
 /// </summary>
 public static class HeadlessRun
 {
-    public static int Run(LaunchOptions options, CancellationToken stop, Action<World> setup)
+    public static int Run(LaunchOptions options, CancellationToken stop, Action<World> setup, TimeProvider time)
     {
         if (options.ScreenshotPath is not null)
         {
@@ -23,7 +22,7 @@ public static class HeadlessRun
         setup(host.World);
         var uiDump = options.UiDumpPath is { } dumpPath ? new UiDumpWriter(dumpPath) : null;
         var frameSeconds = options.FrameSeconds ?? HeadlessHost.DefaultFrameSeconds;
-        var clock = Stopwatch.StartNew();
+        var started = time.GetTimestamp();
         for (var frame = 1; ; frame++)
         {
             host.Step(1, frameSeconds);
@@ -35,7 +34,7 @@ public static class HeadlessRun
 
             if (options.Frames is null)
             {
-                var ahead = frame * frameSeconds - clock.Elapsed.TotalSeconds;
+                var ahead = frame * frameSeconds - time.GetElapsedTime(started).TotalSeconds;
                 if (ahead > 0)
                 {
                     stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(ahead));

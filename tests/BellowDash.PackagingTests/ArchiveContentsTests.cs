@@ -91,8 +91,8 @@ public sealed class ArchiveContentsTests
         var images = Enumerable.Range(0, exe.Length - 8).Count(i => exe.AsSpan(i, 8).SequenceEqual(PngSignature));
         Assert.True(images >= 4, $"The executable carries {images} icon images.");
         var pe = BitConverter.ToInt32(exe, 0x3c);
-        const int WindowsGui = 2;
-        Assert.Equal(WindowsGui, BitConverter.ToUInt16(exe, pe + 24 + 68));
+        const int windowsGui = 2;
+        Assert.Equal(windowsGui, BitConverter.ToUInt16(exe, pe + 24 + 68));
     }
 
     [SkippableTheory]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BellowDash.TestSupport.Audio;
 using Velmo;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
@@ -25,12 +26,15 @@ public static class LiveCaptureLatencyProbe
 
     public static void Run()
     {
-        using var rig = PulseAudioRig.TryStart(out var why);
-        if (rig is null)
+        if (PulseAudioServer.Unavailable("pacat", "parec") is { } why)
         {
             Console.WriteLine($"\nNo live capture measured: {why}");
             return;
         }
+
+        using var rig = PulseAudioServer.Start();
+        rig.UseInThisProcess();
+        rig.KeepAwake();
 
         var folder = Directory.CreateTempSubdirectory("bellowdash-bench-voice-").FullName;
         var burst = Path.Combine(folder, "burst.wav");
@@ -75,7 +79,7 @@ public static class LiveCaptureLatencyProbe
         {
             var before = reference.Onsets.Count;
             calls.Clear();
-            using var player = rig.Play(burst);
+            using var player = rig.Play(burst, latencyMilliseconds: 10);
             stepper.RunUntil(() => player.HasExited && reference.Onsets.Count > before && calls.Any(c => c.Loudness > threshold), 3);
 
             // Bursts fall at every phase of the frame and of the capture period.
@@ -94,7 +98,7 @@ public static class LiveCaptureLatencyProbe
         var afterContinue = new List<double>();
         for (var i = 0; i < Continues; i++)
         {
-            using var player = rig.Play(tone);
+            using var player = rig.Play(tone, latencyMilliseconds: 10);
             stepper.RunFor(0.3);
             calls.Clear();
             EventManager.TriggerEvent(InGameEventType.ContinueGame, null);

@@ -89,7 +89,9 @@ internal sealed class CommandLine
         {
             var arg = args[i];
             if (arg is "--help" or "-h")
+            {
                 line.WantsHelp = true;
+            }
             else if (arg.StartsWith("--", StringComparison.Ordinal))
             {
                 var eq = arg.IndexOf('=');
@@ -104,7 +106,9 @@ internal sealed class CommandLine
                 list.Add(value);
             }
             else
+            {
                 line.Positional.Add(arg);
+            }
         }
         return line;
     }

@@ -18,7 +18,7 @@ public static class ServiceConnection
     /// <summary>The collector service in use after <see cref="PointAt"/>; null before.</summary>
     public static CollectorAnalyticsService? Analytics { get; private set; }
 
-    public static void PointAt(Uri backend, string dataFolder)
+    public static void PointAt(Uri backend, string dataFolder, TimeProvider time)
     {
         if (!backend.AbsoluteUri.EndsWith('/'))
         {
@@ -36,6 +36,7 @@ public static class ServiceConnection
             ClientId = DeviceIdentity.Get(),
             QueuePath = Path.Combine(dataFolder, "analytics-queue.sqlite"),
             Warn = message => Engine.Core.Log.Warning(message),
+            Time = time,
         });
     }
 

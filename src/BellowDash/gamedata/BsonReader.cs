@@ -79,7 +79,7 @@ public sealed class BsonReader : Reader
             var next = bson.ReadBsonType();
             if (next == BsonType.EndOfDocument)
             {
-                bool array = inArray.Pop();
+                var array = inArray.Pop();
                 if (array)
                 {
                     bson.ReadEndArray();
@@ -123,7 +123,7 @@ public sealed class BsonReader : Reader
             stream.Position = 0;
         }
 
-        int declared = bytes.Length == 4 ? BitConverter.ToInt32(bytes) : 0;
+        var declared = bytes.Length == 4 ? BitConverter.ToInt32(bytes) : 0;
         if (declared < 5 || declared > stream.Length)
         {
             throw new FormatException($"The document declares {declared} bytes but {stream.Length} are available.");
@@ -162,7 +162,7 @@ public sealed class BsonReader : Reader
                 return;
         }
 
-        object value = type switch
+        var value = type switch
         {
             BsonType.Double => bson.ReadDouble(),
             BsonType.String => CheckedString(bson.ReadString()),
@@ -186,7 +186,7 @@ public sealed class BsonReader : Reader
     // The scope's variables have no place in the token model; the code is kept as text.
     private string ReadJavaScriptWithScope()
     {
-        string code = CheckedString(bson.ReadJavaScriptWithScope());
+        var code = CheckedString(bson.ReadJavaScriptWithScope());
         bson.ReadStartDocument();
         while (bson.ReadBsonType() != BsonType.EndOfDocument)
         {

@@ -34,8 +34,10 @@ public class FirebaseManager_DB : FirebaseManager
         {
             databaseInstance.Clear();
             if (app is not null)
+            {
                 foreach (var (key, url) in dbUrlDict)
                     databaseInstance[key] = app.GetDatabase(string.IsNullOrEmpty(url) ? null : url).RootReference;
+            }
         }
         Init();
     }
@@ -171,7 +173,9 @@ public class FirebaseManager_DB : FirebaseManager
                 AddCallBack(failed);
             }
             else
+            {
                 AddCallBack(success);
+            }
         }, TaskScheduler.Default);
     }
 

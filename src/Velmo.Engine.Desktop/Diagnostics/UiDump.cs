@@ -63,18 +63,3 @@ public static class UiDump
     private static string KindOf(SceneObject obj) =>
         obj.GetComponent<Selectable>()?.GetType().Name ?? obj.GetComponent<Graphic>()?.GetType().Name ?? "RectTransform";
 }
-
-public sealed record UiDumpDocument(int ScreenWidth, int ScreenHeight, int Frame, IReadOnlyList<UiDumpWidget> Widgets)
-{
-    /// <summary>The longest gap between two drawn frames so far, where the host measures it.</summary>
-    public double? LongestFrameMs { get; init; }
-
-    public string? LongestFrameScene { get; init; }
-}
-
-/// <summary>
-/// One widget: X and Y are the top-left corner in window pixels; Opacity is the alpha it is drawn with (its colour
-/// times its canvas groups), so a faded-out widget can be told from a shown one.
-/// </summary>
-public sealed record UiDumpWidget(string Path, string Kind, float X, float Y, float Width, float Height, bool Active, bool? Interactable, float Opacity,
-    string? Text);

@@ -22,7 +22,7 @@ public sealed class DesktopHost : Game
     private readonly DesktopHostOptions options;
     private readonly Action<World> setup;
     private readonly GraphicsDeviceManager graphics;
-    private readonly Stopwatch frameTimer = new();
+    private long? lastDraw;
     private readonly FrameTimes frameTimes = new();
 
     /// <summary>The faces are read and set up on a worker while the window and its GL context open.</summary>
@@ -106,9 +106,10 @@ public sealed class DesktopHost : Game
         }
 
         // Real time between drawn frames: Update may run more or less often than Draw.
-        var interval = frameTimer.IsRunning ? frameTimer.Elapsed.TotalSeconds : 1.0 / 60.0;
+        var now = options.Time.GetTimestamp();
+        var interval = lastDraw is { } last ? options.Time.GetElapsedTime(last, now).TotalSeconds : 1.0 / 60.0;
         var delta = options.FrameSeconds ?? (float)interval;
-        frameTimer.Restart();
+        lastDraw = now;
         if (framesRun > 0)
         {
             frameTimes.Record(interval * 1000.0, World.Scenes.ActiveScene.Name);

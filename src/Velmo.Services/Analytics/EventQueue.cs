@@ -54,7 +54,7 @@ public sealed class EventQueue : IDisposable
     /// statistics, not worth stopping the game for), reported once through <paramref name="warn"/>, and a new
     /// queue started in its place.
     /// </summary>
-    public static EventQueue Open(string path, Action<string>? warn)
+    public static EventQueue Open(string path, Action<string>? warn, TimeProvider time)
     {
         try
         {
@@ -63,7 +63,7 @@ public sealed class EventQueue : IDisposable
         catch (InvalidDataException e)
         {
             SqliteConnection.ClearAllPools();
-            var aside = DamagedFile.MoveAside(path);
+            var aside = DamagedFile.MoveAside(path, time);
             warn?.Invoke(e.Message + "; set aside as " + aside + " and a new queue started.");
             return new EventQueue(path);
         }

@@ -1,8 +1,8 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 using BellowDash.Backend.Connect;
-using Microsoft.Extensions.DependencyInjection;
 using BellowDash.Backend.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace BellowDash.Backend.Tests.Connect;
 
@@ -82,8 +82,7 @@ public abstract class AccountPlatformTests(ConnectBackendFixture backend)
             "altered" => good[..^4] + (good.EndsWith("AAAA") ? "BBBB" : "AAAA"),
             _ => good,
         };
-        if (token == "expired")
-            backend.Advance(backend.Options.AccessTokenLifetime + TimeSpan.FromMinutes(1));
+        using var later = token == "expired" ? backend.Advance(backend.Options.AccessTokenLifetime + TimeSpan.FromMinutes(1)) : null;
         var nicknameField = nickname == "Valid1" ? Name() : nickname;
         Assert.Equal(expected, (await backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname = nicknameField }, bearer)).Status);
     }

@@ -85,7 +85,7 @@ public sealed class CrossNodeSignInTests(TwoNodes nodes) : IClassFixture<TwoNode
     public void A_sign_in_code_handed_out_by_one_node_is_redeemed_once_on_the_other()
     {
         var code = new AuthorizationCode(new DevAccount("s-1", "dev@example.org", "Dev"), "client", null, null, null, "openid",
-            DateTimeOffset.UtcNow.AddMinutes(1).ToUnixTimeMilliseconds());
+            TimeProvider.System.GetUtcNow().AddMinutes(1).ToUnixTimeMilliseconds());
         var value = nodes.A.Services.GetRequiredService<ICodeStore>().Issue(code);
 
         Assert.Equal(code, nodes.B.Services.GetRequiredService<ICodeStore>().Redeem(value));

@@ -226,6 +226,7 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
         var segments = Enumerable.Range(0, depth).Select(_ => Pick(random, random.Next(8) == 0 ? badKeys : keys)).ToList();
         // Most requests aim at real record locations, so the rules are what stands between them and the data.
         if (random.Next(2) == 0)
+        {
             segments = random.Next(5) switch
             {
                 0 => ["users", random.Next(2) == 0 ? me : other, .. segments],
@@ -234,6 +235,7 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
                 3 => ["velmoIds", Pick(random, accounts), .. segments],
                 _ => ["nicknames", Pick(random, accounts), .. segments],
             };
+        }
         var path = string.Join('/', segments.Select(s => random.Next(12) == 0 ? s : Uri.EscapeDataString(s)));
         // Escapes that decode to no text: a surrogate in UTF-8 form, a byte UTF-8 never uses, a sequence cut short.
         if (random.Next(10) == 0)
@@ -242,12 +244,14 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
         if (Pick(random, tokens) is { } token)
             query.Add("auth=" + (random.Next(8) == 0 ? token : Uri.EscapeDataString(token)));
         foreach (var _ in Enumerable.Range(0, random.Next(3)))
+        {
             query.Add(Pick(random, [
                 "shallow=true", "shallow=1", "orderBy=%22%24key%22", "orderBy=%22%24value%22", "orderBy=%22state%2FbestScore%22", "orderBy=garbage",
                 "limitToFirst=2", "limitToFirst=-1", "limitToLast=abc", "limitToLast=99999999999999999999", "startAt=%22a%22", "startAt=garbage",
                 "endAt=1e999", "equalTo=null", "print=pretty", "print=silent", "print=x", "format=export", "timeout=1ms", "writeSizeLimit=tiny",
                 "auth=", "auth", "=", "&&", "%zz=1",
             ]));
+        }
         var address = backend.Backend.BaseAddress + "db/" + instance + "/" + path + Pick(random, Suffixes) + (query.Count > 0 ? "?" + string.Join('&', query) : "");
         var request = new HttpRequestMessage(new HttpMethod(Pick(random, Methods)), address);
         if (request.Method != HttpMethod.Get && request.Method != HttpMethod.Head && request.Method.Method != "TRACE" && random.Next(10) > 0)

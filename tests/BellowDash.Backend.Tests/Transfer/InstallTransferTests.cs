@@ -107,7 +107,7 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
         var (_, dev) = await services.GetRequiredService<DevAccountStore>().SignInAsync("dev@example.org", "dev password", "Dev", CancellationToken.None);
         services.GetRequiredService<AnalyticsStore>().Add("batch-1", "client-1", [("ingame_end", """{"score":300}""", 1_709_831_167_000_000)], 1_709_831_168_000);
 
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
         await PutAsync(backend, "user0", $"users/{uid}", admin, """{"state":{"bestScore":300,"guestNickname":"VEL1234567890"},"lastUpdateDataTime":"3/7/2024 5:06:07 PM"}""");
         await PutAsync(backend, "ranking", $"ranking/{uid}", admin, $"\"300,{now}\"");
         await PutAsync(backend, "attendancecheck", $"AttendanceCheck/{uid}", admin, """{"score":100,"updateTime":1709831167000,"quotient":19790,"versionCode":1}""");

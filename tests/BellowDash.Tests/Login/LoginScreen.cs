@@ -22,7 +22,7 @@ internal sealed class LoginScreen : IDisposable
         Cloud = cloud;
         CredentialFolder = credentialFolder ?? Path.Combine(cloud.DataDirectory, "device-" + Guid.NewGuid().ToString("N"));
         VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = true });
-        CloudConnection.PointAt(cloud.Backend.BaseAddress, new FileCredentialStore(CredentialFolder));
+        CloudConnection.PointAt(cloud.Backend.BaseAddress, new FileCredentialStore(CredentialFolder), TimeProvider.System);
         System = system ?? new ScriptedPermissions(granted: true);
         Permission.Service = System;
         Game = new GameWorld();

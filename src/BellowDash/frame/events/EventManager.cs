@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Velmo;
 
 /// <summary>
@@ -8,6 +10,7 @@ namespace Velmo;
 /// </summary>
 public static class EventManager
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The table keeps its documented name.")]
     private static readonly Dictionary<string, Action<EvnetParamData?>?> eventDictionary = new();
 
     public static Dictionary<string, Action<EvnetParamData?>?> EventDictionary => eventDictionary;
