@@ -14,14 +14,28 @@ public class AttendanceCheckManager : Component
     public const string AttendanceCheckTestKey = "AttendanceCheckTest";
     public const string AttendanceCheckPath = "AttendanceCheck/";
 
+    private static readonly WorldLocal<AttendanceEventSettings> Shared = new(static () => new AttendanceEventSettings());
+
     /// <summary>Event version from the shared configuration; -1 until the login scene reads it.</summary>
-    public static int versionCode = -1;
+    public static int versionCode
+    {
+        get => Shared.Value.VersionCode;
+        set => Shared.Value.VersionCode = value;
+    }
 
     /// <summary>Hours added to the server time for the stored update time.</summary>
-    public static int utcPlus = -1;
+    public static int utcPlus
+    {
+        get => Shared.Value.UtcPlus;
+        set => Shared.Value.UtcPlus = value;
+    }
 
     /// <summary>Length of one period, in hours.</summary>
-    public static int duration = -1;
+    public static int duration
+    {
+        get => Shared.Value.Duration;
+        set => Shared.Value.Duration = value;
+    }
 
     public string? targetKey;
     private GlobalFirebaseManager? firebaseManager;

@@ -29,17 +29,17 @@ internal sealed class ConnectDevice : IDisposable
     {
         Backend = backend;
         var folder = Path.Combine(backend.DataDirectory, "device-" + Guid.NewGuid().ToString("N"));
-        CloudApp.Configure(new CloudOptions(backend.DatabaseUrl("default"), AuthEndpoints.ForBackend(backend.BaseAddress), new FileCredentialStore(folder)));
-        VCConfigDataObject.Use(new VCConfigDataObject
+        Game = new GameWorld(configure: () =>
         {
-            isUseDebugLog = true,
-            defaultDBPairList = Keys.Select(k => new DBPair { key = k, url = backend.DatabaseUrl(k).AbsoluteUri }).ToList(),
+            CloudApp.Configure(new CloudOptions(backend.DatabaseUrl("default"), AuthEndpoints.ForBackend(backend.BaseAddress), new FileCredentialStore(folder)));
+            VCConfigDataObject.Use(new VCConfigDataObject
+            {
+                isUseDebugLog = true,
+                defaultDBPairList = Keys.Select(k => new DBPair { key = k, url = backend.DatabaseUrl(k).AbsoluteUri }).ToList(),
+            });
+            ConnectConnection.PointAt(backend.BaseAddress);
+            GlobalAuthManager.CredentialStore = new FileCredentialStore(folder + "-connect");
         });
-        ConnectConnection.PointAt(backend.BaseAddress);
-        GlobalAuthManager.CredentialStore = new FileCredentialStore(folder + "-connect");
-        VCManagerTable.ClearCache();
-
-        Game = new GameWorld();
         ConnectScreens.Create();
         var canvas = UiFactory.Canvas("HostCanvas", 0);
         View = ConnectScreens.BuildView(canvas.Transform, Vector2.Zero, isLinkFromGuest, withGuestButton: false);
@@ -179,8 +179,6 @@ internal sealed class ConnectDevice : IDisposable
     {
         Game.Dispose();
         browser.Dispose();
-        VCConfigDataObject.Use(null);
         CloudApp.Reset();
-        VCManagerTable.ClearCache();
     }
 }

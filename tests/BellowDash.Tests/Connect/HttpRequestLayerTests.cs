@@ -13,7 +13,6 @@ public sealed class HttpRequestLayerTests : IDisposable
 
     public HttpRequestLayerTests()
     {
-        VCManagerTable.ClearCache();
         VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = true, authServerUrl = server.BaseUrl, customServerUrl = server.BaseUrl });
         var obj = new SceneObject("Connect");
         obj.AddComponent<GlobalHttpManager>();
@@ -25,8 +24,6 @@ public sealed class HttpRequestLayerTests : IDisposable
     {
         game.Dispose();
         server.Dispose();
-        VCConfigDataObject.Use(null);
-        VCManagerTable.ClearCache();
     }
 
     private bool Pump(Func<bool> done) => Records.CloudBackend.Pump(game, done);

@@ -14,18 +14,17 @@ namespace BellowDash.Tests.Login;
 /// </summary>
 internal sealed class LoginScreen : IDisposable
 {
-    private readonly ILoginConnect connect = LoginPartners.Connect;
-    private readonly IPermissionService permissions = Permission.Service;
-
     public LoginScreen(CloudBackend cloud, ScriptedPermissions? system = null, string? credentialFolder = null)
     {
         Cloud = cloud;
         CredentialFolder = credentialFolder ?? Path.Combine(cloud.DataDirectory, "device-" + Guid.NewGuid().ToString("N"));
-        VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = true });
-        CloudConnection.PointAt(cloud.Backend.BaseAddress, new FileCredentialStore(CredentialFolder));
         System = system ?? new ScriptedPermissions(granted: true);
-        Permission.Service = System;
-        Game = new GameWorld();
+        Game = new GameWorld(configure: () =>
+        {
+            VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = true });
+            CloudConnection.PointAt(cloud.Backend.BaseAddress, new FileCredentialStore(CredentialFolder));
+            Permission.Service = System;
+        });
     }
 
     public CloudBackend Cloud { get; }
@@ -59,9 +58,6 @@ internal sealed class LoginScreen : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        LoginPartners.Connect = connect;
-        Permission.Service = permissions;
-        VCConfigDataObject.Use(null);
         CloudApp.Reset();
     }
 }

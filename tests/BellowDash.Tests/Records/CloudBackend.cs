@@ -61,7 +61,6 @@ public sealed class CloudBackend : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        CloudApp.Reset();
         await Backend.DisposeAsync();
         try
         {
@@ -72,7 +71,7 @@ public sealed class CloudBackend : IAsyncLifetime
         }
     }
 
-    /// <summary>Configures the process's cloud app and connect configuration for a fresh device (no stored session).</summary>
+    /// <summary>Configures the cloud app and connect configuration of the world in use for a fresh device (no stored session).</summary>
     public void ConfigureDevice(bool debugLog = true)
     {
         VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = debugLog });

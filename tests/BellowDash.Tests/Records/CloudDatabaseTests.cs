@@ -26,7 +26,6 @@ public sealed class CloudDatabaseTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        VCConfigDataObject.Use(null);
     }
 
     private static GlobalFirebaseManager Facade => GlobalManagerTable.FirebaseManager!;
@@ -208,7 +207,6 @@ public sealed class CloudConnectionTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        VCConfigDataObject.Use(null);
         Velmo.Services.CloudApp.Reset();
     }
 

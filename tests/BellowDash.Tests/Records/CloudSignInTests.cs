@@ -23,7 +23,6 @@ public sealed class CloudSignInTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        VCConfigDataObject.Use(null);
     }
 
     private static FirebaseManager_Auth Auth => GlobalManagerTable.FirebaseManager!.Auth!;

@@ -20,7 +20,6 @@ public sealed class ServerClockTests : IDisposable
     {
         cloud.FixedClockMs = null;
         game.Dispose();
-        VCConfigDataObject.Use(null);
     }
 
     private static GlobalTimeManager Clock => GlobalManagerTable.TimeManager!;

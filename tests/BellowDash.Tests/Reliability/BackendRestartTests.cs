@@ -24,30 +24,33 @@ public sealed class BackendRestartTests : IAsyncLifetime
 
     private readonly string data = Path.Combine(Path.GetTempPath(), "bd-restart-" + Guid.NewGuid().ToString("N"));
     private readonly int port = FreePort();
+    private readonly GameWorld game;
     private RunningBackend? backend;
-    private GameWorld game = null!;
+
+    // The game is made here, not in InitializeAsync: what an async method puts in use stays inside it.
+    public BackendRestartTests()
+    {
+        game = new GameWorld(configure: () =>
+        {
+            CloudApp.Configure(new CloudOptions(DatabaseUrl("default"), AuthEndpoints.ForBackend(Address),
+                new FileCredentialStore(Path.Combine(data, "device"))));
+            VCConfigDataObject.Use(new VCConfigDataObject
+            {
+                isUseDebugLog = true,
+                defaultDBPairList = Keys.Select(k => new DBPair { key = k, url = DatabaseUrl(k).AbsoluteUri }).ToList(),
+            });
+        });
+    }
 
     private Uri Address => new($"http://127.0.0.1:{port}/");
 
     private static GlobalFirebaseManager Facade => GlobalManagerTable.FirebaseManager!;
 
-    public async Task InitializeAsync()
-    {
-        backend = await StartBackendAsync();
-        CloudApp.Configure(new CloudOptions(DatabaseUrl("default"), AuthEndpoints.ForBackend(Address),
-            new FileCredentialStore(Path.Combine(data, "device"))));
-        VCConfigDataObject.Use(new VCConfigDataObject
-        {
-            isUseDebugLog = true,
-            defaultDBPairList = Keys.Select(k => new DBPair { key = k, url = DatabaseUrl(k).AbsoluteUri }).ToList(),
-        });
-        game = new GameWorld();
-    }
+    public async Task InitializeAsync() => backend = await StartBackendAsync();
 
     public async Task DisposeAsync()
     {
         game.Dispose();
-        VCConfigDataObject.Use(null);
         CloudApp.Reset();
         if (backend is not null)
             await backend.DisposeAsync();

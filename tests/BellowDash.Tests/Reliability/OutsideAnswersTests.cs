@@ -21,7 +21,6 @@ public sealed class OutsideAnswersTests : IDisposable
     {
         log.Dispose();
         game.Dispose();
-        VCConfigDataObject.Use(null);
     }
 
     public static TheoryData<int, string, string> GarbageTimes => new()

@@ -11,14 +11,12 @@ public sealed class TestPanelTests : IDisposable
 
     public TestPanelTests()
     {
-        TestPanel.ForgetDefaults();
         panel = TestPanelBuilder.Build();
         run.Step();
     }
 
     public void Dispose()
     {
-        TestPanel.ForgetDefaults();
         run.Dispose();
     }
 

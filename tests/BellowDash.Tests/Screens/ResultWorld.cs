@@ -29,7 +29,6 @@ public sealed class ResultWorld : IDisposable
     {
         ownsGame = game is null;
         Game = game ?? new GameWorld();
-        ConfigDataObject.Unload();
         if (continueCount is { } count)
         {
             ConfigDataObject.Instance!.continueCount = count;
@@ -136,7 +135,6 @@ public sealed class ResultWorld : IDisposable
 
     public void Dispose()
     {
-        ConfigDataObject.Unload();
         if (ownsGame)
         {
             Game.Dispose();

@@ -6,15 +6,16 @@ using Velmo.Scenes;
 namespace BellowDash.Tests.Support;
 
 /// <summary>
-/// A headless world with the game's global managers and scene table, and the process-wide event bus emptied,
-/// so each test starts from a fresh launch.
+/// A headless world with the game's global managers and scene table: a fresh launch, with services of its own, so
+/// tests on other threads never share its state.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    public GameWorld(bool withGlobalManagers = true)
+    /// <param name="configure">Runs once the world is in use and before its managers wake: where a test points the game's settings.</param>
+    public GameWorld(bool withGlobalManagers = true, Action? configure = null)
     {
-        Velmo.EventManager.EventDictionary.Clear();
         Host = new HeadlessHost(resourceRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        configure?.Invoke();
         GameScenes.Register(Host.World.Scenes);
 
         // A quiet room with a working microphone, unless a test swaps it (for none, a file, a stall).
@@ -43,9 +44,5 @@ public sealed class GameWorld : IDisposable
 
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Velmo.EventManager.EventDictionary.Clear();
-    }
+    public void Dispose() => Host.Dispose();
 }

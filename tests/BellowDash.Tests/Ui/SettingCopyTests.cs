@@ -30,7 +30,6 @@ public sealed class SettingCopyTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        VCConfigDataObject.Use(null);
     }
 
     private static SettingPopUp Settings => (SettingPopUp)InGameManagerTable.PopupController!.GetPopUp(Velmo.Key.Popup.Setting)!;
