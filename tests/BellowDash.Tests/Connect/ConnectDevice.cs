@@ -104,33 +104,21 @@ internal sealed class ConnectDevice : IDisposable
     public void PressGoogle() => View.loginAosButton!.OnClick.Invoke();
 
     /// <summary>Steps frames, with real time between them, until the condition holds; a page the game opened is answered.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 20)
+    public bool Pump(Func<bool> condition, double seconds = 20) => Game.Pump(condition, seconds, AnswerOpenedPages);
+
+    private void AnswerOpenedPages()
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        var opened = Game.Host.Platform.OpenedUrls;
+        while (handledUrls < opened.Count)
         {
-            Game.Step();
-            var opened = Game.Host.Platform.OpenedUrls;
-            while (handledUrls < opened.Count)
-            {
-                var url = opened[handledUrls++];
-                browserTasks.Add(Task.Run(() => OnSignInPage(browser, url)));
-            }
-
-            if (browserTasks.FirstOrDefault(t => t.IsFaulted) is { } broken)
-            {
-                throw broken.Exception!;
-            }
-
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(2);
+            var url = opened[handledUrls++];
+            browserTasks.Add(Task.Run(() => OnSignInPage(browser, url)));
         }
 
-        return false;
+        if (browserTasks.FirstOrDefault(t => t.IsFaulted) is { } broken)
+        {
+            throw broken.Exception!;
+        }
     }
 
     /// <summary>Steps frames without waiting for anything, for "it stays like this" checks.</summary>

@@ -26,7 +26,7 @@ public sealed class HttpRequestLayerTests : IDisposable
         server.Dispose();
     }
 
-    private bool Pump(Func<bool> done) => Records.CloudBackend.Pump(game, done);
+    private bool Pump(Func<bool> done) => game.Pump(done);
 
     [Fact]
     public void The_sign_in_request_is_a_GET_with_its_four_members_in_order_no_body_and_no_log_line()

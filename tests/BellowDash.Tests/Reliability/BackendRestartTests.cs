@@ -104,20 +104,10 @@ public sealed class BackendRestartTests : IAsyncLifetime
         Assert.True(Pump(() => done, 20));
     }
 
+    private bool Pump(Func<bool> condition, double seconds) => game.Pump(condition, seconds);
+
     private static Action Fail(string what) => () => Assert.Fail(what + " failed");
 
-    private bool Pump(Func<bool> condition, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            game.Step();
-            if (condition())
-                return true;
-            Thread.Sleep(2);
-        }
-        return false;
-    }
 
     private Task<RunningBackend> StartBackendAsync() => BackendHost.StartAsync(new BackendOptions { DataDirectory = data }, Address.AbsoluteUri.TrimEnd('/'));
 

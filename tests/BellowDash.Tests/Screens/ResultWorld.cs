@@ -116,22 +116,8 @@ public sealed class ResultWorld : IDisposable
         Game.StepSeconds(seconds);
     }
 
-    public bool Pump(Func<bool> condition, double seconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Game.Step();
-            if (condition())
-            {
-                return true;
-            }
 
-            Thread.Sleep(2);
-        }
-
-        return false;
-    }
+    public bool Pump(Func<bool> condition, double seconds = 15) => Game.Pump(condition, seconds);
 
     public void Dispose()
     {

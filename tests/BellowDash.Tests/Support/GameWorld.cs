@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
 using Velmo.Engine.Hosting;
@@ -43,6 +44,29 @@ public sealed class GameWorld : IDisposable
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+
+    /// <summary>
+    /// Steps frames with real time between them until <paramref name="condition"/> holds, so worker threads (HTTP
+    /// answers, loads) get to deliver; false when it still does not after <paramref name="seconds"/> of real time.
+    /// <paramref name="eachFrame"/> runs after every frame, before the condition is checked.
+    /// </summary>
+    public bool Pump(Func<bool> condition, double seconds = 15, Action? eachFrame = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Step();
+            eachFrame?.Invoke();
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(2);
+        }
+
+        return false;
+    }
 
     public void Dispose() => Host.Dispose();
 }
