@@ -3,22 +3,6 @@ using Velmo.Services.Database;
 
 namespace Velmo.Services;
 
-/// <summary>Where the cloud services are: the default database, the sign-in service and the secret store for its session.</summary>
-public sealed record CloudOptions(Uri DefaultDatabaseUrl, AuthEndpoints Auth, ICredentialStore Credentials);
-
-/// <summary>The result of the start-up check, named like the hosted SDK's statuses.</summary>
-public enum DependencyStatus
-{
-    Available,
-    UnavailableDisabled,
-    UnavailableInvalid,
-    UnavilableMissing,
-    UnavailablePermission,
-    UnavailableUpdating,
-    UnavailableUpdaterequired,
-    UnavailableOther,
-}
-
 /// <summary>
 /// The cloud app in use: one sign-in client and one database client per address, all sharing the signed-in
 /// user's tokens. The host configures it once at start (with the embedded backend or a configured one). The app
@@ -34,7 +18,7 @@ public sealed class CloudApp : IDisposable
     private CloudApp(CloudOptions options)
     {
         Options = options;
-        auth = new Lazy<AuthClient>(() => new AuthClient(options.Auth, options.Credentials));
+        auth = new Lazy<AuthClient>(() => new AuthClient(options.Auth, options.Credentials, time: options.Time));
     }
 
     /// <summary>The configured app, or null before <see cref="Configure"/>.</summary>
@@ -71,7 +55,7 @@ public sealed class CloudApp : IDisposable
         lock (databases)
         {
             if (!databases.TryGetValue(address, out var client))
-                databases[address] = client = new DatabaseClient(new Uri(address), Auth);
+                databases[address] = client = new DatabaseClient(new Uri(address), Auth, time: Options.Time);
             return client;
         }
     }

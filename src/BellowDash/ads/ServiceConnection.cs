@@ -30,7 +30,7 @@ public static class ServiceConnection
         private set => AnalyticsInUse.Value = value;
     }
 
-    public static void PointAt(Uri backend, string dataFolder)
+    public static void PointAt(Uri backend, string dataFolder, TimeProvider time)
     {
         if (!backend.AbsoluteUri.EndsWith('/'))
         {
@@ -48,6 +48,7 @@ public static class ServiceConnection
             ClientId = DeviceIdentity.Get(),
             QueuePath = Path.Combine(dataFolder, "analytics-queue.sqlite"),
             Warn = message => Engine.Core.Log.Warning(message),
+            Time = time,
         });
     }
 

@@ -14,6 +14,10 @@ public class AttendanceCheckManager : Component
     public const string AttendanceCheckTestKey = "AttendanceCheckTest";
     public const string AttendanceCheckPath = "AttendanceCheck/";
 
+    // Keys of the stored record and the shared settings, named like the members that hold them.
+    private const string VersionCodeKey = "versionCode";
+    private const string DurationKey = "duration";
+
     private static readonly WorldLocal<AttendanceEventSettings> Shared = new(static () => new AttendanceEventSettings());
 
     /// <summary>Event version from the shared configuration; -1 until the login scene reads it.</summary>
@@ -47,9 +51,9 @@ public class AttendanceCheckManager : Component
     /// <summary>Takes "versionCode", "addUtcTime" and "duration" of "const"/"attendanceCheck", each truncated to an integer.</summary>
     public static void SetConfig(JsonObject? attendanceCheck)
     {
-        versionCode = IntData.Truncate(JsonRead.Number(attendanceCheck?["versionCode"]));
+        versionCode = IntData.Truncate(JsonRead.Number(attendanceCheck?[VersionCodeKey]));
         utcPlus = IntData.Truncate(JsonRead.Number(attendanceCheck?["addUtcTime"]));
-        duration = IntData.Truncate(JsonRead.Number(attendanceCheck?["duration"]));
+        duration = IntData.Truncate(JsonRead.Number(attendanceCheck?[DurationKey]));
     }
 
     /// <summary>The index of the period <paramref name="now"/> falls in: whole periods of <see cref="duration"/> hours since 1970.</summary>
@@ -98,7 +102,7 @@ public class AttendanceCheckManager : Component
         }
 
         var score = IntData.Truncate(JsonRead.Number(record["score"]));
-        var storedVersion = IntData.Truncate(JsonRead.Number(record["versionCode"]));
+        var storedVersion = IntData.Truncate(JsonRead.Number(record[VersionCodeKey]));
         var quotient = LongData.Truncate(JsonRead.Number(record["quotient"]));
         var updateTime = LongData.Truncate(JsonRead.Number(record["updateTime"]));
         Log.Info($"score {score} verionCode {storedVersion} quotient {quotient} updateTime {updateTime}");
@@ -127,7 +131,7 @@ public class AttendanceCheckManager : Component
             ["score"] = score,
             ["updateTime"] = updateTime,
             ["quotient"] = quotient,
-            ["versionCode"] = versionCode,
+            [VersionCodeKey] = versionCode,
         };
 
         if (Const.GetUid is not null)

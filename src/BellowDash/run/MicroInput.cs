@@ -1,9 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmo.Common;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
+using Velmo.InGame.Manager;
 using Input = Velmo.Engine.Input.Input;
 using InputKey = Velmo.Engine.Input.Key;
-using Velmo.InGame.Manager;
 
 namespace Velmo.InGame;
 
@@ -39,6 +40,7 @@ public class MicroInput : Component
     private float[] samples = Array.Empty<float>();
     private float[] spectrum = Array.Empty<float>();
     private float[] loudnessSamples = Array.Empty<float>();
+    [SuppressMessage("Style", "IDE1006", Justification = "The field keeps its documented name.")]
     private float _fSample;
     private bool microphoneListenerOn;
     private AudioSource? audioSource;
@@ -85,6 +87,7 @@ public class MicroInput : Component
         timeSinceRestart = Time.GameTime;
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The parameter keeps its documented name.")]
     public void DisableSound(bool SoundOn)
     {
     }

@@ -1,8 +1,8 @@
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Velmo.Engine.Core;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using World = Velmo.Engine.Core.World;
 

@@ -22,7 +22,7 @@ internal sealed class LoginScreen : IDisposable
         Game = new GameWorld(configure: () =>
         {
             VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = true });
-            CloudConnection.PointAt(cloud.Backend.BaseAddress, new FileCredentialStore(CredentialFolder));
+            CloudConnection.PointAt(cloud.Backend.BaseAddress, new FileCredentialStore(CredentialFolder), TimeProvider.System);
             Permission.Service = System;
         });
     }

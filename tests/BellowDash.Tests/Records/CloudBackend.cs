@@ -82,12 +82,13 @@ public sealed class CloudBackend : IAsyncLifetime
     public void ConfigureDevice(bool debugLog = true)
     {
         VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = debugLog });
-        CloudConnection.PointAt(Backend.BaseAddress, new FileCredentialStore(Path.Combine(DataDirectory, "device-" + Guid.NewGuid().ToString("N"))));
+        CloudConnection.PointAt(Backend.BaseAddress, new FileCredentialStore(Path.Combine(DataDirectory, "device-" + Guid.NewGuid().ToString("N"))),
+            TimeProvider.System);
     }
 
     public string ProviderToken(string subject)
     {
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = TimeProvider.System.GetUtcNow().ToUnixTimeSeconds();
         return Jwt.Sign(ProviderKey, "test-key", new Dictionary<string, object?>
         {
             ["iss"] = ProviderIssuer, ["aud"] = ProviderAudience, ["sub"] = subject, ["iat"] = now, ["exp"] = now + 3600,

@@ -106,7 +106,7 @@ public sealed class CloudDatabaseTests : IDisposable
         using var log = Log.Capture();
         Db.SaveDataTransaction("AttendanceCheck", new Dictionary<string, object> { ["score"] = 100, ["updateTime"] = 5L, ["quotient"] = 2L, ["versionCode"] = 1 });
         Assert.True(game.Pump(() => log.Contains("Create leader")));
-        string stored = "null";
+        var stored = "null";
         Assert.True(game.Pump(() => (stored = cloud.ReadAsync("AttendanceCheck", $"AttendanceCheck/{Uid}").Result) != "null"));
         Assert.Equal("""{"quotient":2,"score":100,"updateTime":5,"versionCode":1}""", stored);
         await Task.CompletedTask;

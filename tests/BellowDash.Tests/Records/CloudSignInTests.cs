@@ -44,7 +44,7 @@ public sealed class CloudSignInTests : IDisposable
     [Fact]
     public void The_callers_success_runs_before_the_stored_type_changes_in_the_same_drain()
     {
-        SignInType seenBySuccess = SignInType.Unknown;
+        var seenBySuccess = SignInType.Unknown;
         var done = false;
         Auth.SignInGuestAsync(() =>
         {

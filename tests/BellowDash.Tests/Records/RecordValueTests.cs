@@ -82,8 +82,8 @@ public sealed class RecordValueTests : IDisposable
         Assert.All(names, name =>
         {
             Assert.Matches(@"^VEL\d{10}$", name);
-            Assert.InRange(int.Parse(name[3..8]), 10000, 99998);
-            Assert.InRange(int.Parse(name[8..]), 10000, 99998);
+            Assert.InRange(int.Parse(name[3..8], CultureInfo.InvariantCulture), 10000, 99998);
+            Assert.InRange(int.Parse(name[8..], CultureInfo.InvariantCulture), 10000, 99998);
         });
         Assert.True(names.Count(n => n[3..8] == n[8..]) < 5);
         Assert.True(names.Distinct().Count() > 190);

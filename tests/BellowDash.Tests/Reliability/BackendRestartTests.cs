@@ -84,7 +84,7 @@ public sealed class BackendRestartTests : IAsyncLifetime
         backend = await StartBackendAsync();
         // The caller's retry: the same save once more.
         Expect(done => Save(uid, 20, done, Fail("the save sent again")));
-        var entry = "20," + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var entry = "20," + TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
         Expect(done => Facade.DB!.SaveDataAtOnce("Ranking", new Dictionary<string, object> { ["ranking/" + uid] = entry }, done, Fail("ranking save")));
 
         Assert.Equal("20", await ReadAsync("testuser", $"users/{uid}/state/bestScore"));

@@ -130,7 +130,7 @@ public sealed class IngameFlowManagerTests : IDisposable
         Assert.Matches(@"^UTC \d{4}-\d{2}-\d{2} \d{2}:\d{2}$", (string)end.Parameters[3].Value!);
         Assert.True(GlobalManagerTable.SoundManager!.IsPlayingSFX(Velmo.Key.Sound.Die));
         Assert.Single(raised, e => e == InGameEventType.GameOver);
-        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("Const : "));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("Const : ", StringComparison.Ordinal));
         Assert.Equal(2, GlobalManagerTable.AttendanceCheckManager!.MyAttendanceCheckData!.Score);
     }
 
@@ -182,7 +182,7 @@ public sealed class IngameFlowManagerTests : IDisposable
 
         game.LoadScene(Velmo.Key.Scene.Login);
 
-        Assert.DoesNotContain(EventManager.EventDictionary.Keys, k => k.StartsWith("Velmo.InGameEventType_"));
+        Assert.DoesNotContain(EventManager.EventDictionary.Keys, k => k.StartsWith("Velmo.InGameEventType_", StringComparison.Ordinal));
     }
 
     private void StartAtTitle()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmo.Engine.Core;
 
 namespace Velmo;
@@ -10,9 +11,10 @@ namespace Velmo;
 /// </summary>
 public static class EventManager
 {
-    private static readonly WorldLocal<Dictionary<string, Action<EvnetParamData?>?>> Maps = new(static () => new());
+    [SuppressMessage("Style", "IDE1006", Justification = "The table keeps its documented name.")]
+    private static readonly WorldLocal<Dictionary<string, Action<EvnetParamData?>?>> eventDictionary = new(static () => new());
 
-    public static Dictionary<string, Action<EvnetParamData?>?> EventDictionary => Maps.Value;
+    public static Dictionary<string, Action<EvnetParamData?>?> EventDictionary => eventDictionary.Value;
 
     public static void StartListening<T>(T eventName, Action<EvnetParamData?> listener)
         where T : struct, Enum
