@@ -24,9 +24,7 @@ public static class DesktopAudio
     public static AudioSystem Install(World world, string microphoneOption, Task<IAudioOutput?>? soundCard)
     {
         Native.AlsaErrors.Silence();
-        // The card has been opening since the window came up; this join waits for what is left of it, once, before any
-        // source plays.
-#pragma warning disable RS0030
+#pragma warning disable RS0030 // installed once before the first frame; the card began opening on a worker while the window opened
         var output = soundCard?.GetAwaiter().GetResult() ?? new ClockedAudioOutput();
 #pragma warning restore RS0030
         return world.AddSystem(new AudioSystem(output, MicrophoneOption.CreateDriver(microphoneOption)));

@@ -79,7 +79,7 @@ public sealed class DesktopHost : Game
 
         Directory.CreateDirectory(options.DataFolder);
         World = new World(new WorldOptions(
-            new StopwatchRealtime(),
+            TimeProvider.System,
             new Preferences(Path.Combine(options.DataFolder, "preferences.json")),
             new ResourceStore(options.ResourceRoot),
             Platform));

@@ -7,6 +7,7 @@ using Velmo.Engine.Core;
 namespace BellowDash.Tests.Records;
 
 /// <summary>The record's local rules, without a cloud: date-time text, nicknames, number reads, the update-time choice.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class RecordValueTests : IDisposable
 {
     private readonly GameWorld game = new();

@@ -12,14 +12,12 @@ public sealed class TestPanelTests : IDisposable
 
     public TestPanelTests()
     {
-        TestPanel.ForgetDefaults();
         panel = TestPanelBuilder.Build();
         run.Step();
     }
 
     public void Dispose()
     {
-        TestPanel.ForgetDefaults();
         run.Dispose();
     }
 
