@@ -31,7 +31,9 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
         Assert.Equal("\"two\"", caught.Changes[1].Entries.Single().Value!.Leaf);
         Assert.Null(b.CatchUp());
 
+        // b assumes it holds the latest tree until the server says another node moved on; then it locks and reads.
         Write(a, ("z", "true"));
+        Assert.Throws<StaleGroupException>(() => Write(b, ("w", "0")));
         using (var batch = b.Begin())
             Assert.Equal("z", batch.Missed!.Changes.Single().BasePath.ToString());
 
