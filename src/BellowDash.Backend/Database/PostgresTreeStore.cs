@@ -53,8 +53,8 @@ internal sealed class PostgresTreeStore : ITreeStore
 
     private readonly Action<string, long>? announce;
     private long seen;
-    // Set when another node was found to have written first; cleared once a locked batch finds nobody did.
-    private bool contended;
+    // Set when another node was found to have written first: the group is run again locked, which cannot lose.
+    private bool lockNext;
 
     /// <param name="announce">Tells the other nodes of a change this one committed (<see cref="PostgresChangeFeed.Announce"/>).</param>
     public PostgresTreeStore(string instance, PostgresStorage storage, Action<string, long>? announce = null)
@@ -84,14 +84,17 @@ internal sealed class PostgresTreeStore : ITreeStore
     public ITreeBatch Begin() => Begin(oneByOne: false);
 
     /// <summary>
-    /// While no other node writes this instance, a batch takes no lock up front and goes to the server in one round
-    /// trip at commit (<see cref="StaleGroupException"/> if that was wrong). Once another node is found writing, batches
-    /// lock the instance first and read what it committed.
+    /// A batch takes no lock up front and goes to the server in one round trip at commit, assuming no other node wrote
+    /// the instance since this one last looked (<see cref="StaleGroupException"/> if that was wrong). The group that
+    /// found it wrong runs again locked, with what the other node committed read first. Groups stay optimistic even
+    /// while two nodes write one instance: a lock held from the first round trip to the commit made them take turns
+    /// for longer than the failed tries cost.
     /// </summary>
     public ITreeBatch Begin(bool oneByOne)
     {
-        if (!oneByOne && !contended)
+        if (!oneByOne && !lockNext)
             return PostgresTreeBatch.Optimistic(this, Storage.DataSource.OpenConnection());
+        lockNext = false;
         try
         {
             return PostgresTreeBatch.Locked(this, Storage.DataSource.OpenConnection(), oneByOne);
@@ -168,7 +171,6 @@ internal sealed class PostgresTreeStore : ITreeStore
             Volatile.Write(ref seen, last);
             missed = new TreeCatchUp([], Reloaded: true, Tree: ReadTree(connection));
         }
-        contended = missed is not null;
         return (last, missed);
     }
 
@@ -218,8 +220,8 @@ internal sealed class PostgresTreeStore : ITreeStore
         return (long)read.ExecuteScalar()!;
     }
 
-    /// <summary>Another node committed before an optimistic batch: the next batches lock first.</summary>
-    internal void WentStale() => contended = true;
+    /// <summary>Another node committed before an optimistic batch: the next batch locks first.</summary>
+    internal void WentStale() => lockNext = true;
 
     internal void Committed(long change, bool announce)
     {
