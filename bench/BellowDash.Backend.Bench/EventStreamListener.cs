@@ -1,6 +1,8 @@
 using System.Net.ServerSentEvents;
 using System.Text.Json;
 
+namespace BellowDash.Backend.Bench;
+
 /// <summary>
 /// One listener's event stream on a location, read straight off the wire: each put or patch is handed on as the
 /// changed child keys and their values. A hundred of the game's own listeners in one process would spend more time
@@ -40,10 +42,14 @@ internal sealed class EventStreamListener : IDisposable
                     var path = message.RootElement.GetProperty("path").GetString()!.Trim('/');
                     var data = message.RootElement.GetProperty("data");
                     if (path.Length > 0)
+                    {
                         changed(path.Split('/')[0], data);
+                    }
                     else if (data.ValueKind == JsonValueKind.Object)
+                    {
                         foreach (var child in data.EnumerateObject())
                             changed(child.Name, child.Value);
+                    }
                 }
             }
             catch (Exception e) when (stop.IsCancellationRequested && e is OperationCanceledException or IOException or HttpRequestException or ObjectDisposedException)

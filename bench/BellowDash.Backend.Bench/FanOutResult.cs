@@ -1,3 +1,5 @@
+namespace BellowDash.Backend.Bench;
+
 /// <summary>What the listeners of a loaded fan-out saw, and the write rate the writers kept up.</summary>
 internal sealed record FanOutResult(double WriteRate, Latencies Latency, long Expected, int Writes, long Duplicates)
 {

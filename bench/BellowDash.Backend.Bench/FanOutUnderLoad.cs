@@ -4,6 +4,8 @@ using System.Text.Json;
 using BellowDash.Backend.Database;
 using Velmo.Services.Database;
 
+namespace BellowDash.Backend.Bench;
+
 /// <summary>
 /// Listener fan-out while the ranking is busy: writers post ranking entries at a fixed total rate, each the entry a
 /// player posts after a run ("score,ms" under its own uid), and every listener watches "ranking" through its own
@@ -44,8 +46,10 @@ internal static class FanOutUnderLoad
                 if (n == 0)
                 {
                     lock (unseen)
+                    {
                         if (unseen.Remove(key) && unseen.Count == 0)
                             ready.Signal();
+                    }
                     return;
                 }
                 var at = Volatile.Read(ref sent[w][n]);
@@ -98,5 +102,5 @@ internal static class FanOutUnderLoad
     }
 
     /// <summary>A ranking entry as the rules take it: a whole score, then the server-clock milliseconds of the run.</summary>
-    public static string Entry(int score) => $"{score},{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}";
+    public static string Entry(int score) => $"{score},{TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds()}";
 }

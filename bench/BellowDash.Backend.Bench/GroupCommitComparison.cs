@@ -39,12 +39,14 @@ internal static class GroupCommitComparison
             using var transaction = connection.BeginTransaction();
             upsert.Transaction = transaction;
             for (var i = 0; i < WritesPerRawCommit; i++, written++)
+            {
                 foreach (var (leaf, json) in Leaves(uids[written % writers], written))
                 {
                     path.Value = leaf;
                     value.Value = json;
                     upsert.ExecuteNonQuery();
                 }
+            }
             transaction.Commit();
         }
         return written / stop.Elapsed.TotalSeconds;
@@ -99,7 +101,7 @@ internal static class GroupCommitComparison
 
     private static (string Path, string Json)[] Leaves(string uid, long n)
     {
-        var stamp = "\"" + DateTime.UtcNow.ToString("M/d/yyyy h:mm:ss tt", System.Globalization.CultureInfo.GetCultureInfo("en-US")) + "\"";
+        var stamp = "\"" + TimeProvider.System.GetUtcNow().UtcDateTime.ToString("M/d/yyyy h:mm:ss tt", System.Globalization.CultureInfo.GetCultureInfo("en-US")) + "\"";
         return
         [
             ($"users/{uid}/state/bestScore", n.ToString(System.Globalization.CultureInfo.InvariantCulture)),

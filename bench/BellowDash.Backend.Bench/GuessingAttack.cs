@@ -5,6 +5,8 @@ using BellowDash.Backend.Hosting;
 using BellowDash.Backend.RateLimiting;
 using Velmo.Services.Database;
 
+namespace BellowDash.Backend.Bench;
+
 /// <summary>
 /// Another player's write latency while 64 threads guess passwords: at one account (the rates stop it), and spread
 /// over 64 accounts with the per-address rate off, as from many addresses (only the hashing pool stands in the way).

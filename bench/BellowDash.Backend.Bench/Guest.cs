@@ -1,6 +1,8 @@
 using BellowDash.Backend.Hosting;
 using Velmo.Services.Auth;
 
+namespace BellowDash.Backend.Bench;
+
 /// <summary>One signed-in guest and its shard key.</summary>
 internal sealed class Guest : IDisposable
 {

@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using BellowDash.Backend.Database;
 using Velmo.Services.Database;
+
+namespace BellowDash.Backend.Bench;
 
 /// <summary>
 /// A "ranking/" node of many entries, seeded with the admin secret in one write, then read by a player end to end:
@@ -12,9 +15,9 @@ internal static class RankingRead
     public static async Task<RankingReadResult> RunAsync(Uri node, string adminSecret, Guest reader, int entries, int runs)
     {
         var table = new StringBuilder("{");
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
         for (var i = 0; i < entries; i++)
-            table.Append(i == 0 ? "" : ",").Append($"\"uid{i:D7}xxxxxxxxxxxxxxxxxxx\":\"{i % 997},{now - i}\"");
+            table.Append(i == 0 ? "" : ",").Append(CultureInfo.InvariantCulture, $"\"uid{i:D7}xxxxxxxxxxxxxxxxxxx\":\"{i % 997},{now - i}\"");
         table.Append('}');
         using (var http = new HttpClient())
         {

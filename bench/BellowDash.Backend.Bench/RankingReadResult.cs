@@ -1,3 +1,5 @@
+namespace BellowDash.Backend.Bench;
+
 /// <summary>A ranking read end to end, and two parts of it: the request with its transfer, and the walk over the children.</summary>
 internal sealed record RankingReadResult(Latencies EndToEnd, Latencies Transfer, Latencies Walk, int Runs)
 {

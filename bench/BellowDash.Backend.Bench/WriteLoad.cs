@@ -3,6 +3,8 @@ using System.Globalization;
 using BellowDash.Backend.Database;
 using Velmo.Services.Database;
 
+namespace BellowDash.Backend.Bench;
+
 /// <summary>
 /// Guests each updating their own record back to back (three paths in one multi-path update, acknowledged once
 /// durable), client i on node i modulo the number of nodes: the rate they reached together and each write's latency.
@@ -36,7 +38,7 @@ internal static class WriteLoad
     private static Dictionary<string, object> Update(string uid, int n) => new()
     {
         [$"users/{uid}/state/bestScore/"] = n,
-        [$"users/{uid}/state/lastLoginTime/"] = DateTime.UtcNow.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US")),
-        [$"users/{uid}/lastUpdateDataTime/"] = DateTime.UtcNow.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US")),
+        [$"users/{uid}/state/lastLoginTime/"] = TimeProvider.System.GetUtcNow().UtcDateTime.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US")),
+        [$"users/{uid}/lastUpdateDataTime/"] = TimeProvider.System.GetUtcNow().UtcDateTime.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US")),
     };
 }

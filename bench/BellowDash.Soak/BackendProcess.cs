@@ -72,8 +72,8 @@ internal sealed class BackendProcess : IAsyncDisposable
         process.BeginErrorReadLine();
         var backend = new BackendProcess(process, new Uri($"http://127.0.0.1:{port}/"), dataDirectory);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (DateTime.UtcNow < deadline)
+        var deadline = TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromSeconds(60);
+        while (TimeProvider.System.GetUtcNow().UtcDateTime < deadline)
         {
             try
             {

@@ -95,6 +95,7 @@ internal static class LimitAttacks
         try
         {
             foreach (var wave in new[] { count / 2, count - count / 2 })
+            {
                 for (var i = 0; i < wave; i++)
                 {
                     var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -109,6 +110,7 @@ internal static class LimitAttacks
                         socket.Dispose();
                     }
                 }
+            }
             var opened = clock.Elapsed.TotalSeconds;
             await Task.Delay(hold);
             done.Cancel();
@@ -164,7 +166,7 @@ internal static class LimitAttacks
             stalled.Add(socket);
         }
         var start = backend.ResidentBytes();
-        long peak = start;
+        var peak = start;
         var writes = 0;
         var clock = Stopwatch.StartNew();
         using var http = new HttpClient();
@@ -173,7 +175,7 @@ internal static class LimitAttacks
             for (var n = 0; clock.Elapsed < hold; n++)
             {
                 using var put = await http.PutAsync(new Uri(backend.Address, $"db/ranking/ranking/w{w}-{n % 500}.json?auth={Uri.EscapeDataString(backend.AdminSecret)}"),
-                    new StringContent(JsonSerializer.Serialize(I($"{n},{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}") + new string('r', 200))));
+                    new StringContent(JsonSerializer.Serialize(I($"{n},{TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds()}") + new string('r', 200))));
                 Interlocked.Increment(ref writes);
             }
         })).ToList();
@@ -241,7 +243,7 @@ internal static class LimitAttacks
         var badStatuses = new List<int>();
         for (var round = 0; round < 10; round++)
         {
-            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            var now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
             var good = players.Select(p => Status(http.PutAsync(new Uri(backend.Address, $"db/ranking/ranking/{p.Uid}.json?auth={p.Token}"), new StringContent(I($"\"{round},{now}\"")))));
             var poisoned = Enumerable.Range(0, 5).Select(_ => Status(http.PutAsync(new Uri(backend.Address, $"db/ranking/ranking/{bad.Uid}.json?auth={bad.Token}"), new StringContent("\"\\ud800\""))));
             var answers = await Task.WhenAll(good.Concat(poisoned));

@@ -14,12 +14,12 @@ if (args.Contains("--attacks"))
     var rows = await LimitAttacks.RunAllAsync(TimeSpan.FromSeconds(Arg("--hold", 60)), Arg("--idle-sockets", 19_800));
     rows.AddRange(LimitAttacks.PinnedByTests);
     var table = new System.Text.StringBuilder()
-        .AppendLine(FormattableString.Invariant($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, the backend as its own process with its default limits, ") +
+        .AppendLine(FormattableString.Invariant($"Run {TimeProvider.System.GetUtcNow().UtcDateTime:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, the backend as its own process with its default limits, ") +
                     "by `dotnet run -c Release --project bench/BellowDash.Soak -- --attacks`. \"Before\" is what the same attack did to the backend without its limits.")
         .AppendLine()
         .AppendLine("| attack | before | after |").AppendLine("|---|---|---|");
     foreach (var row in rows)
-        table.AppendLine($"| {row.Attack} | {row.Before} | {row.After} |");
+        table.AppendLine(CultureInfo.InvariantCulture, $"| {row.Attack} | {row.Before} | {row.After} |");
     ReportFile.WriteAttacks(output, "### Limits", table.ToString());
     Console.WriteLine(table);
     return 0;

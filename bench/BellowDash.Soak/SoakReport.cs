@@ -12,7 +12,7 @@ public static class SoakReport
     {
         var text = new StringBuilder();
         text.AppendLine("# Load and soak test of the backend").AppendLine();
-        text.AppendLine(I($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, .NET {Environment.Version}: ") +
+        text.AppendLine(I($"Run {TimeProvider.System.GetUtcNow().UtcDateTime:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, .NET {Environment.Version}: ") +
                            I($"{players} simulated players for {seconds} s over loopback, a round every {pauseMs} ms on average per player ") +
                            "(record, ranking and attendance writes, then a read of the whole ranking), each player holding a listener on the whole ranking. " +
                            "The backend runs as its own process; its memory is its resident set.").AppendLine();

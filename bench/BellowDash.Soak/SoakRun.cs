@@ -67,7 +67,9 @@ public static class SoakRun
         {
             if (player.LastRanking is { } entry &&
                 (!ranking.RootElement.TryGetProperty(player.Uid, out var stored) || stored.GetString() != entry))
+            {
                 lost++;
+            }
             if (player.LastScore > 0)
             {
                 var best = await http.GetStringAsync(new Uri(options.Backend, $"db/{player.Shard}/users/{player.Uid}/state/bestScore.json" + secret));
@@ -84,8 +86,8 @@ public static class SoakRun
     private static async Task<int> StaleListenersAsync(Player[] players)
     {
         // Deliveries trail the last write by a little; give them a bounded moment.
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (DateTime.UtcNow < until && players.Any(p => !p.ListenerCaughtUp))
+        var until = TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromSeconds(15);
+        while (TimeProvider.System.GetUtcNow().UtcDateTime < until && players.Any(p => !p.ListenerCaughtUp))
             await Task.Delay(100);
         return players.Count(p => !p.ListenerCaughtUp);
     }

@@ -24,16 +24,19 @@ public sealed class BackendConnection : IDisposable
     private readonly ICredentialStore credentials;
     private readonly string dataFolder;
     private readonly string apiKey;
+    private readonly TimeProvider time;
 
-    private BackendConnection(Uri? configured, string apiKey, string? embeddedFolder, ICredentialStore credentials, string dataFolder)
+    private BackendConnection(Uri? configured, string apiKey, string? embeddedFolder, ICredentialStore credentials, string dataFolder,
+        TimeProvider time)
     {
+        this.time = time;
         this.configured = configured;
         this.apiKey = apiKey;
         this.embeddedFolder = embeddedFolder;
         this.credentials = credentials;
         this.dataFolder = dataFolder;
         if (embeddedFolder is not null)
-            starting = Start(embeddedFolder);
+            starting = Start(embeddedFolder, time);
     }
 
     /// <summary>True once <see cref="Address"/> can be read without waiting.</summary>
@@ -44,7 +47,9 @@ public sealed class BackendConnection : IDisposable
     {
         try
         {
+#pragma warning disable RS0030 // the launcher thread waits, before any frame runs
             starting?.Wait(stop);
+#pragma warning restore RS0030
         }
         catch (OperationCanceledException)
         {
@@ -69,9 +74,9 @@ public sealed class BackendConnection : IDisposable
     public string MoveDamagedAsideAndRestart()
     {
         var damaged = Damaged ?? throw new InvalidOperationException("The backend has no damaged data file to move aside.");
-        var aside = DamagedFile.MoveAside(damaged.File);
+        var aside = DamagedFile.MoveAside(damaged.File, time);
         Log.Warning($"The damaged data file {damaged.File} was moved aside to {aside}; that data starts afresh.");
-        starting = Start(embeddedFolder!);
+        starting = Start(embeddedFolder!, time);
         return aside;
     }
 
@@ -79,9 +84,9 @@ public sealed class BackendConnection : IDisposable
     /// Starts the embedded backend on a worker. Once it listens, one request is sent to it and forgotten: its first
     /// request sets up the routes and the HTTP stack on both sides, which would otherwise fall on the login's first step.
     /// </summary>
-    private static Task<RunningBackend> Start(string folder)
+    private static Task<RunningBackend> Start(string folder, TimeProvider time)
     {
-        var started = Task.Run(() => BackendHost.StartAsync(folder));
+        var started = Task.Run(() => BackendHost.StartAsync(new BackendOptions { DataDirectory = folder, Time = time }));
         started.ContinueWith(t => WarmUp(t.Result.BaseAddress), TaskContinuationOptions.OnlyOnRanToCompletion);
         return started;
     }
@@ -100,26 +105,31 @@ public sealed class BackendConnection : IDisposable
     }
 
     /// <summary>The backend's base address; waits for the embedded one to accept requests, and throws if it could not start.</summary>
+#pragma warning disable RS0030 // read once start-up is over (IsReady); before that it is the wait
     public Uri Address => configured ?? starting!.GetAwaiter().GetResult().BaseAddress;
+#pragma warning restore RS0030
 
-    /// <summary>Starts connecting: at once for a configured backend, on a worker for the embedded one.</summary>
-    public static BackendConnection Connect(LaunchOptions options)
+    /// <summary>
+    /// Starts connecting: at once for a configured backend, on a worker for the embedded one. <paramref name="time"/> is
+    /// the clock of the embedded backend and of the game's cloud clients.
+    /// </summary>
+    public static BackendConnection Connect(LaunchOptions options, TimeProvider time)
     {
         var credentials = CredentialStores.CreateDefault("BellowDash", options.ResolvedDataFolder);
         return options.BackendUrl is { } url
-            ? new BackendConnection(url, options.ApiKey, null, credentials, options.ResolvedDataFolder)
-            : new BackendConnection(null, "", Path.Combine(options.ResolvedDataFolder, "backend"), credentials, options.ResolvedDataFolder);
+            ? new BackendConnection(url, options.ApiKey, null, credentials, options.ResolvedDataFolder, time)
+            : new BackendConnection(null, "", Path.Combine(options.ResolvedDataFolder, "backend"), credentials, options.ResolvedDataFolder, time);
     }
 
     /// <summary>Points the running world's cloud configuration (database pairs, time endpoint, sign-in) at the backend.</summary>
     public void PointGame()
     {
         var address = Address;
-        CloudConnection.PointAt(address, credentials, apiKey);
+        CloudConnection.PointAt(address, credentials, time, apiKey);
 
         // The platform sign-in's token belongs with the install's other secrets, under its data folder.
         GlobalAuthManager.CredentialStore = credentials;
-        ServiceConnection.PointAt(address, dataFolder);
+        ServiceConnection.PointAt(address, dataFolder, time);
         Log.Info("Backend " + address);
     }
 
@@ -140,7 +150,9 @@ public sealed class BackendConnection : IDisposable
 
         try
         {
+#pragma warning disable RS0030 // the game is closing: a bounded wait for the embedded backend
             if (!starting.Result.DisposeAsync().AsTask().Wait(StopBound))
+#pragma warning restore RS0030
                 Log.Warning("The embedded backend did not stop in time; it ends with the game.");
         }
         catch (AggregateException e) when (starting.IsFaulted)

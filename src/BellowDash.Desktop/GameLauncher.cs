@@ -27,21 +27,23 @@ public static class GameLauncher
             return 0;
         }
 
-        Log.AddSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
+        Log.AddProcessSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
         using var signals = new ShutdownSignals();
-        GameSetup.PrepareInBackground();
+        var soundCard = GameSetup.PrepareInBackground(options);
         var icon = options.Headless ? null : Task.Run(() => AppIconPainter.Paint(128).ToTexture("AppIcon"));
-        using var backend = BackendConnection.Connect(options);
+        // One clock for the process: the embedded backend, the cloud clients and the host's frame timing read it.
+        var time = TimeProvider.System;
+        using var backend = BackendConnection.Connect(options, time);
         SplashPanel.ReadyToLeave = () => backend.IsReady || signals.Token.IsCancellationRequested;
         void Setup(World world)
         {
             world.AddSystem(new BackendHandOver(backend, signals.Token));
-            GameSetup.Configure(world, options);
+            GameSetup.Configure(world, options, soundCard, time);
         }
 
         if (options.Headless)
         {
-            return HeadlessRun.Run(options, signals.Token, Setup);
+            return HeadlessRun.Run(options, signals.Token, Setup, time);
         }
 
         DesktopHost.Run(
@@ -56,6 +58,7 @@ public static class GameLauncher
                 DataFolder = options.ResolvedDataFolder,
                 Stop = signals.Token,
                 Icon = icon,
+                Time = time,
             },
             Setup);
         return 0;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Velmo;
@@ -13,13 +12,20 @@ namespace BellowDash.Desktop;
 /// </summary>
 public sealed class GamepadRumble : WorldSystem, IHapticsDevice
 {
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly TimeProvider time;
+    private readonly long started;
     private double stopAt = double.NaN;
 
     /// <summary>Adds the rumble to the world and hands it to the game's haptics.</summary>
-    public static void Install(World world)
+    private GamepadRumble(TimeProvider time)
     {
-        var rumble = world.AddSystem(new GamepadRumble());
+        this.time = time;
+        started = time.GetTimestamp();
+    }
+
+    public static void Install(World world, TimeProvider time)
+    {
+        var rumble = world.AddSystem(new GamepadRumble(time));
         if (HapticManager.Instance is { } haptics)
         {
             haptics.Device = rumble;
@@ -34,13 +40,13 @@ public sealed class GamepadRumble : WorldSystem, IHapticsDevice
             return false;
         }
 
-        stopAt = clock.Elapsed.TotalSeconds + pulse.Seconds;
+        stopAt = time.GetElapsedTime(started).TotalSeconds + pulse.Seconds;
         return true;
     }
 
     protected override void BeforeFrame(World world)
     {
-        if (!double.IsNaN(stopAt) && clock.Elapsed.TotalSeconds >= stopAt)
+        if (!double.IsNaN(stopAt) && time.GetElapsedTime(started).TotalSeconds >= stopAt)
         {
             stopAt = double.NaN;
             GamePad.SetVibration(PlayerIndex.One, 0f, 0f);

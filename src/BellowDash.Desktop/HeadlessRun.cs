@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Diagnostics;
 using Velmo.Engine.Hosting;
@@ -11,7 +11,8 @@ namespace BellowDash.Desktop;
 /// </summary>
 public static class HeadlessRun
 {
-    public static int Run(LaunchOptions options, CancellationToken stop, Action<World> setup)
+    [SuppressMessage("Design", "CA1068", Justification = "The token comes with the options it cancels; the setup lambda and the clock follow.")]
+    public static int Run(LaunchOptions options, CancellationToken stop, Action<World> setup, TimeProvider time)
     {
         if (options.ScreenshotPath is not null)
         {
@@ -23,7 +24,7 @@ public static class HeadlessRun
         setup(host.World);
         var uiDump = options.UiDumpPath is { } dumpPath ? new UiDumpWriter(dumpPath) : null;
         var frameSeconds = options.FrameSeconds ?? HeadlessHost.DefaultFrameSeconds;
-        var clock = Stopwatch.StartNew();
+        var started = time.GetTimestamp();
         for (var frame = 1; ; frame++)
         {
             host.Step(1, frameSeconds);
@@ -35,7 +36,7 @@ public static class HeadlessRun
 
             if (options.Frames is null)
             {
-                var ahead = frame * frameSeconds - clock.Elapsed.TotalSeconds;
+                var ahead = frame * frameSeconds - time.GetElapsedTime(started).TotalSeconds;
                 if (ahead > 0)
                 {
                     stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(ahead));

@@ -1,119 +1,108 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
-using System.Text;
+using BellowDash.Backend.Hosting;
 using Velmo.Engine.Desktop.Audio;
+using static BellowDash.Backend.Hosting.CommandLineSyntax;
 
 namespace BellowDash.Desktop;
 
-/// <summary>Reads the command line into <see cref="LaunchOptions"/>; a new option is one entry in the table below.</summary>
-public static class LaunchOptionsParser
+/// <summary>Reads the command line into <see cref="LaunchOptions"/>; a new option is a field here, added to the command and read in <see cref="Read"/>.</summary>
+public sealed class LaunchOptionsParser
 {
-    private static readonly OptionSpec[] Specs =
-    {
-        new("--window", "WxH", "window size in pixels (default 1280x720)", (o, v) => ParseWindow(o, v)),
-        new("--frames", "N", "quit after N frames", (o, v) => o with { Frames = PositiveInt("--frames", v) }),
-        new("--frame-time", "SECONDS", "advance the game this long per frame, not by the clock (e.g. 0.016667)", (o, v) => o with { FrameSeconds = FrameTime(v) }),
-        new("--screenshot", "PATH", "save the last frame as PNG", (o, v) => o with { ScreenshotPath = v }),
-        new("--dump-ui", "PATH", "write every widget's object path and screen rectangle as JSON", (o, v) => o with { UiDumpPath = v }),
-        new("--data", "DIR", "user data folder (default: the system's user data folder)", (o, v) => o with { DataFolder = v }),
-        new("--mic", MicrophoneOption.Usage, "the voice: system default, a capture device, a WAV file looped, none, or a held key or gamepad trigger instead", (o, v) => o with { Microphone = Microphone(v) }),
-        new("--headless", null, "run the game without a window", (o, _) => o with { Headless = true }),
-        new("--scene", "NAME", "first scene: ArtKit (the art kit showcase) or a game scene such as Splash", (o, v) => o with { Scene = v! }),
-        new("--backend", "URL", "use this backend instead of starting one inside the game", (o, v) => o with { BackendUrl = Backend(v) }),
-        new("--api-key", "KEY", "the API key that backend's sign-in asks for", (o, v) => o with { ApiKey = v! }),
-        new("--help", null, "show this help", (o, _) => o with { ShowHelp = true }),
-    };
+    private readonly Option<(int Width, int Height)?> window = Value<(int, int)?>("--window", "WxH",
+        "window size in pixels (default 1280x720)", "a size like 1280x720 (64 to 16384 pixels a side)", WindowSize);
 
-    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    private readonly Option<int?> frames = Count("--frames", "N", "quit after N frames");
+
+    private readonly Option<float?> frameTime = Value<float?>("--frame-time", "SECONDS",
+        "advance the game this long per frame, not by the clock (e.g. 0.016667)", "seconds above 0 and at most 0.25", FrameSeconds);
+
+    private readonly Option<string> screenshot = Text("--screenshot", "PATH", "save the last frame as PNG");
+
+    private readonly Option<string> dumpUi = Text("--dump-ui", "PATH", "write every widget's object path and screen rectangle as JSON");
+
+    private readonly Option<string> data = Text("--data", "DIR", "user data folder (default: the system's user data folder)");
+
+    private readonly Option<string> mic = Value<string>("--mic", "SOURCE",
+        $"where the voice comes from, one of {MicrophoneOption.Usage}: the system's default microphone (default), one capture "
+        + "device, a WAV file looped, none, or a held key or gamepad trigger instead",
+        MicrophoneOption.Usage, (string text, out string value) => MicrophoneOption.IsValid(value = text));
+
+    private readonly Option<bool> headless = Flag("--headless", "run the game without a window");
+
+    private readonly Option<string> scene = Text("--scene", "NAME", "first scene: Splash (default, the whole start-up chain), ArtKit (the art kit showcase) or another game scene");
+
+    private readonly Option<Uri> backend = HttpAddress("--backend", "use this backend instead of starting one inside the game");
+
+    private readonly Option<string> apiKey = Text("--api-key", "KEY", "the API key that backend's sign-in asks for");
+
+    private readonly Command command;
+
+    private LaunchOptionsParser()
     {
-        var options = new LaunchOptions();
-        for (var i = 0; i < args.Count; i++)
+        command = Executable("BellowDash.Desktop", "Bellow Dash: shout and the runner jumps.");
+        foreach (var option in new Option[] { window, frames, frameTime, screenshot, dumpUi, data, mic, headless, scene, backend, apiKey })
         {
-            var (name, inlineValue) = Split(args[i]);
-            var spec = Specs.FirstOrDefault(s => s.Name == name)
-                       ?? throw new LaunchOptionsException($"Unknown option '{args[i]}'. Try --help.");
-            string? value = null;
-            if (spec.ValueName is not null)
-            {
-                value = inlineValue ?? (i + 1 < args.Count ? args[++i] : null);
-                if (string.IsNullOrEmpty(value))
-                {
-                    throw new LaunchOptionsException($"Option {spec.Name} needs a value: {spec.Name} {spec.ValueName}.");
-                }
-            }
-            else if (inlineValue is not null)
-            {
-                throw new LaunchOptionsException($"Option {spec.Name} takes no value.");
-            }
+            command.Add(option);
+        }
+    }
 
-            options = spec.Apply(options, value);
+    /// <exception cref="LaunchOptionsException">The command line cannot be followed; the message says why.</exception>
+    public static LaunchOptions Parse(IReadOnlyList<string> args) => new LaunchOptionsParser().Read(args);
+
+    /// <summary>Every option with its value and what it does, as "--help" prints it.</summary>
+    public static string Usage() => Help(CommandLineSyntax.Parse(new LaunchOptionsParser().command, ["--help"]));
+
+    private LaunchOptions Read(IReadOnlyList<string> args)
+    {
+        var result = CommandLineSyntax.Parse(command, args);
+        if (result.Action is HelpAction)
+        {
+            return new LaunchOptions { ShowHelp = true };
         }
 
-        return options;
-    }
-
-    public static string Usage()
-    {
-        // Option and text in two columns; an option too long for its column puts its text on the next line.
-        const int column = 26;
-        var text = new StringBuilder("Usage: BellowDash.Desktop [options]\n\n");
-        foreach (var spec in Specs)
+        if (FirstMistake(result) is { } mistake)
         {
-            var left = "  " + (spec.ValueName is null ? spec.Name : $"{spec.Name} {spec.ValueName}");
-            text.Append(left);
-            if (left.Length + 2 > column)
-            {
-                text.Append('\n').Append(' ', column);
-            }
-            else
-            {
-                text.Append(' ', column - left.Length);
-            }
-
-            text.Append(spec.Help).Append('\n');
+            throw new LaunchOptionsException(mistake + " See --help.");
         }
 
-        return text.ToString();
+        var defaults = new LaunchOptions();
+        var size = result.GetValue(window) ?? (defaults.WindowWidth, defaults.WindowHeight);
+        return new LaunchOptions
+        {
+            WindowWidth = size.Width,
+            WindowHeight = size.Height,
+            Frames = result.GetValue(frames),
+            FrameSeconds = result.GetValue(frameTime),
+            ScreenshotPath = result.GetValue(screenshot),
+            UiDumpPath = result.GetValue(dumpUi),
+            DataFolder = result.GetValue(data),
+            Microphone = result.GetValue(mic) ?? defaults.Microphone,
+            Headless = result.GetValue(headless),
+            Scene = result.GetValue(scene) ?? defaults.Scene,
+            BackendUrl = result.GetValue(backend),
+            ApiKey = result.GetValue(apiKey) ?? defaults.ApiKey,
+        };
     }
 
-    private static (string Name, string? Value) Split(string arg)
+    private static bool FrameSeconds(string text, out float? value)
     {
-        var equals = arg.IndexOf('=');
-        return arg.StartsWith("--", StringComparison.Ordinal) && equals > 2 ? (arg[..equals], arg[(equals + 1)..]) : (arg, null);
-    }
-
-    private static int PositiveInt(string option, string? value) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n
-            : throw new LaunchOptionsException($"Option {option} needs a whole number above zero, not '{value}'.");
-
-    private static string Microphone(string? value) =>
-        MicrophoneOption.IsValid(value ?? string.Empty)
-            ? value!
-            : throw new LaunchOptionsException($"Option --mic needs {MicrophoneOption.Usage}, not '{value}'.");
-
-    private static Uri Backend(string? value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var url) && url.Scheme is "http" or "https"
-            ? url
-            : throw new LaunchOptionsException($"Option --backend needs an http or https address, not '{value}'.");
-
-    private static float FrameTime(string? value) =>
-        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0f && seconds <= 0.25f
+        value = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0f && seconds <= 0.25f
             ? seconds
-            : throw new LaunchOptionsException($"Option --frame-time needs seconds above 0 and at most 0.25, not '{value}'.");
-
-    private static LaunchOptions ParseWindow(LaunchOptions options, string? value)
-    {
-        var parts = (value ?? string.Empty).Split('x', 'X');
-        if (parts.Length != 2
-            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
-            || width < 64 || height < 64 || width > 16384 || height > 16384)
-        {
-            throw new LaunchOptionsException($"Option --window needs a size like 1280x720 (64 to 16384 pixels a side), not '{value}'.");
-        }
-
-        return options with { WindowWidth = width, WindowHeight = height };
+            : null;
+        return value is not null;
     }
 
-    private sealed record OptionSpec(string Name, string? ValueName, string Help, Func<LaunchOptions, string?, LaunchOptions> Apply);
+    private static bool WindowSize(string text, out (int, int)? value)
+    {
+        var parts = text.Split('x', 'X');
+        value = parts.Length == 2
+                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+                && width is >= 64 and <= 16384 && height is >= 64 and <= 16384
+            ? (width, height)
+            : null;
+        return value is not null;
+    }
 }

@@ -36,7 +36,7 @@ public sealed class DamagedBackendTests : IDisposable
     [MemberData(nameof(Damages))]
     public void Each_damaged_file_is_named_then_moved_aside_and_the_backend_starts(string[] files)
     {
-        using (var first = BackendConnection.Connect(Options))
+        using (var first = BackendConnection.Connect(Options, TimeProvider.System))
         {
             Assert.True(first.WaitUntilReady(CancellationToken.None));
             Assert.Null(first.Damaged);
@@ -50,7 +50,7 @@ public sealed class DamagedBackendTests : IDisposable
                 File.Delete(Backend(file) + journal);
         }
 
-        using var connection = BackendConnection.Connect(Options);
+        using var connection = BackendConnection.Connect(Options, TimeProvider.System);
         var named = new List<string>();
         for (var attempt = 0; attempt <= files.Length; attempt++)
         {

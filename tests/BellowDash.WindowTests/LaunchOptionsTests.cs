@@ -9,7 +9,7 @@ public sealed class LaunchOptionsTests
     [Fact]
     public void OptionsSetTheirFields()
     {
-        var options = LaunchOptionsParser.Parse(new[] { "--window", "800x600", "--frames=30", "--frame-time", "0.02", "--screenshot", "a.png", "--dump-ui", "ui.json", "--data", "d", "--headless", "--scene", "ArtKit", "--api-key", "k1" });
+        var options = LaunchOptionsParser.Parse(new[] { "--window", "800x600", "--frames", "5", "--frames=30", "--frame-time", "0.02", "--screenshot", "a.png", "--dump-ui", "ui.json", "--data", "d", "--headless", "--scene", "ArtKit", "--api-key", "k1" });
 
         Assert.Equal((800, 600), (options.WindowWidth, options.WindowHeight));
         Assert.Equal(30, options.Frames);
@@ -55,26 +55,32 @@ public sealed class LaunchOptionsTests
         Assert.True(Path.IsPathRooted(options.ResolvedDataFolder));
     }
 
-    [Fact]
-    public void HelpKeepsEveryOptionApartFromItsText()
+    [Theory]
+    [InlineData("--window")]
+    [InlineData("--frames")]
+    [InlineData("--frame-time")]
+    [InlineData("--screenshot")]
+    [InlineData("--dump-ui")]
+    [InlineData("--data")]
+    [InlineData("--mic")]
+    [InlineData("--headless")]
+    [InlineData("--scene")]
+    [InlineData("--backend")]
+    [InlineData("--api-key")]
+    [InlineData("--help")]
+    public void HelpShowsEachOptionOnItsOwnLineApartFromItsText(string option)
     {
-        var lines = LaunchOptionsParser.Usage().Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToArray();
+        var usage = LaunchOptionsParser.Usage();
 
-        // An option line is the option, two spaces or more, then its text; a long option stands alone and its
-        // text follows on the next line, in the text column.
-        for (var i = 0; i < lines.Length; i++)
-        {
-            if (Regex.IsMatch(lines[i], @"^  --\S+( \S+)?$"))
-            {
-                Assert.Matches(@"^ {26}\S", lines[++i]);
-            }
-            else
-            {
-                Assert.Matches(@"^  --\S+( \S+)? {2,}\S", lines[i]);
-            }
-        }
+        // The option (with its value's name), two spaces or more, then its text.
+        Assert.Matches(new Regex($@"^  (\S+, )*{Regex.Escape(option)}( <\S+>)? {{2,}}\S", RegexOptions.Multiline), usage);
+    }
 
-        Assert.Contains(lines, line => line.Contains("--mic default|device:NAME|file:PATH|none", StringComparison.Ordinal));
+    [Fact]
+    public void HelpIsAskedForOverAnyMistake()
+    {
+        Assert.True(LaunchOptionsParser.Parse(new[] { "--frames", "0", "--help" }).ShowHelp);
+        Assert.Contains("default|device:NAME|file:PATH|none|keys|gamepad", LaunchOptionsParser.Usage(), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -85,13 +91,20 @@ public sealed class LaunchOptionsTests
     [InlineData("--window", "10x10", "64 to 16384")]
     [InlineData("--bogus", null, "Unknown option")]
     [InlineData("--screenshot", null, "needs a value")]
-    [InlineData("--headless=yes", null, "takes no value")]
-    public void MistakesAreRefusedWithAReason(string option, string? value, string reason)
+    [InlineData("--headless=yes", null, "--headless takes no value")]
+    [InlineData("--mic", "loud", "--mic needs default|device:NAME")]
+    [InlineData("--backend", "ftp://host", "--backend needs an http or https address")]
+    [InlineData("--scene=", null, "--scene needs a value")]
+    [InlineData("--screenshot", "--frames", "--screenshot needs a value")]
+    [InlineData("--frames", "3 extra", "Unknown command or argument 'extra'")]
+    [InlineData("--api-kye=hunter2", null, "Unknown option --api-kye.")]
+    public void MistakesAreRefusedWithAReasonThatNeverRepeatsAMistypedOptionsValue(string option, string? value, string reason)
     {
-        var args = value is null ? new[] { option } : new[] { option, value };
+        string[] args = value is null ? [option] : [option, .. value.Split(' ')];
 
         var error = Assert.Throws<LaunchOptionsException>(() => LaunchOptionsParser.Parse(args));
 
-        Assert.Contains(reason, error.Message);
+        Assert.Contains(reason, error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter2", error.Message, StringComparison.Ordinal);
     }
 }

@@ -31,7 +31,7 @@ public sealed class ShutdownSignalTests
     private static void EndsCleanly(GameRun game, string signal, string scene)
     {
         game.WaitForWidget(scene);
-        var sent = DateTime.UtcNow;
+        var sent = TimeProvider.System.GetUtcNow().UtcDateTime;
 
         var took = game.SignalAndWait(signal);
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using BellowDash.Backend.Hosting;
@@ -38,7 +37,7 @@ internal static class DatabaseEndpoints
                     await DatabaseStream.RunAsync(context, database, target, caller, options.KeepAliveInterval, options.Server);
                     return;
                 case "GET":
-                    await Get(context, database, target, caller, timeout);
+                    await Get(context, database, target, caller, timeout, options.Time);
                     return;
                 case "PUT":
                 {
@@ -88,9 +87,10 @@ internal static class DatabaseEndpoints
     private static string? IfMatch(HttpContext context) =>
         context.Request.Headers.IfMatch.ToString() is { Length: > 0 } tag ? tag.Trim('"') : null;
 
-    private static async Task Get(HttpContext context, DatabaseInstance database, DbPath target, Caller caller, TimeSpan? timeout)
+    private static async Task Get(HttpContext context, DatabaseInstance database, DbPath target, Caller caller, TimeSpan? timeout,
+        TimeProvider time)
     {
-        var started = Stopwatch.GetTimestamp();
+        var started = time.GetTimestamp();
         var root = database.Root;
         if (!caller.IsAdmin && !database.Rules.CanRead(caller.Auth, root, target, database.Now()))
             throw DbException.PermissionDenied();
@@ -106,7 +106,7 @@ internal static class DatabaseEndpoints
         if (query is not null)
             value = query.Apply(value);
         var json = JsonTree.ToJson(value, shallow, Pretty(context));
-        if (timeout is { } limit && Stopwatch.GetElapsedTime(started) > limit)
+        if (timeout is { } limit && time.GetElapsedTime(started) > limit)
             throw DbException.BadRequest(ReadTimeout.Exceeded);
         await Answer(context, 200, json);
     }
@@ -169,9 +169,13 @@ internal static class DatabaseEndpoints
             entries.Add(new WriteEntry(path, string.Join('/', relative.Keys), JsonTree.FromJson(property.Value, path.Count, limits, budget)));
         }
         for (var i = 0; i < entries.Count; i++)
+        {
             for (var j = 0; j < entries.Count; j++)
+            {
                 if (i != j && entries[i].Path.IsAtOrBelow(entries[j].Path))
                     throw DbException.BadRequest($"Invalid data; ancestor path conflict: {entries[j].Key} and {entries[i].Key}.");
+            }
+        }
         return entries;
     }
 

@@ -30,7 +30,7 @@ internal sealed class DatabaseRegistry : IAsyncDisposable
         if (postgres is not null)
         {
             postgres.EnsureSchema("database", PostgresTreeStore.Schema);
-            feed = new PostgresChangeFeed(postgres, logger);
+            feed = new PostgresChangeFeed(postgres, logger, options.Time);
         }
     }
 

@@ -19,6 +19,7 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
 
     private readonly PostgresStorage storage;
     private readonly ILogger logger;
+    private readonly TimeProvider time;
     private readonly ConcurrentDictionary<string, (PostgresTreeStore Store, DatabaseInstance Instance)> watched = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
     private readonly Guid node = Guid.NewGuid();
@@ -27,10 +28,11 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
     private Task? loop;
     private Task? announcing;
 
-    public PostgresChangeFeed(PostgresStorage storage, ILogger logger)
+    public PostgresChangeFeed(PostgresStorage storage, ILogger logger, TimeProvider time)
     {
         this.storage = storage;
         this.logger = logger;
+        this.time = time;
     }
 
     /// <summary>How long a log row is kept at least, so a node that lost its connection for a moment still finds it.</summary>
@@ -72,10 +74,12 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
                     // server's notification lock is held until the commit returns.
                     batch.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit TO off"));
                     foreach (var (instance, change) in latest)
+                    {
                         batch.BatchCommands.Add(new NpgsqlBatchCommand($"SELECT pg_notify('{PostgresTreeStore.Channel}', $1)")
                         {
                             Parameters = { new NpgsqlParameter { Value = instance + ":" + change } },
                         });
+                    }
                     await batch.ExecuteNonQueryAsync(stop.Token);
                     await transaction.CommitAsync(stop.Token);
                 }
@@ -93,7 +97,7 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
 
     private async Task ListenAsync()
     {
-        var lastTrim = DateTime.MinValue;
+        long? lastTrim = null;
         while (!stop.IsCancellationRequested)
         {
             try
@@ -105,19 +109,19 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
                     await listen.ExecuteNonQueryAsync(stop.Token);
                 // Whatever was committed while nobody here was listening.
                 await CompareAsync(connection);
-                var compared = DateTime.UtcNow;
+                var compared = time.GetTimestamp();
                 while (!stop.IsCancellationRequested)
                 {
                     // Compared every second even while notifications keep coming: on a busy channel a lost one would
                     // otherwise go unnoticed until the next quiet second.
-                    if (!await connection.WaitAsync(Tick, stop.Token) || DateTime.UtcNow - compared > Tick)
+                    if (!await connection.WaitAsync(Tick, stop.Token) || time.GetElapsedTime(compared) > Tick)
                     {
                         await CompareAsync(connection);
-                        compared = DateTime.UtcNow;
-                        if (DateTime.UtcNow - lastTrim > TrimEvery)
+                        compared = time.GetTimestamp();
+                        if (lastTrim is not { } trimmed || time.GetElapsedTime(trimmed) > TrimEvery)
                         {
                             await TrimAsync(connection, KeepLog, stop.Token);
-                            lastTrim = DateTime.UtcNow;
+                            lastTrim = time.GetTimestamp();
                         }
                     }
                 }
@@ -146,7 +150,9 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
         var colon = payload.LastIndexOf(':');
         if (colon > 0 && long.TryParse(payload.AsSpan(colon + 1), out var change)
             && watched.TryGetValue(payload[..colon], out var entry) && change > entry.Store.Seen)
+        {
             entry.Instance.OthersWrote();
+        }
     }
 
     /// <summary>Wakes every instance that is behind the log, and records how far this node has got.</summary>
@@ -154,9 +160,13 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
     {
         await using (var read = new NpgsqlCommand("SELECT instance, last_change FROM db_instances", connection))
         await using (var reader = await read.ExecuteReaderAsync(stop.Token))
+        {
             while (await reader.ReadAsync(stop.Token))
+            {
                 if (watched.TryGetValue(reader.GetString(0), out var entry) && reader.GetInt64(1) > entry.Store.Seen)
                     entry.Instance.OthersWrote();
+            }
+        }
         var stores = watched.Values.Select(w => w.Store).ToList();
         await using var seen = new NpgsqlCommand(
             "INSERT INTO db_nodes (node, instance, seen, alive_at) SELECT @node, unnest(@instances), unnest(@seen), now() " +

@@ -45,15 +45,11 @@ internal sealed class WriteRequest
         if (!Caller.IsAdmin)
         {
             foreach (var entry in resolved)
+            {
                 if (!rules.CanWrite(Caller.Auth, current, next, entry.Path, nowMs))
                     throw DbException.PermissionDenied();
+            }
         }
         return next;
     }
 }
-
-/// <summary>One location and the value written there (null removes it); <see cref="Key"/> is the update body's key.</summary>
-internal sealed record WriteEntry(DbPath Path, string Key, Node? Value);
-
-internal sealed record WriteResult(int Status, string? Error = null, Node? Current = null, string? ETag = null,
-    IReadOnlyList<WriteEntry>? Written = null);

@@ -107,26 +107,9 @@ public static class BackendHost
             s.GetRequiredService<AccountRateLimits>()));
         services.AddConnect(options);
         if (options.Store == StoreKind.Postgres)
+        {
             services.AddSingleton(_ => new Storage.PostgresStorage(options.PostgresConnectionString
                 ?? throw new InvalidOperationException("The postgres store needs a connection string.")));
-    }
-}
-
-/// <summary>A started backend: its base address, and disposal that stops it and closes its files.</summary>
-public sealed class RunningBackend(WebApplication app, Uri baseAddress) : IAsyncDisposable
-{
-    public Uri BaseAddress { get; } = baseAddress;
-
-    public IServiceProvider Services => app.Services;
-
-    /// <summary>The base address of the database instance for a database key such as "User3".</summary>
-    public Uri DatabaseUrl(string dbKey) => DatabaseNames.UrlFor(BaseAddress, dbKey);
-
-    public Uri TimeUrl => new(BaseAddress, "time");
-
-    public async ValueTask DisposeAsync()
-    {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        }
     }
 }

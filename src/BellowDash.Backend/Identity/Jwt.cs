@@ -101,10 +101,3 @@ public static class Jwt
 
     public static byte[] FromBase64Url(string text) => Base64UrlEncoder.DecodeBytes(text);
 }
-
-/// <summary>The outcome of validating a token: its state and, when valid, its payload.</summary>
-public sealed record TokenValidation(TokenState State, JsonElement Claims = default)
-{
-    public static readonly TokenValidation Malformed = new(TokenState.Invalid);
-    public static readonly TokenValidation Expired = new(TokenState.Expired);
-}

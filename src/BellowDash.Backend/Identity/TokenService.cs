@@ -34,8 +34,10 @@ public sealed class TokenService(SigningKey key, string projectId, TimeSpan life
             ["firebase"] = new Dictionary<string, object?> { ["sign_in_provider"] = provider, ["identities"] = identities },
         };
         if (extraClaims is not null)
+        {
             foreach (var (name, value) in extraClaims(account))
                 claims.TryAdd(name, value);
+        }
         if (account.Email is not null)
             claims["email"] = account.Email;
         if (account.DisplayName is not null)
@@ -50,44 +52,18 @@ public sealed class TokenService(SigningKey key, string projectId, TimeSpan life
     public TokenCheck Check(string token)
     {
         // The handler finishes without waiting: every key is in memory.
+#pragma warning disable RS0030 // completes synchronously: every key is in memory
         var validation = Jwt.ValidateAsync(token, ValidationParameters).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         if (validation.State != TokenState.Valid)
             return validation.State == TokenState.Expired ? TokenCheck.Expired : TokenCheck.Invalid;
         var claims = validation.Claims;
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         if (!claims.TryGetProperty("sub", out var sub) || sub.ValueKind != JsonValueKind.String || sub.GetString() is not { Length: > 0 } ||
             !claims.TryGetProperty("iat", out var iat) || iat.GetInt64() > now + 60)
+        {
             return TokenCheck.Invalid;
+        }
         return new TokenCheck(TokenState.Valid, claims, DateTimeOffset.FromUnixTimeSeconds(claims.GetProperty("exp").GetInt64()));
     }
-}
-
-public enum TokenState { Valid, Expired, Invalid }
-
-public sealed record TokenCheck(TokenState State, JsonElement Claims = default, DateTimeOffset Expires = default)
-{
-    public static readonly TokenCheck Invalid = new(TokenState.Invalid);
-    public static readonly TokenCheck Expired = new(TokenState.Expired);
-
-    public string Uid => Claims.GetProperty("sub").GetString()!;
-
-    /// <summary>The rules' "auth" variable: uid, provider and the token's claims.</summary>
-    public IReadOnlyDictionary<string, object?> ToRuleAuth()
-    {
-        var token = (IReadOnlyDictionary<string, object?>)ToRuleValue(Claims)!;
-        var provider = Claims.TryGetProperty("firebase", out var f) && f.ValueKind == JsonValueKind.Object &&
-            f.TryGetProperty("sign_in_provider", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
-        return new Dictionary<string, object?> { ["uid"] = Uid, ["provider"] = provider, ["token"] = token };
-    }
-
-    private static object? ToRuleValue(JsonElement element) => element.ValueKind switch
-    {
-        JsonValueKind.Object => element.EnumerateObject().ToDictionary(p => p.Name, p => ToRuleValue(p.Value)),
-        JsonValueKind.Array => element.EnumerateArray().Select(ToRuleValue).ToList(),
-        JsonValueKind.String => element.GetString(),
-        JsonValueKind.Number => element.GetDouble(),
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => null,
-    };
 }

@@ -1,11 +1,5 @@
 namespace BellowDash.Backend.RateLimiting;
 
-/// <summary>At most <see cref="Permits"/> requests in each <see cref="Window"/>.</summary>
-public sealed record RateLimit(int Permits, TimeSpan Window)
-{
-    public static RateLimit PerMinute(int permits) => new(permits, TimeSpan.FromMinutes(1));
-}
-
 /// <summary>
 /// Request rates of the endpoints a stranger could use to guess or flood: per client address, and per account (the
 /// e-mail address tried, or the platform account). Far above what a player's game sends, far below a guessing run.

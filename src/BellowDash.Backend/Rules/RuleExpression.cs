@@ -113,5 +113,3 @@ internal abstract class RuleExpression
             test.Evaluate(context) is true ? whenTrue.Evaluate(context) : whenFalse.Evaluate(context);
     }
 }
-
-internal sealed class RuleEvaluationException(string message) : Exception(message);

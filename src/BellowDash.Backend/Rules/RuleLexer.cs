@@ -3,11 +3,6 @@ using System.Text;
 
 namespace BellowDash.Backend.Rules;
 
-internal enum TokenKind { Number, String, Identifier, Symbol, Regex, End }
-
-/// <summary>One token; a regular expression literal keeps its flags in <see cref="Flags"/>.</summary>
-internal readonly record struct Token(TokenKind Kind, string Text, double Number = 0, string Flags = "");
-
 /// <summary>Splits a rule expression into tokens.</summary>
 internal static class RuleLexer
 {

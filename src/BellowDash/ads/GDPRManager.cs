@@ -80,7 +80,8 @@ public class GDPRManager : Component
         });
 
     private IConsentPlatform CreatePlatform() =>
-        new LocalConsentPlatform(AdServiceSettings.Current.ToConsentSettings(), new PrefsConsentStore(), () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())
+        new LocalConsentPlatform(AdServiceSettings.Current.ToConsentSettings(), new PrefsConsentStore(),
+            GlobalManagerTable.TimeManager?.DeviceClock ?? TimeProvider.System)
         {
             Presenter = SceneObject.FindObjectOfType<ConsentFormView>(includeInactive: true),
         };

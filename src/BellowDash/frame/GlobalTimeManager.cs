@@ -15,7 +15,7 @@ public class GlobalTimeManager : Component
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     private readonly CultureInfo timeLang = CultureInfo.GetCultureInfo("en-US");
-    private DateTime nowTime = DateTime.UtcNow;
+    private DateTime? nowTime;
     private float durationGetServerTime;
     private float timer;
     private Action? onChangeDay;
@@ -29,6 +29,12 @@ public class GlobalTimeManager : Component
     /// ends in the failure path (local clock and the failure callback) instead of a wait without end.
     /// </summary>
     public float requestTimeoutSeconds = 10f;
+
+    /// <summary>
+    /// The device's own clock, read only until the server answers and when it cannot be reached; the elapsed time on
+    /// top of either comes from the engine's real-time counter.
+    /// </summary>
+    public TimeProvider DeviceClock { get; set; } = TimeProvider.System;
 
     public Action? OnChangeDay
     {
@@ -47,7 +53,7 @@ public class GlobalTimeManager : Component
     public string RemainTimeStringToEndHalfDay => remainTimeStringToEndHalfDay;
 
     /// <summary>The current game time in whole seconds.</summary>
-    public DateTime NowTime => Reformat(nowTime.AddSeconds(timer));
+    public DateTime NowTime => Reformat((nowTime ??= DeviceClock.GetUtcNow().UtcDateTime).AddSeconds(timer));
 
     public DateTime TodayStartTime => Reformat(NowTime.Date);
 
@@ -95,9 +101,9 @@ public class GlobalTimeManager : Component
         }
         var ms = long.TryParse(body?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)
             ? parsed
-            : DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            : DeviceClock.GetUtcNow().ToUnixTimeMilliseconds();
         Rebase(ms);
-        Log.Info(string.Format("Success get server time - UTC {0}", nowTime));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Success get server time - UTC {0}", nowTime));
         successCallBack?.Invoke();
     }
 
@@ -127,7 +133,7 @@ public class GlobalTimeManager : Component
     private void Failed(Action? failedCallBack)
     {
         Log.Info("Failed get server time");
-        nowTime = DateTime.Now;
+        nowTime = DeviceClock.GetLocalNow().DateTime;
         durationGetServerTime = (float)Time.RealtimeSinceStartup;
         timer = 0;
         StopClockRoutines();
@@ -139,7 +145,7 @@ public class GlobalTimeManager : Component
     public void SetNowTime(long timestamp)
     {
         durationGetServerTime = (float)Time.RealtimeSinceStartup;
-        nowTime = timestamp == 0 ? DateTime.Now : DateTime.UnixEpoch.AddMilliseconds(timestamp);
+        nowTime = timestamp == 0 ? DeviceClock.GetLocalNow().DateTime : DateTime.UnixEpoch.AddMilliseconds(timestamp);
         timer = 0;
         RestartRoutines(withCountDown: false);
     }

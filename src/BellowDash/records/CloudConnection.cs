@@ -22,11 +22,11 @@ public static class CloudConnection
         new(backend, "db/" + Uri.EscapeDataString(dbKey.ToLowerInvariant()) + "/");
 
     /// <summary><paramref name="apiKey"/>: the key a shared backend asks sign-in requests for; empty sends none.</summary>
-    public static void PointAt(Uri backend, ICredentialStore credentials, string apiKey = "")
+    public static void PointAt(Uri backend, ICredentialStore credentials, TimeProvider time, string apiKey = "")
     {
         if (!backend.AbsoluteUri.EndsWith('/'))
             backend = new Uri(backend.AbsoluteUri + "/");
-        CloudApp.Configure(new CloudOptions(DatabaseUrl(backend, "default"), AuthEndpoints.ForBackend(backend, apiKey), credentials));
+        CloudApp.Configure(new CloudOptions(DatabaseUrl(backend, "default"), AuthEndpoints.ForBackend(backend, apiKey), credentials) { Time = time });
 
         var config = VCConfigDataObject.Instance;
         var listed = config.defaultDBPairList.Concat(config.customDBPairList).Select(p => p.key).ToHashSet(StringComparer.Ordinal);

@@ -24,7 +24,7 @@ public static class Helper
                 return clock.NowTime;
             }
 
-            var now = DateTime.UtcNow;
+            var now = TimeProvider.System.GetUtcNow().UtcDateTime;
             return new DateTime(now.Ticks - (now.Ticks % TimeSpan.TicksPerSecond), DateTimeKind.Unspecified);
         }
     }

@@ -206,8 +206,7 @@ public class ResultPopup : PopUp, IAnimatorEventReceiver
     private void FillTexts()
     {
         var flow = Flow;
-        var now = GlobalManagerTable.TimeManager?.NowTime ?? DateTime.UtcNow;
-        SetText(utcTimeText, IngameFlowManager.FormatUtc(now));
+        SetText(utcTimeText, IngameFlowManager.FormatUtc(Helper.NowTime));
         SetText(bestScoreText, (flow?.BestScore ?? 0).ToString(CultureInfo.InvariantCulture));
         SetText(scoreText, (flow?.CurrentScore ?? 0).ToString(CultureInfo.InvariantCulture));
         var isNewRecord = StoredBestScore < (flow?.BestScore ?? 0);

@@ -21,21 +21,26 @@ public sealed class OpenAlMicrophone : IMicrophoneDriver
     private static readonly TimeSpan DeviceListLifetime = TimeSpan.FromSeconds(1);
 
     private readonly string? preferredDevice;
-    private readonly System.Diagnostics.Stopwatch sinceListed = new();
+    private readonly TimeProvider time;
+    private long? listedAt;
     private IReadOnlyList<string> listed = Array.Empty<string>();
     private bool unavailableReported;
     private bool missingReported;
 
-    public OpenAlMicrophone(string? preferredDevice = null) => this.preferredDevice = preferredDevice;
+    public OpenAlMicrophone(string? preferredDevice = null, TimeProvider? time = null)
+    {
+        this.preferredDevice = preferredDevice;
+        this.time = time ?? TimeProvider.System;
+    }
 
     public IReadOnlyList<string> DeviceNames
     {
         get
         {
-            if (!sinceListed.IsRunning || sinceListed.Elapsed > DeviceListLifetime)
+            if (listedAt is not { } at || time.GetElapsedTime(at) > DeviceListLifetime)
             {
                 listed = ListDevices();
-                sinceListed.Restart();
+                listedAt = time.GetTimestamp();
             }
 
             return listed;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Velmo.Engine.Core;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
@@ -12,14 +11,7 @@ namespace Velmo.Engine.Desktop.Diagnostics;
 /// </summary>
 public static class UiDump
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-
-    public static string ToJson(UiDumpDocument document) => JsonSerializer.Serialize(document, Json);
+    public static string ToJson(UiDumpDocument document) => JsonSerializer.Serialize(document, UiDumpJson.Default.UiDumpDocument);
 
     public static UiDumpDocument Collect(World world, FrameTimes? frames = null)
     {
@@ -71,18 +63,3 @@ public static class UiDump
     private static string KindOf(SceneObject obj) =>
         obj.GetComponent<Selectable>()?.GetType().Name ?? obj.GetComponent<Graphic>()?.GetType().Name ?? "RectTransform";
 }
-
-public sealed record UiDumpDocument(int ScreenWidth, int ScreenHeight, int Frame, IReadOnlyList<UiDumpWidget> Widgets)
-{
-    /// <summary>The longest gap between two drawn frames so far, where the host measures it.</summary>
-    public double? LongestFrameMs { get; init; }
-
-    public string? LongestFrameScene { get; init; }
-}
-
-/// <summary>
-/// One widget: X and Y are the top-left corner in window pixels; Opacity is the alpha it is drawn with (its colour
-/// times its canvas groups), so a faded-out widget can be told from a shown one.
-/// </summary>
-public sealed record UiDumpWidget(string Path, string Kind, float X, float Y, float Width, float Height, bool Active, bool? Interactable, float Opacity,
-    string? Text);

@@ -22,7 +22,7 @@ public sealed class DesktopHost : Game
     private readonly DesktopHostOptions options;
     private readonly Action<World> setup;
     private readonly GraphicsDeviceManager graphics;
-    private readonly Stopwatch frameTimer = new();
+    private long? lastDraw;
     private readonly FrameTimes frameTimes = new();
 
     /// <summary>The faces are read and set up on a worker while the window and its GL context open.</summary>
@@ -79,13 +79,15 @@ public sealed class DesktopHost : Game
 
         Directory.CreateDirectory(options.DataFolder);
         World = new World(new WorldOptions(
-            new StopwatchRealtime(),
+            TimeProvider.System,
             new Preferences(Path.Combine(options.DataFolder, "preferences.json")),
             new ResourceStore(options.ResourceRoot),
             Platform));
         // SDL keeps the screen awake by default; here the game decides (its NeverSleepSetter asks for it).
         Platform.SetScreenSaverInhibited(World.GetSystem<ScreenSystem>()?.SleepTimeout == SleepTimeout.NeverSleep);
+#pragma warning disable RS0030 // the window cannot draw its first frame without the fonts
         fonts = fontsLoading.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         renderer = new SceneRenderer(GraphicsDevice, fonts);
         if (World.GetSystem<UISystem>() is { } ui)
         {
@@ -106,9 +108,10 @@ public sealed class DesktopHost : Game
         }
 
         // Real time between drawn frames: Update may run more or less often than Draw.
-        var interval = frameTimer.IsRunning ? frameTimer.Elapsed.TotalSeconds : 1.0 / 60.0;
+        var now = options.Time.GetTimestamp();
+        var interval = lastDraw is { } last ? options.Time.GetElapsedTime(last, now).TotalSeconds : 1.0 / 60.0;
         var delta = options.FrameSeconds ?? (float)interval;
-        frameTimer.Restart();
+        lastDraw = now;
         if (framesRun > 0)
         {
             frameTimes.Record(interval * 1000.0, World.Scenes.ActiveScene.Name);

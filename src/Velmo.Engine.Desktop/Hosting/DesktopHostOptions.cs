@@ -29,6 +29,9 @@ public sealed record DesktopHostOptions
     /// <summary>The user data folder (preferences and everything else the game stores).</summary>
     public required string DataFolder { get; init; }
 
+    /// <summary>The clock the real time between drawn frames is measured on.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     /// <summary>The window's icon, painted while the game starts (MonoGame's own when null).</summary>
     public Task<TextureData>? Icon { get; init; }
 

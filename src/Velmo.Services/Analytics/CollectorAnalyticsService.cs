@@ -23,7 +23,7 @@ public sealed class CollectorAnalyticsService : IAnalyticsService, IDisposable
     public CollectorAnalyticsService(CollectorOptions options, HttpClient? http = null)
     {
         this.options = options;
-        queue = EventQueue.Open(options.QueuePath, options.Warn);
+        queue = EventQueue.Open(options.QueuePath, options.Warn, options.Time);
         ownsHttp = http is null;
         this.http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
         sender = Task.Run(SendLoop);
@@ -48,7 +48,9 @@ public sealed class CollectorAnalyticsService : IAnalyticsService, IDisposable
         wake.Release();
         try
         {
+#pragma warning disable RS0030 // Dispose is synchronous: a bounded wait for the last batch
             sender.Wait(TimeSpan.FromSeconds(5));
+#pragma warning restore RS0030
         }
         catch (AggregateException)
         {
@@ -71,7 +73,7 @@ public sealed class CollectorAnalyticsService : IAnalyticsService, IDisposable
             return;
         }
 
-        queue.Add(name, MeasurementBatch.ParamsJson(parameters), options.ClockMicros());
+        queue.Add(name, MeasurementBatch.ParamsJson(parameters), options.Time.GetUtcNow().ToUnixTimeMilliseconds() * 1000);
         wake.Release();
     }
 

@@ -23,8 +23,8 @@ public sealed record CollectorOptions
 
     public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromMinutes(1);
 
-    /// <summary>Unix microseconds; replaceable so tests can fix times.</summary>
-    public Func<long> ClockMicros { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000;
+    /// <summary>The clock events are stamped with.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>Told about events or batches that had to be dropped, and about send failures.</summary>
     public Action<string>? Warn { get; init; }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Velmo.Services.Files;
 
@@ -54,7 +55,7 @@ public sealed class EventQueue : IDisposable
     /// statistics, not worth stopping the game for), reported once through <paramref name="warn"/>, and a new
     /// queue started in its place.
     /// </summary>
-    public static EventQueue Open(string path, Action<string>? warn)
+    public static EventQueue Open(string path, Action<string>? warn, TimeProvider time)
     {
         try
         {
@@ -63,7 +64,7 @@ public sealed class EventQueue : IDisposable
         catch (InvalidDataException e)
         {
             SqliteConnection.ClearAllPools();
-            var aside = DamagedFile.MoveAside(path);
+            var aside = DamagedFile.MoveAside(path, time);
             warn?.Invoke(e.Message + "; set aside as " + aside + " and a new queue started.");
             return new EventQueue(path);
         }
@@ -77,7 +78,7 @@ public sealed class EventQueue : IDisposable
             {
                 using var command = connection.CreateCommand();
                 command.CommandText = "SELECT COUNT(*) FROM events;";
-                return Convert.ToInt32(command.ExecuteScalar());
+                return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
             }
         }
     }

@@ -2,6 +2,3 @@ namespace Velmo.Services.Analytics;
 
 /// <summary>An event waiting in the queue; <see cref="ParamsJson"/> is null for the parameterless form.</summary>
 public sealed record QueuedEvent(long Sequence, string Name, string? ParamsJson, long TimestampMicros);
-
-/// <summary>Events sealed into one request; the same id goes out again until the collector has taken it.</summary>
-public sealed record QueuedBatch(string Id, IReadOnlyList<QueuedEvent> Events);

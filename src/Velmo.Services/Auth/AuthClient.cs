@@ -20,7 +20,7 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
     private readonly ICredentialStore store;
     private readonly HttpClient http;
     private readonly bool ownsHttp;
-    private readonly Func<DateTimeOffset> clock;
+    private readonly TimeProvider time;
     private readonly SemaphoreSlim refreshing = new(1, 1);
     private readonly object gate = new();
     private Session? session;
@@ -28,11 +28,11 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
     private DateTimeOffset idTokenExpires;
     private string? sessionProblem;
 
-    public AuthClient(AuthEndpoints endpoints, ICredentialStore store, HttpClient? http = null, Func<DateTimeOffset>? clock = null)
+    public AuthClient(AuthEndpoints endpoints, ICredentialStore store, HttpClient? http = null, TimeProvider? time = null)
     {
         this.endpoints = endpoints;
         this.store = store;
-        this.clock = clock ?? (() => DateTimeOffset.UtcNow);
+        this.time = time ?? TimeProvider.System;
         ownsHttp = http is null;
         this.http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         session = RestoreSession();
@@ -86,6 +86,7 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
             // Nothing stored, or the store is gone: either way the session is forgotten in memory.
         }
         if (refreshToken is not null)
+        {
             _ = Task.Run(async () =>
             {
                 try
@@ -97,6 +98,7 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
                     // Revocation is a courtesy; the local session is already gone.
                 }
             });
+        }
     }
 
     /// <summary>The current id token, refreshed when it is missing, about to expire, or <paramref name="forceRefresh"/> is set.</summary>
@@ -106,7 +108,7 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
         {
             if (session is null)
                 return null;
-            if (!forceRefresh && idToken is not null && clock() < idTokenExpires - RefreshAhead)
+            if (!forceRefresh && idToken is not null && time.GetUtcNow() < idTokenExpires - RefreshAhead)
                 return idToken;
         }
         await refreshing.WaitAsync(cancel).ConfigureAwait(false);
@@ -118,7 +120,7 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
                 current = session;
                 if (current is null)
                     return null;
-                if (!forceRefresh && idToken is not null && clock() < idTokenExpires - RefreshAhead)
+                if (!forceRefresh && idToken is not null && time.GetUtcNow() < idTokenExpires - RefreshAhead)
                     return idToken;
             }
             var form = new FormUrlEncodedContent(new Dictionary<string, string>
@@ -170,7 +172,7 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
     {
         var seconds = expiresIn is JsonValue v && long.TryParse(v.ToString(), out var s) ? s : 3600;
         idToken = token;
-        idTokenExpires = clock() + TimeSpan.FromSeconds(seconds);
+        idTokenExpires = time.GetUtcNow() + TimeSpan.FromSeconds(seconds);
     }
 
     private static JsonObject IdpBody(Credential credential, string? currentIdToken)

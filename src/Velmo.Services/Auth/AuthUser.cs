@@ -2,6 +2,3 @@ namespace Velmo.Services.Auth;
 
 /// <summary>The signed-in user as the service knows it.</summary>
 public sealed record AuthUser(string UserId, string? DisplayName, string? Email, bool IsAnonymous, string ProviderId);
-
-/// <summary>The outcome of a sign-in or link.</summary>
-public sealed record AuthResult(AuthUser User, bool IsNewUser);

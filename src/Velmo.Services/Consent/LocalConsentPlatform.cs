@@ -4,7 +4,7 @@ namespace Velmo.Services.Consent;
 /// The consent platform of this installation: decides from the settings (or a debug geography) whether consent is
 /// required, keeps the player's answer in the consent store, and has the game draw the forms.
 /// </summary>
-public sealed class LocalConsentPlatform(ConsentSettings settings, IConsentStore store, Func<long> clockMs) : IConsentPlatform
+public sealed class LocalConsentPlatform(ConsentSettings settings, IConsentStore store, TimeProvider time) : IConsentPlatform
 {
     private bool required;
 
@@ -31,7 +31,7 @@ public sealed class LocalConsentPlatform(ConsentSettings settings, IConsentStore
         if (parameters.TagForUnderAgeOfConsent && required)
         {
             // Under the age of consent nothing personalised is ever asked for or shown.
-            store.Save(new StoredConsent(false, clockMs()));
+            store.Save(new StoredConsent(false, time.GetUtcNow().ToUnixTimeMilliseconds()));
         }
 
         ConsentStatus = !required ? ConsentStatus.NotRequired : store.Load() is null ? ConsentStatus.Required : ConsentStatus.Obtained;
@@ -81,7 +81,7 @@ public sealed class LocalConsentPlatform(ConsentSettings settings, IConsentStore
         var current = store.Load() is { } stored ? new ConsentChoice(stored.PersonalizedAds) : null;
         var shown = Presenter?.Show(kind, current, choice =>
         {
-            store.Save(new StoredConsent(choice.PersonalizedAds, clockMs()));
+            store.Save(new StoredConsent(choice.PersonalizedAds, time.GetUtcNow().ToUnixTimeMilliseconds()));
             ConsentStatus = ConsentStatus.Obtained;
             dismissed(null);
         }) ?? false;

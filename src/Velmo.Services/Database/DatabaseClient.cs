@@ -15,13 +15,14 @@ public sealed class DatabaseClient : IDisposable
     private readonly Dictionary<string, LocationStream> streams = new(StringComparer.Ordinal);
     private readonly bool ownsHttp;
 
-    public DatabaseClient(Uri url, IAuthTokenSource? auth = null, HttpClient? http = null)
+    public DatabaseClient(Uri url, IAuthTokenSource? auth = null, HttpClient? http = null, TimeProvider? time = null)
     {
         Url = url.AbsoluteUri.EndsWith('/') ? url : new Uri(url.AbsoluteUri + "/");
         Auth = auth;
         ownsHttp = http is null;
         Http = http ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         RootReference = new DatabaseReference(this, []);
+        PushIds = new PushIdGenerator(time);
     }
 
     public Uri Url { get; }
@@ -38,7 +39,7 @@ public sealed class DatabaseClient : IDisposable
 
     internal HttpClient Http { get; }
 
-    internal PushIdGenerator PushIds { get; } = new();
+    internal PushIdGenerator PushIds { get; }
 
     public DatabaseReference GetReference(string path) => RootReference.Child(path);
 
@@ -81,8 +82,10 @@ public sealed class DatabaseClient : IDisposable
                 if (body is not null)
                     request.Content = new StringContent(body, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
                 if (headers is not null)
+                {
                     foreach (var (name, value) in headers)
                         request.Headers.TryAddWithoutValidation(name, value);
+                }
                 using var response = await Http.SendAsync(request, timeout.Token).ConfigureAwait(false);
                 var text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
                 var etag = response.Headers.TryGetValues("ETag", out var tags) ? tags.FirstOrDefault() : null;

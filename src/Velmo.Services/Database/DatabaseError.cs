@@ -20,11 +20,3 @@ public sealed class DatabaseError(int code, string message)
 
     public override string ToString() => $"{Message} ({Code})";
 }
-
-/// <summary>A failed database request; the task of the operation faults with it.</summary>
-public sealed class DatabaseException(DatabaseError error) : Exception(error.Message)
-{
-    public DatabaseError Error { get; } = error;
-
-    public int ErrorCode => Error.Code;
-}

@@ -111,5 +111,3 @@ public sealed class DatabaseReference : Query
 
     public override string ToString() => new Uri(Client.Url, Path).AbsoluteUri;
 }
-
-internal enum ChildEvent { Added, Changed, Removed, Moved }

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
+using System.Net.ServerSentEvents;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -10,6 +12,7 @@ namespace Velmo.Services.Database;
 /// worker thread. It reconnects after a dropped connection, a server error and a revoked token; a refusal by the
 /// rules is reported to every listener and ends the stream.
 /// </summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "The token source only stops the running read; it has no timer and no registrations of its own.")]
 internal sealed class LocationStream
 {
     private readonly DatabaseClient client;
@@ -148,8 +151,8 @@ internal sealed class LocationStream
                     return;
                 }
                 backoff = TimeSpan.FromMilliseconds(250);
-                using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false));
-                var outcome = await ReadEventsAsync(reader, cancel).ConfigureAwait(false);
+                await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+                var outcome = await ReadEventsAsync(body, cancel).ConfigureAwait(false);
                 if (outcome == StreamEnd.Cancelled)
                     return;
                 forceRefresh = outcome == StreamEnd.AuthRevoked;
@@ -176,36 +179,44 @@ internal sealed class LocationStream
 
     private enum StreamEnd { Closed, AuthRevoked, Cancelled }
 
-    private async Task<StreamEnd> ReadEventsAsync(StreamReader reader, CancellationToken cancel)
+    private async Task<StreamEnd> ReadEventsAsync(Stream body, CancellationToken cancel)
     {
-        string? name = null;
-        var data = new List<string>();
-        while (await reader.ReadLineAsync(cancel).ConfigureAwait(false) is { } line)
+        // keep-alive, and any event this client does not know, only shows that the connection is alive.
+        await foreach (var item in Events(body, cancel).ConfigureAwait(false))
         {
-            if (line.StartsWith("event:", StringComparison.Ordinal))
-                name = line[6..].Trim();
-            else if (line.StartsWith("data:", StringComparison.Ordinal))
-                data.Add(line[5..].TrimStart());
-            else if (line.Length == 0 && name is not null)
+            switch (item.EventType)
             {
-                var text = string.Join('\n', data);
-                switch (name)
-                {
-                    case "put":
-                    case "patch":
-                        Apply(name == "patch", text);
-                        break;
-                    case "cancel":
-                        Fail(new DatabaseError(DatabaseError.PermissionDenied, text.Trim('"').Length > 0 ? text.Trim('"') : "Permission denied"));
-                        return StreamEnd.Cancelled;
-                    case "auth_revoked":
-                        return StreamEnd.AuthRevoked;
-                }
-                name = null;
-                data.Clear();
+                case "put":
+                case "patch":
+                    Apply(item.EventType == "patch", item.Data);
+                    break;
+                case "cancel":
+                    Fail(new DatabaseError(DatabaseError.PermissionDenied, CancelReason(item.Data)));
+                    return StreamEnd.Cancelled;
+                case "auth_revoked":
+                    return StreamEnd.AuthRevoked;
             }
         }
         return StreamEnd.Closed;
+    }
+
+    /// <summary>The events of one response body, read by the event-stream standard's rules.</summary>
+    internal static IAsyncEnumerable<SseItem<string>> Events(Stream body, CancellationToken cancel) =>
+        SseParser.Create(body).EnumerateAsync(cancel);
+
+    /// <summary>The reason a "cancel" event gives as its JSON string; null, or anything else, reads as the plain refusal.</summary>
+    private static string CancelReason(string data)
+    {
+        try
+        {
+            return JsonNode.Parse(data) is JsonValue value && value.TryGetValue<string>(out var reason) && reason.Length > 0
+                ? reason
+                : "Permission denied";
+        }
+        catch (JsonException)
+        {
+            return "Permission denied";
+        }
     }
 
     private void Fail(DatabaseError error)
@@ -248,7 +259,9 @@ internal sealed class LocationStream
                 }
             }
             else
+            {
                 writes.Add((path, payload));
+            }
             foreach (var (at, value) in writes)
                 cache = JsonValues.SetAt(cache, at, value);
 
@@ -262,11 +275,15 @@ internal sealed class LocationStream
         }
 
         foreach (var (type, key, value, previous) in events)
+        {
             foreach (var handler in children[type])
                 Raise(handler, new ChildChangedEventArgs(new DataSnapshot(reference.Child(key), value), previous, null));
+        }
         if (valueSnapshot is not null)
+        {
             foreach (var handler in values)
                 Raise(handler, new ValueChangedEventArgs(valueSnapshot, null));
+        }
     }
 
     private List<(ChildEvent, string, JsonNode?, string?)> ChildEvents(JsonNode? before, JsonNode? after, List<string[]> writes)
@@ -275,7 +292,9 @@ internal sealed class LocationStream
         foreach (var path in writes)
         {
             if (path.Length > 0)
+            {
                 affected.Add(path[0]);
+            }
             else
             {
                 foreach (var key in Keys(before))

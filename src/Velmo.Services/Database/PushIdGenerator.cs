@@ -6,11 +6,11 @@ namespace Velmo.Services.Database;
 /// Child keys that sort in creation order: 8 characters of epoch milliseconds and 12 random characters, the random
 /// part incremented within one millisecond so keys made by this process are strictly increasing.
 /// </summary>
-public sealed class PushIdGenerator(Func<long>? clock = null)
+public sealed class PushIdGenerator(TimeProvider? time = null)
 {
     public const string Alphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
 
-    private readonly Func<long> clock = clock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+    private readonly TimeProvider time = time ?? TimeProvider.System;
     private readonly int[] lastRandom = new int[12];
     private readonly object gate = new();
     private long lastTime = -1;
@@ -20,7 +20,7 @@ public sealed class PushIdGenerator(Func<long>? clock = null)
         var chars = new char[20];
         lock (gate)
         {
-            var now = clock();
+            var now = time.GetUtcNow().ToUnixTimeMilliseconds();
             if (now <= lastTime)
             {
                 now = lastTime;

@@ -14,9 +14,9 @@ public static class DamagedFile
     /// Renames <paramref name="path"/> to "{path}.damaged-{UTC time}" (with a number when that name is taken) and
     /// returns the new name.
     /// </summary>
-    public static string MoveAside(string path, DateTimeOffset? now = null)
+    public static string MoveAside(string path, TimeProvider time)
     {
-        var stamp = (now ?? DateTimeOffset.UtcNow).UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = path + ".damaged-" + stamp;
         for (var n = 2; Exists(aside); n++)
         {

@@ -58,7 +58,7 @@ public sealed class EventQueueTests : IDisposable
         var damagedBytes = File.ReadAllBytes(path);
         var warnings = new List<string>();
 
-        using (var queue = EventQueue.Open(path, warnings.Add))
+        using (var queue = EventQueue.Open(path, warnings.Add, TimeProvider.System))
         {
             queue.Add("start_app", null, 1);
             Assert.Equal(1, queue.Count);
@@ -69,7 +69,7 @@ public sealed class EventQueueTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "queue.sqlite.damaged-*"));
         Assert.Contains(aside, warning);
         Assert.Equal(damagedBytes, File.ReadAllBytes(aside));
-        using var reopened = EventQueue.Open(path, warnings.Add);
+        using var reopened = EventQueue.Open(path, warnings.Add, TimeProvider.System);
         Assert.Equal(1, reopened.Count);
         Assert.Single(warnings);
     }

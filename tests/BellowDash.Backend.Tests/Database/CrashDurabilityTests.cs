@@ -115,8 +115,8 @@ public abstract class CrashDurabilityTests(StoreKind store)
 
     private static async Task<string> WaitUntilServing(HttpClient http, string data, int port)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (DateTime.UtcNow < deadline)
+        var deadline = TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromSeconds(60);
+        while (TimeProvider.System.GetUtcNow().UtcDateTime < deadline)
         {
             try
             {

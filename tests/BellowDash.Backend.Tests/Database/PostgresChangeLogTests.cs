@@ -55,7 +55,7 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
         var store = new PostgresTreeStore("t", storage);
         await using var instance = new DatabaseInstance("t", store, RuleSet.Parse("""{"rules":{}}"""), TimeProvider.System, new WriteLimits(),
             NullLogger.Instance);
-        await using var feed = new PostgresChangeFeed(storage, NullLogger.Instance);
+        await using var feed = new PostgresChangeFeed(storage, NullLogger.Instance, TimeProvider.System);
         feed.Watch(store, instance);
         feed.Start();
         var stream = new Subscription(DbPath.Root, Caller.Admin);
@@ -70,8 +70,10 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
         using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         var sent = new List<string>();
         while (sent.Count < 2 && await stream.WaitAsync(wait.Token))
+        {
             while (stream.TryTake(out var frame))
                 sent.Add(System.Text.Encoding.UTF8.GetString(frame));
+        }
         Assert.Equal(["event: put\ndata: {\"path\":\"/\",\"data\":null}\n\n", "event: put\ndata: {\"path\":\"/x\",\"data\":1}\n\n"], sent);
     }
 

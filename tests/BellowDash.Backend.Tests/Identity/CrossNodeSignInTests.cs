@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
 using BellowDash.Backend.Connect;
@@ -77,7 +78,7 @@ public sealed class CrossNodeSignInTests(TwoNodes nodes) : IClassFixture<TwoNode
             var made = await Task.WhenAll(onA.GetRequiredService<AccountStore>().CreateWithPasswordAsync(email, "password one", CancellationToken.None),
                 onB.GetRequiredService<AccountStore>().CreateWithPasswordAsync(email, "password two", CancellationToken.None));
             Assert.Single(made, m => m.Account is not null);
-            Assert.Equal(1L, onA.GetRequiredService<AccountStore>().Tables.Run(t => Convert.ToInt64(t.Scalar("SELECT count(*) FROM accounts WHERE email = @e", ("@e", email)))));
+            Assert.Equal(1L, onA.GetRequiredService<AccountStore>().Tables.Run(t => Convert.ToInt64(t.Scalar("SELECT count(*) FROM accounts WHERE email = @e", ("@e", email)), CultureInfo.InvariantCulture)));
         }
     }
 
@@ -85,7 +86,7 @@ public sealed class CrossNodeSignInTests(TwoNodes nodes) : IClassFixture<TwoNode
     public void A_sign_in_code_handed_out_by_one_node_is_redeemed_once_on_the_other()
     {
         var code = new AuthorizationCode(new DevAccount("s-1", "dev@example.org", "Dev"), "client", null, null, null, "openid",
-            DateTimeOffset.UtcNow.AddMinutes(1).ToUnixTimeMilliseconds());
+            TimeProvider.System.GetUtcNow().AddMinutes(1).ToUnixTimeMilliseconds());
         var value = nodes.A.Services.GetRequiredService<ICodeStore>().Issue(code);
 
         Assert.Equal(code, nodes.B.Services.GetRequiredService<ICodeStore>().Redeem(value));

@@ -50,7 +50,7 @@ public sealed class TwoNodes : IAsyncLifetime, INeedsPostgres
 
     public string ProviderToken(string subject)
     {
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = TimeProvider.System.GetUtcNow().ToUnixTimeSeconds();
         return Jwt.Sign(providerKey, "test-key", new Dictionary<string, object?>
         {
             ["iss"] = ProviderIssuer, ["aud"] = ProviderAudience, ["sub"] = subject, ["email"] = subject + "@example.org", ["iat"] = now, ["exp"] = now + 3600,

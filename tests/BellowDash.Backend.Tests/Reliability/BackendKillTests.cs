@@ -98,8 +98,8 @@ public sealed class BackendKillTests : IAsyncLifetime
         Assert.Equal(rounds, stored["state"]!["bestScore"]!.GetValue<int>());
 
         // The listener came back on its own and caught up with the last write.
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (DateTime.UtcNow < until && !seen.Contains(rounds))
+        var until = TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromSeconds(30);
+        while (TimeProvider.System.GetUtcNow().UtcDateTime < until && !seen.Contains(rounds))
             await Task.Delay(50);
         Assert.Contains((long)rounds, seen);
         Assert.Equal(0, listenerErrors);

@@ -90,8 +90,8 @@ internal sealed class BackendProcess : IAsyncDisposable
     public async Task<bool> WaitUntilServingAsync()
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (DateTime.UtcNow < deadline && !process.HasExited)
+        var deadline = TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromSeconds(60);
+        while (TimeProvider.System.GetUtcNow().UtcDateTime < deadline && !process.HasExited)
         {
             try
             {

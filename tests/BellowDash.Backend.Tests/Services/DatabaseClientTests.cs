@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using BellowDash.Backend.Tests.Support;
+using Microsoft.Extensions.Time.Testing;
 using Velmo.Services.Database;
 
 namespace BellowDash.Backend.Tests.Services;
@@ -63,7 +64,7 @@ public abstract class DatabaseClientTests(BackendFixture backend)
     [StoreFact]
     public async Task Push_keys_are_twenty_characters_and_increase()
     {
-        var generator = new PushIdGenerator(() => 1_700_000_000_000);
+        var generator = new PushIdGenerator(new FakeTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000)));
         var keys = Enumerable.Range(0, 200).Select(_ => generator.Next()).ToList();
         Assert.All(keys, k => Assert.Equal(20, k.Length));
         Assert.Equal(keys, keys.Order(StringComparer.Ordinal));
@@ -78,6 +79,24 @@ public abstract class DatabaseClientTests(BackendFixture backend)
         await second.SetValueAsync(clients.Uid);
         var children = (await list.GetValueAsync()).Children.Select(c => c.Key).ToList();
         Assert.Equal([first.Key, second.Key], children);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    [InlineData(-60_000)]
+    public void Push_keys_keep_increasing_when_the_clock_moves_on_or_is_set_back(long stepMs)
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000));
+        var generator = new PushIdGenerator(clock);
+        var before = generator.Next();
+
+        clock.AdjustTime(clock.GetUtcNow().AddMilliseconds(stepMs));
+        var after = generator.Next();
+
+        Assert.True(string.CompareOrdinal(before, after) < 0, $"{after} does not sort after {before}");
+        // A clock that moved on starts a new time prefix; one set back keeps the last one.
+        Assert.Equal(stepMs > 0, before[..8] != after[..8]);
     }
 
     [StoreFact]
@@ -168,8 +187,7 @@ public abstract class DatabaseClientTests(BackendFixture backend)
         Assert.Equal("null", first);
 
         // The server's clock passes the token's expiry: the stream ends with auth_revoked and the client reconnects.
-        backend.Advance(TimeSpan.FromHours(2));
-        try
+        using (backend.Advance(TimeSpan.FromHours(2)))
         {
             await Task.Delay(1000);
             await backend.SendAsync(HttpMethod.Put, backend.Url("user7", $"users/{clients.Uid}/live", backend.AdminSecret), "7");
@@ -183,10 +201,6 @@ public abstract class DatabaseClientTests(BackendFixture backend)
             Assert.Equal("7", seen);
             // Requests refresh too: the write below is accepted with a new token.
             await location.SetValueAsync(8);
-        }
-        finally
-        {
-            backend.Advance(TimeSpan.FromHours(-2));
         }
     }
 

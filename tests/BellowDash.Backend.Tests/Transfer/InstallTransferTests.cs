@@ -39,11 +39,11 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
         foreach (var store in hops.Skip(1))
         {
             var file = Path.Combine(NewFolder(), "move.json");
-            Assert.Equal(0, await TransferCommand.RunAsync(["export", file], Line(from), TextWriter.Null));
+            Assert.Equal(0, await AdminAsync(["export", file, .. from]));
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
             var to = await PlaceAsync(store);
-            Assert.Equal(0, await TransferCommand.RunAsync(["import", file], Line(to), TextWriter.Null));
+            Assert.Equal(0, await AdminAsync(["import", file, .. to]));
             from = to;
         }
 
@@ -58,17 +58,17 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
         await using (var backend = await BackendHost.StartAsync(Line(source).ToOptions()))
             await SeedAsync(backend);
         var file = Path.Combine(NewFolder(), "move.json");
-        Assert.Equal(0, await TransferCommand.RunAsync(["export", file], Line(source), TextWriter.Null));
+        Assert.Equal(0, await AdminAsync(["export", file, .. source]));
 
         var target = await PlaceAsync(Store);
         string strangerUid;
         await using (var backend = await BackendHost.StartAsync(Line(target).ToOptions()))
             strangerUid = (await SignUpAsync(backend)).Uid;
 
-        Assert.Equal(1, await TransferCommand.RunAsync(["import", file], Line(target), TextWriter.Null));
-        Assert.Equal(2, await TransferCommand.RunAsync(["import", file, "extra"], Line(target), TextWriter.Null));
-        Assert.Equal(2, await TransferCommand.RunAsync(["import", file], Line([.. target, "--replace", "yes"]), TextWriter.Null));
-        Assert.Equal(0, await TransferCommand.RunAsync(["import", file], Line([.. target, "--replace", "on"]), TextWriter.Null));
+        Assert.Equal(1, await AdminAsync(["import", file, .. target]));
+        Assert.Throws<CommandLineException>(() => Line(["admin", "import", file, "extra", .. target]));
+        Assert.Throws<CommandLineException>(() => Line(["admin", "import", file, .. target, "--replace", "yes"]));
+        Assert.Equal(0, await AdminAsync(["import", file, .. target, "--replace", "on"]));
         await using var replaced = await BackendHost.StartAsync(Line(target).ToOptions());
         Assert.Null(replaced.Services.GetRequiredService<AccountStore>().Find(strangerUid));
     }
@@ -83,7 +83,7 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
     {
         var file = Path.Combine(NewFolder(), "move.json");
         await File.WriteAllTextAsync(file, content);
-        Assert.Equal(1, await TransferCommand.RunAsync(["import", file], Line(await PlaceAsync(Store)), TextWriter.Null));
+        Assert.Equal(1, await AdminAsync(["import", file, .. await PlaceAsync(Store)]));
     }
 
     /// <summary>What the seeding made, to be found again after the move.</summary>
@@ -107,7 +107,7 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
         var (_, dev) = await services.GetRequiredService<DevAccountStore>().SignInAsync("dev@example.org", "dev password", "Dev", CancellationToken.None);
         services.GetRequiredService<AnalyticsStore>().Add("batch-1", "client-1", [("ingame_end", """{"score":300}""", 1_709_831_167_000_000)], 1_709_831_168_000);
 
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
         await PutAsync(backend, "user0", $"users/{uid}", admin, """{"state":{"bestScore":300,"guestNickname":"VEL1234567890"},"lastUpdateDataTime":"3/7/2024 5:06:07 PM"}""");
         await PutAsync(backend, "ranking", $"ranking/{uid}", admin, $"\"300,{now}\"");
         await PutAsync(backend, "attendancecheck", $"AttendanceCheck/{uid}", admin, """{"score":100,"updateTime":1709831167000,"quotient":19790,"versionCode":1}""");
@@ -182,6 +182,8 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
 
     private static CommandLine Line(string[] args) => CommandLine.Parse(args);
 
+    private static Task<int> AdminAsync(string[] args) => Line(["admin", .. args]).RunAdminAsync(TextWriter.Null);
+
     private string NewFolder()
     {
         var folder = Path.Combine(Path.GetTempPath(), "bd-transfer-" + Guid.NewGuid().ToString("N"));
@@ -195,5 +197,6 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
         http.Dispose();
         foreach (var folder in folders)
             TempFolder.Delete(folder);
+        GC.SuppressFinalize(this);
     }
 }

@@ -1,4 +1,5 @@
 using BellowDash.Tests.Support;
+using Microsoft.Extensions.Time.Testing;
 using Velmo;
 using Velmo.Engine.Core;
 using Velmo.Services.Ads;
@@ -23,7 +24,8 @@ public sealed class GDPRManagerTests : IDisposable
     private static ConsentFormView Form => SceneObject.FindObjectOfType<ConsentFormView>(includeInactive: true)!;
 
     private static void UsePlatform(ConsentRequirement requirement, string region) =>
-        Gdpr.Platform = new LocalConsentPlatform(new ConsentSettings { Requirement = requirement, Region = region }, new PrefsConsentStore(), () => 1_700_000_000_000)
+        Gdpr.Platform = new LocalConsentPlatform(new ConsentSettings { Requirement = requirement, Region = region }, new PrefsConsentStore(),
+            new FakeTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000)))
         {
             Presenter = Form,
         };
@@ -108,7 +110,7 @@ public sealed class GDPRManagerTests : IDisposable
     [Fact]
     public void WithoutAFormToShowTheStepDoesNotEndAndSaysWhy()
     {
-        Gdpr.Platform = new LocalConsentPlatform(new ConsentSettings { Requirement = ConsentRequirement.Always }, new PrefsConsentStore(), () => 0);
+        Gdpr.Platform = new LocalConsentPlatform(new ConsentSettings { Requirement = ConsentRequirement.Always }, new PrefsConsentStore(), new FakeTimeProvider(DateTimeOffset.UnixEpoch));
         using var log = Log.Capture();
 
         Gdpr.UpdateConsentInfo();

@@ -18,9 +18,7 @@ public sealed class ServerClockTests : IDisposable
 
     public void Dispose()
     {
-        cloud.FixedClockMs = null;
         game.Dispose();
-        VCConfigDataObject.Use(null);
     }
 
     private static GlobalTimeManager Clock => GlobalManagerTable.TimeManager!;
@@ -31,7 +29,7 @@ public sealed class ServerClockTests : IDisposable
     {
         var done = false;
         Clock.GetServerTime(() => done = true, () => Assert.Fail("the time request failed"));
-        Assert.True(CloudBackend.Pump(game, () => done));
+        Assert.True(game.Pump(() => done));
     }
 
     [Fact]
@@ -80,7 +78,7 @@ public sealed class ServerClockTests : IDisposable
     [InlineData(0, 0, 0, "00:00:00", "12:00:00")]
     public void Count_down_strings_show_the_time_left_to_the_end_of_the_day_and_half_day(int h, int m, int s, string toDay, string toHalfDay)
     {
-        cloud.FixedClockMs = Ms(DateTime.UtcNow.Date.AddHours(h).AddMinutes(m).AddSeconds(s));
+        using var stopped = cloud.StopClockAt(Ms(TimeProvider.System.GetUtcNow().UtcDateTime.Date.AddHours(h).AddMinutes(m).AddSeconds(s)));
         Fetch();
         Assert.Equal(toDay, Clock.RemainTimeStringToEndDay);
         Assert.Equal(toHalfDay, Clock.RemainTimeStringToEndHalfDay);
@@ -93,7 +91,7 @@ public sealed class ServerClockTests : IDisposable
     public void A_fetched_time_sets_now_time_to_that_instant_plus_the_time_since()
     {
         var instant = new DateTime(2026, 5, 6, 7, 8, 9);
-        cloud.FixedClockMs = Ms(instant);
+        using var stopped = cloud.StopClockAt(Ms(instant));
         Fetch();
         Assert.Equal(instant, Clock.NowTime);
         Assert.Equal(Ms(instant), GlobalManagerTable.AnalyticsManager!.SessionId);
@@ -105,9 +103,9 @@ public sealed class ServerClockTests : IDisposable
     public void An_error_status_counts_as_success_with_the_device_clock()
     {
         Const.GetTimeUrl = new Uri(cloud.Backend.BaseAddress, "no-such-endpoint").AbsoluteUri;
-        var before = DateTime.UtcNow.AddSeconds(-1);
+        Clock.DeviceClock = StoppedDeviceClock.Create();
         Fetch();
-        Assert.InRange(Clock.NowTime, before, DateTime.UtcNow.AddSeconds(1));
+        StoppedDeviceClock.AssertStartedFrom(StoppedDeviceClock.Utc, Clock.NowTime);
     }
 
     [Fact]
@@ -115,12 +113,13 @@ public sealed class ServerClockTests : IDisposable
     {
         Const.GetTimeUrl = "http://127.0.0.1:9/time";
         using var log = Log.Capture();
+        Clock.DeviceClock = StoppedDeviceClock.Create();
         var failed = false;
         Clock.GetServerTime(() => Assert.Fail("succeeded"), () => failed = true);
-        Assert.True(CloudBackend.Pump(game, () => failed));
+        Assert.True(game.Pump(() => failed));
         Assert.True(log.Contains("Network error - code : "));
         Assert.True(log.Contains("Failed get server time"));
-        Assert.InRange(Clock.NowTime, DateTime.Now.AddSeconds(-2), DateTime.Now.AddSeconds(2));
+        StoppedDeviceClock.AssertStartedFrom(StoppedDeviceClock.Local, Clock.NowTime);
         Assert.Equal(string.Empty, Clock.RemainTimeStringToEndDay);
         Assert.Equal(0, GlobalManagerTable.AnalyticsManager!.SessionId);
     }

@@ -21,7 +21,6 @@ public sealed class OutsideAnswersTests : IDisposable
     {
         log.Dispose();
         game.Dispose();
-        VCConfigDataObject.Use(null);
     }
 
     public static TheoryData<int, string, string> GarbageTimes => new()
@@ -41,15 +40,15 @@ public sealed class OutsideAnswersTests : IDisposable
     {
         using var stub = new StubServer(StubServer.Response(status, type, body));
         Const.GetTimeUrl = new Uri(stub.Address, "time").AbsoluteUri;
+        Clock.DeviceClock = StoppedDeviceClock.Create();
         var (succeeded, failed) = (0, 0);
-        var before = DateTime.UtcNow.AddSeconds(-1);
 
         Clock.GetServerTime(() => succeeded++, () => failed++);
         Assert.True(Pump(() => succeeded + failed > 0));
         Settle();
 
         Assert.Equal((1, 0), (succeeded, failed));
-        Assert.InRange(Clock.NowTime, before, DateTime.UtcNow.AddSeconds(1));
+        StoppedDeviceClock.AssertStartedFrom(StoppedDeviceClock.Utc, Clock.NowTime);
     }
 
     [Fact]
@@ -57,6 +56,7 @@ public sealed class OutsideAnswersTests : IDisposable
     {
         using var stub = new StubServer(null);
         Const.GetTimeUrl = new Uri(stub.Address, "time").AbsoluteUri;
+        Clock.DeviceClock = StoppedDeviceClock.Create();
         var (succeeded, failed) = (0, 0);
 
         Clock.GetServerTime(() => succeeded++, () => failed++);
@@ -65,7 +65,7 @@ public sealed class OutsideAnswersTests : IDisposable
 
         Assert.Equal((0, 1), (succeeded, failed));
         Assert.True(log.Contains("Failed get server time"));
-        Assert.InRange(Clock.NowTime, DateTime.Now.AddSeconds(-2), DateTime.Now.AddSeconds(2));
+        StoppedDeviceClock.AssertStartedFrom(StoppedDeviceClock.Local, Clock.NowTime);
     }
 
     public static TheoryData<string?> BadAccountAnswers => new()
@@ -119,18 +119,8 @@ public sealed class OutsideAnswersTests : IDisposable
 
     private static GlobalTimeManager Clock => GlobalManagerTable.TimeManager!;
 
-    private bool Pump(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            game.Step();
-            if (condition())
-                return true;
-            Thread.Sleep(2);
-        }
-        return false;
-    }
+
+    private bool Pump(Func<bool> condition) => game.Pump(condition);
 
     /// <summary>A few more frames, so a second callback would have had its chance.</summary>
     private void Settle()

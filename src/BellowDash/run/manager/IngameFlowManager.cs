@@ -63,7 +63,7 @@ public class IngameFlowManager : Component
             new EventParam(Key.Analytics.ParamName.Uid, uid!),
             new EventParam(Key.Analytics.ParamName.Score, (long)currentScore),
             new EventParam(Key.Analytics.ParamName.BestSCore, (long)bestScore),
-            new EventParam(Key.Analytics.ParamName.UTC, FormatUtc(NowTime())),
+            new EventParam(Key.Analytics.ParamName.UTC, FormatUtc(Helper.NowTime)),
         });
 
         GameState = GameState.GameOver;
@@ -147,6 +147,4 @@ public class IngameFlowManager : Component
         GameState = GameState.Game;
         GlobalManagerTable.PopupController?.ClosePopUp(null);
     }
-
-    private static DateTime NowTime() => GlobalManagerTable.TimeManager?.NowTime ?? DateTime.UtcNow;
 }

@@ -1,0 +1,3 @@
+namespace BellowDash.Backend.Identity;
+
+public sealed record ProviderLink(string ProviderId, string FederatedId);

@@ -1,0 +1,3 @@
+namespace BellowDash.Backend.Identity;
+
+public enum TokenState { Valid, Expired, Invalid }

@@ -1,0 +1,3 @@
+namespace BellowDash.Backend.Rules;
+
+internal sealed class RuleEvaluationException(string message) : Exception(message);

@@ -1,0 +1,3 @@
+namespace BellowDash.Backend.Rules;
+
+internal enum TokenKind { Number, String, Identifier, Symbol, Regex, End }

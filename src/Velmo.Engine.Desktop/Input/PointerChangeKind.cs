@@ -1,0 +1,8 @@
+namespace Velmo.Engine.Desktop.Input;
+
+internal enum PointerChangeKind
+{
+    Move,
+    Down,
+    Up,
+}

@@ -1,0 +1,8 @@
+namespace Velmo.Services.Ads;
+
+public enum AdFormat
+{
+    Rewarded,
+    Interstitial,
+    Banner,
+}

@@ -1,0 +1,7 @@
+namespace Velmo.Services.Ads;
+
+public enum AdPosition
+{
+    Top,
+    Bottom,
+}

@@ -1,0 +1,6 @@
+namespace Velmo.Services.Ads;
+
+public interface IInterstitialAd : IFullScreenAd
+{
+    void Show();
+}

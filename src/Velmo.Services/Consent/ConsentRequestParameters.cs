@@ -1,0 +1,3 @@
+namespace Velmo.Services.Consent;
+
+public sealed record ConsentRequestParameters(ConsentDebugSettings? ConsentDebugSettings = null, bool TagForUnderAgeOfConsent = false);

@@ -1,0 +1,9 @@
+namespace Velmo.Services.Consent;
+
+public enum ConsentStatus
+{
+    Unknown,
+    NotRequired,
+    Required,
+    Obtained,
+}

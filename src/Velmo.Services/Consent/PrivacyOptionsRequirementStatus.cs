@@ -1,0 +1,8 @@
+namespace Velmo.Services.Consent;
+
+public enum PrivacyOptionsRequirementStatus
+{
+    Unknown,
+    NotRequired,
+    Required,
+}

@@ -1,0 +1,3 @@
+namespace Velmo.Services.Database;
+
+internal enum ChildEvent { Added, Changed, Removed, Moved }
