@@ -42,10 +42,14 @@ internal sealed class EventStreamListener : IDisposable
                     var path = message.RootElement.GetProperty("path").GetString()!.Trim('/');
                     var data = message.RootElement.GetProperty("data");
                     if (path.Length > 0)
+                    {
                         changed(path.Split('/')[0], data);
+                    }
                     else if (data.ValueKind == JsonValueKind.Object)
+                    {
                         foreach (var child in data.EnumerateObject())
                             changed(child.Name, child.Value);
+                    }
                 }
             }
             catch (Exception e) when (stop.IsCancellationRequested && e is OperationCanceledException or IOException or HttpRequestException or ObjectDisposedException)

@@ -46,8 +46,10 @@ internal static class FanOutUnderLoad
                 if (n == 0)
                 {
                     lock (unseen)
+                    {
                         if (unseen.Remove(key) && unseen.Count == 0)
                             ready.Signal();
+                    }
                     return;
                 }
                 var at = Volatile.Read(ref sent[w][n]);

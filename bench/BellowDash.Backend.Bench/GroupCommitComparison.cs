@@ -39,12 +39,14 @@ internal static class GroupCommitComparison
             using var transaction = connection.BeginTransaction();
             upsert.Transaction = transaction;
             for (var i = 0; i < WritesPerRawCommit; i++, written++)
+            {
                 foreach (var (leaf, json) in Leaves(uids[written % writers], written))
                 {
                     path.Value = leaf;
                     value.Value = json;
                     upsert.ExecuteNonQuery();
                 }
+            }
             transaction.Commit();
         }
         return written / stop.Elapsed.TotalSeconds;

@@ -31,9 +31,9 @@ var output = ArgText("--out", Path.Combine("bench", "results", "backend.md"));
 var data = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N"));
 var report = new StringBuilder();
 report.AppendLine("# Backend benchmark").AppendLine();
-report.AppendLine($"Run {TimeProvider.System.GetUtcNow().UtcDateTime:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, .NET {Environment.Version}, loopback HTTP, SQLite WAL with full sync.").AppendLine();
+report.AppendLine(CultureInfo.InvariantCulture, $"Run {TimeProvider.System.GetUtcNow().UtcDateTime:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, .NET {Environment.Version}, loopback HTTP, SQLite WAL with full sync.").AppendLine();
 // The machine may be shared: its load says how far the figures are its own.
-report.AppendLine($"Machine: {MachineLoad.Now().Describe()}.").AppendLine();
+report.AppendLine(CultureInfo.InvariantCulture, $"Machine: {MachineLoad.Now().Describe()}.").AppendLine();
 report.AppendLine("| measurement | result | target |").AppendLine("|---|---|---|");
 
 // The raw rate is measured first and on the same disk (the temporary folder the backend's data goes to as well).
@@ -41,6 +41,7 @@ var raw = GroupCommitComparison.RawGroupedCommits(Path.Combine(data, "raw"), 50,
 Row(report, "raw SQLite on the same disk: the same 3 leaf rows per write, 50 writes per commit, one connection, WAL, synchronous=FULL", $"{raw:F0} writes/s", "-");
 // With 50 writers half of them are always waiting for their answer; 100 let a commit carry as many writes as a raw one.
 foreach (var writerCount in new[] { 100, 50 })
+{
     foreach (var (where, sharded) in new[] { ("each on its uid's user shard", true), ("all on one instance", false) })
     {
         // The shared disk's speed drifts: each figure is set beside a raw run made just before it.
@@ -49,6 +50,7 @@ foreach (var writerCount in new[] { 100, 50 })
         Row(report, $"store path in-process (DatabaseInstance.WriteAsync, rules and quotas, acknowledged after commit): {writerCount} writers {where}",
             $"{rate:F0} writes/s ({rate / rawNow:P0} of the {rawNow:F0} raw writes/s measured just before), p50 {latency.Percentile(50):F1} ms, p99 {latency.Percentile(99):F1} ms", ">= 50 % of raw");
     }
+}
 if (ArgText("--only", "") == "writes")
 {
     Directory.Delete(data, true);
@@ -89,7 +91,7 @@ Console.WriteLine(report);
 return;
 
 static void Row(StringBuilder report, string what, string result, string target) =>
-    report.AppendLine($"| {what} | {result} | {target} |");
+    report.AppendLine(CultureInfo.InvariantCulture, $"| {what} | {result} | {target} |");
 
 static async Task<List<Guest>> Guests(RunningBackend backend, int count)
 {

@@ -95,6 +95,7 @@ internal static class LimitAttacks
         try
         {
             foreach (var wave in new[] { count / 2, count - count / 2 })
+            {
                 for (var i = 0; i < wave; i++)
                 {
                     var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -109,6 +110,7 @@ internal static class LimitAttacks
                         socket.Dispose();
                     }
                 }
+            }
             var opened = clock.Elapsed.TotalSeconds;
             await Task.Delay(hold);
             done.Cancel();
@@ -164,7 +166,7 @@ internal static class LimitAttacks
             stalled.Add(socket);
         }
         var start = backend.ResidentBytes();
-        long peak = start;
+        var peak = start;
         var writes = 0;
         var clock = Stopwatch.StartNew();
         using var http = new HttpClient();

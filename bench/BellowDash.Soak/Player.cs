@@ -76,22 +76,24 @@ internal sealed class Player : IDisposable
             var score = LastScore + 1 + random.Next(5);
             var now = TimeProvider.System.GetUtcNow();
             var stamp = now.ToString("M/d/yyyy h:mm:ss tt", CultureInfo.GetCultureInfo("en-US"));
-            if (await Timed("record write", () => user.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
-                {
-                    [$"users/{Uid}/state/bestScore"] = score,
-                    [$"users/{Uid}/state/lastLoginTime"] = stamp,
-                    [$"users/{Uid}/lastUpdateDataTime"] = stamp,
-                })))
+            var record = new Dictionary<string, object>
+            {
+                [$"users/{Uid}/state/bestScore"] = score,
+                [$"users/{Uid}/state/lastLoginTime"] = stamp,
+                [$"users/{Uid}/lastUpdateDataTime"] = stamp,
+            };
+            if (await Timed("record write", () => user.RootReference.UpdateChildrenAsync(record)))
                 LastScore = score;
             // The ranking takes only entries stamped close to the server's clock: stamped as it is sent, as the game does,
             // not when the round began (a slow record write on a busy machine would age it).
             var entry = score.ToString(CultureInfo.InvariantCulture) + "," + TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
             if (await Timed("ranking write", () => ranking.RootReference.UpdateChildrenAsync(new Dictionary<string, object> { ["ranking/" + Uid] = entry })))
                 LastRanking = entry;
-            if (await Timed("attendance write", () => attendance.GetReference("AttendanceCheck/" + Uid).SetValueAsync(new Dictionary<string, object>
-                {
-                    ["score"] = score, ["updateTime"] = now.ToUnixTimeMilliseconds(), ["quotient"] = round, ["versionCode"] = 1,
-                })))
+            var attended = new Dictionary<string, object>
+            {
+                ["score"] = score, ["updateTime"] = now.ToUnixTimeMilliseconds(), ["quotient"] = round, ["versionCode"] = 1,
+            };
+            if (await Timed("attendance write", () => attendance.GetReference("AttendanceCheck/" + Uid).SetValueAsync(attended)))
                 LastAttendance = score;
             await Timed("ranking read", async () =>
             {

@@ -67,7 +67,9 @@ public static class SoakRun
         {
             if (player.LastRanking is { } entry &&
                 (!ranking.RootElement.TryGetProperty(player.Uid, out var stored) || stored.GetString() != entry))
+            {
                 lost++;
+            }
             if (player.LastScore > 0)
             {
                 var best = await http.GetStringAsync(new Uri(options.Backend, $"db/{player.Shard}/users/{player.Uid}/state/bestScore.json" + secret));

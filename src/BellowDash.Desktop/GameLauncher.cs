@@ -27,9 +27,9 @@ public static class GameLauncher
             return 0;
         }
 
-        Log.AddSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
+        Log.AddProcessSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
         using var signals = new ShutdownSignals();
-        GameSetup.PrepareInBackground();
+        var soundCard = GameSetup.PrepareInBackground(options);
         var icon = options.Headless ? null : Task.Run(() => AppIconPainter.Paint(128).ToTexture("AppIcon"));
         // One clock for the process: the embedded backend, the cloud clients and the host's frame timing read it.
         var time = TimeProvider.System;
@@ -38,7 +38,7 @@ public static class GameLauncher
         void Setup(World world)
         {
             world.AddSystem(new BackendHandOver(backend, signals.Token));
-            GameSetup.Configure(world, options, time);
+            GameSetup.Configure(world, options, soundCard, time);
         }
 
         if (options.Headless)

@@ -1,6 +1,8 @@
+using BellowDash.TestSupport.Audio;
+
 namespace BellowDash.WindowTests;
 
-/// <summary>A test of the whole game: a display, xdotool, ImageMagick's import and the virtual microphone's tools, or it is skipped with the reason.</summary>
+/// <summary>A test of the whole game: a display, xdotool, ImageMagick's import and a private PulseAudio server with espeak-ng, or it is skipped with the reason.</summary>
 public sealed class EndToEndFactAttribute : FactAttribute
 {
     public EndToEndFactAttribute()
@@ -8,6 +10,6 @@ public sealed class EndToEndFactAttribute : FactAttribute
         Skip = WindowEnvironment.MissingReason()
                ?? (WindowEnvironment.HasXdotool ? null : "xdotool is not installed: the test clicks through the game with it.")
                ?? (WindowEnvironment.FindOnPath("import") is null ? "ImageMagick's import is not installed: the test keeps a picture of each screen." : null)
-               ?? VirtualMicrophone.MissingReason();
+               ?? PulseAudioServer.Unavailable("espeak-ng");
     }
 }

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Net;
-using System.Text.RegularExpressions;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using BellowDash.Backend.Hosting;
+using BellowDash.TestSupport.Audio;
+using BellowDash.TestSupport.Processes;
 
 namespace BellowDash.WindowTests;
 
@@ -33,9 +35,9 @@ public sealed class EndToEndTests
     [EndToEndFact]
     public async Task A_new_player_plays_by_voice_and_the_backend_keeps_the_records()
     {
-        using var microphone = VirtualMicrophone.Start();
-        var shouts = microphone.MakeShouts(string.Join(" ", Enumerable.Repeat("Hey! Jump! Yeah!", 12)));
+        using var microphone = PulseAudioServer.Start();
         var machine = Directory.CreateTempSubdirectory("bellowdash-e2e-").FullName;
+        var shouts = LoudShouts(machine, string.Join(" ", Enumerable.Repeat("Hey! Jump! Yeah!", 12)));
         var data = Path.Combine(machine, "data");
         try
         {
@@ -215,6 +217,14 @@ public sealed class EndToEndTests
         }
     }
 
+    /// <summary>A loud spoken WAV: short shouts with pauses, as a player drives the runner.</summary>
+    private static string LoudShouts(string folder, string text)
+    {
+        var path = Path.Combine(folder, "shouts.wav");
+        Tool.Run("espeak-ng", ["-a", "200", "-s", "150", "-g", "8", "-w", path, text]);
+        return path;
+    }
+
     /// <summary>One start of the real executable on the given machine, recording from the virtual microphone.</summary>
     private sealed class Launch : IDisposable
     {
@@ -223,7 +233,7 @@ public sealed class EndToEndTests
         private readonly string dump;
         private string? window;
 
-        public Launch(string data, VirtualMicrophone microphone, FakeBrowser browser)
+        public Launch(string data, PulseAudioServer microphone, FakeBrowser browser)
         {
             dump = Path.Combine(Path.GetDirectoryName(data)!, "ui-" + Guid.NewGuid().ToString("N") + ".json");
             var start = new ProcessStartInfo("dotnet")

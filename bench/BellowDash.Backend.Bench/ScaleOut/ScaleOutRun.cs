@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using BellowDash.Soak;
+using BellowDash.TestSupport.Postgres;
 
 namespace BellowDash.Backend.Bench.ScaleOut;
 
@@ -28,16 +30,19 @@ internal static class ScaleOutRun
         string? postgresVersion = null;
         if (stores.Contains("postgres"))
         {
-            await using var cluster = await PostgresCluster.StartAsync();
+            // Over TCP, as a deployment's nodes reach their database.
+            await using var cluster = await PostgresCluster.StartAsync(new PostgresClusterOptions { OverTcp = true, Settings = ["shared_buffers=256MB"] });
+            cluster.CreateDatabase("bellowdash");
+            var connectionString = cluster.ConnectionString("bellowdash");
             postgresVersion = cluster.Version;
             var options = new[] { "--store", "postgres" };
             // The nodes share their signing key through the database, as a host runs them: nothing else to hand over.
-            var environment = new Dictionary<string, string> { ["BELLOWDASH_POSTGRES"] = cluster.ConnectionString };
+            var environment = new Dictionary<string, string> { ["BELLOWDASH_POSTGRES"] = connectionString };
             await using var nodes = new NodeSet();
             // One after the other: the first creates the tables.
             var a = await nodes.StartAsync(options, environment);
             var b = await nodes.StartAsync(options, environment);
-            await Measure(rows, "PostgreSQL", [a, b], duration, () => WaitSampler.Start(cluster.ConnectionString));
+            await Measure(rows, "PostgreSQL", [a, b], duration, () => WaitSampler.Start(connectionString));
         }
         if (stores.Contains("sqlite"))
         {
@@ -46,11 +51,11 @@ internal static class ScaleOutRun
         }
 
         var report = new StringBuilder().AppendLine("# Scale-out benchmark").AppendLine()
-            .AppendLine($"Run {TimeProvider.System.GetUtcNow().UtcDateTime:yyyy-MM-dd HH:mm} UTC: `{Command}`.").AppendLine()
-            .AppendLine($"Machine: {machine.Describe()}; at the end: {MachineLoad.Now().Load}. .NET {Environment.Version}, "
+            .AppendLine(CultureInfo.InvariantCulture, $"Run {TimeProvider.System.GetUtcNow().UtcDateTime:yyyy-MM-dd HH:mm} UTC: `{Command}`.").AppendLine()
+            .AppendLine(CultureInfo.InvariantCulture, $"Machine: {machine.Describe()}; at the end: {MachineLoad.Now().Load}. .NET {Environment.Version}, "
                 + $"{postgresVersion ?? "no PostgreSQL"} (fsync and synchronous commit on, in a temporary folder on the same disk as SQLite's), "
-                + "SQLite WAL with full sync. Each node is a standalone backend process on loopback HTTP; the clients run in the benchmark's own process "
-                + "through the game's service clients, on the same machine.").AppendLine()
+                + $"SQLite WAL with full sync. Each node is a standalone backend process on loopback HTTP; the clients run in the benchmark's own process "
+                + $"through the game's service clients, on the same machine.").AppendLine()
             .AppendLine("| measurement | store | result | target |").AppendLine("|---|---|---|---|");
         foreach (var row in rows)
             report.AppendLine(row);

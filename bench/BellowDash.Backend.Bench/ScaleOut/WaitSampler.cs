@@ -42,8 +42,10 @@ internal sealed class WaitSampler : IAsyncDisposable
             while (!stop.IsCancellationRequested)
             {
                 await using (var reader = await command.ExecuteReaderAsync(stop.Token))
+                {
                     while (await reader.ReadAsync(stop.Token))
                         counts[reader.GetString(0)] = counts.GetValueOrDefault(reader.GetString(0)) + reader.GetInt32(1);
+                }
                 samples++;
                 await Task.Delay(20, stop.Token);
             }

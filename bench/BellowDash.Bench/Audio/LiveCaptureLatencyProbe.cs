@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BellowDash.TestSupport.Audio;
 using Velmo;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
@@ -25,12 +26,15 @@ public static class LiveCaptureLatencyProbe
 
     public static void Run()
     {
-        using var rig = PulseAudioRig.TryStart(out var why);
-        if (rig is null)
+        if (PulseAudioServer.Unavailable("pacat", "parec") is { } why)
         {
             Console.WriteLine($"\nNo live capture measured: {why}");
             return;
         }
+
+        using var rig = PulseAudioServer.Start();
+        rig.UseInThisProcess();
+        rig.KeepAwake();
 
         var folder = Directory.CreateTempSubdirectory("bellowdash-bench-voice-").FullName;
         var burst = Path.Combine(folder, "burst.wav");
@@ -58,7 +62,7 @@ public static class LiveCaptureLatencyProbe
         InGameManagerTable.FlowManager!.GameState = GameState.Game;
         if (!stepper.RunUntil(() => voice.RecordingState == VoiceRecordingState.Live, 10))
         {
-            Console.WriteLine($"\nOpenAL delivered nothing from \"{microphone.DeviceNames.FirstOrDefault()}\" in 10 s.");
+            Console.WriteLine($"\nOpenAL delivered nothing from \"{(microphone.DeviceNames.Count > 0 ? microphone.DeviceNames[0] : "")}\" in 10 s.");
             return;
         }
 
@@ -75,7 +79,7 @@ public static class LiveCaptureLatencyProbe
         {
             var before = reference.Onsets.Count;
             calls.Clear();
-            using var player = rig.Play(burst);
+            using var player = rig.Play(burst, latencyMilliseconds: 10);
             stepper.RunUntil(() => player.HasExited && reference.Onsets.Count > before && calls.Any(c => c.Loudness > threshold), 3);
 
             // Bursts fall at every phase of the frame and of the capture period.
@@ -94,7 +98,7 @@ public static class LiveCaptureLatencyProbe
         var afterContinue = new List<double>();
         for (var i = 0; i < Continues; i++)
         {
-            using var player = rig.Play(tone);
+            using var player = rig.Play(tone, latencyMilliseconds: 10);
             stepper.RunFor(0.3);
             calls.Clear();
             EventManager.TriggerEvent(InGameEventType.ContinueGame, null);
@@ -112,7 +116,7 @@ public static class LiveCaptureLatencyProbe
 
         MicroInput.OnMicroInput = null;
         Directory.Delete(folder, recursive: true);
-        Report(microphone.DeviceNames.FirstOrDefault() ?? "?", firstSamples, handOvers, latencies, afterContinue);
+        Report(microphone.DeviceNames.Count > 0 ? microphone.DeviceNames[0] : "?", firstSamples, handOvers, latencies, afterContinue);
     }
 
     private static void Report(string device, double firstSamples, (int Median, int Count) handOvers, List<double> latencies, List<double> afterContinue)
@@ -166,7 +170,9 @@ public static class LiveCaptureLatencyProbe
                 started = true;
             }
 
+#pragma warning disable RS0030 // polls a real capture device
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
 
         sizes.Sort();

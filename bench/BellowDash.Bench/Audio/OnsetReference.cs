@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BellowDash.TestSupport.Audio;
 
 namespace BellowDash.Bench.Audio;
 
@@ -15,7 +16,7 @@ internal sealed class OnsetReference : IDisposable
     private readonly Thread reader;
     private readonly List<long> onsets = new();
 
-    public OnsetReference(PulseAudioRig rig)
+    public OnsetReference(PulseAudioServer rig)
     {
         recorder = rig.Record();
         reader = new Thread(Read) { IsBackground = true, Name = "Onset reference" };

@@ -31,7 +31,7 @@ public class GameDataReadBenchmark
     public int JsonReaderTokens()
     {
         var reader = new JsonReader(new StreamReader(new MemoryStream(document), Encoding.UTF8));
-        int count = 0;
+        var count = 0;
         while (reader.NextToken())
         {
             count++;
@@ -51,7 +51,7 @@ public class GameDataReadBenchmark
         var reader = new Utf8JsonReader(document);
         var tables = new List<StringTable>();
         var fields = new string?[4];
-        int field = -1;
+        var field = -1;
         while (reader.Read())
         {
             switch (reader.TokenType)
@@ -81,7 +81,7 @@ public class GameDataReadBenchmark
     {
         var random = new Random(20_000);
         var json = new StringBuilder("{\n  \"ChangeNumber\": 1,\n  \"Collections\": {\n    \"ProjectSettings\": [{\"Id\": \"p\", \"Name\": \"Bench\"}],\n    \"StringTable\": [\n");
-        for (int i = 0; i < tables; i++)
+        for (var i = 0; i < tables; i++)
         {
             json.Append("      {\"Id\": \"Text_Generated_").Append(i)
                 .Append("\", \"EN\": \"").Append(Words(random, "Tap the button below to continue")).Append(i % 7 == 0 ? " \\\"quoted\\\"" : "")

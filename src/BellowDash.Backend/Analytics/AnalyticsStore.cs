@@ -63,12 +63,16 @@ internal sealed class AnalyticsStore(SqlTables tables) : IDisposable
         {
             if (s.Execute("INSERT INTO batches (id, client_id, received_ms) VALUES (@id, @client, @received) ON CONFLICT DO NOTHING",
                     ("@id", batchId), ("@client", clientId), ("@received", receivedMs)) == 0)
+            {
                 return false;
+            }
             foreach (var (name, paramsJson, micros) in events)
+            {
                 s.Execute("""
                     INSERT INTO events (batch_id, client_id, name, params, timestamp_micros, received_ms)
                     VALUES (@batch, @client, @name, @params, @micros, @received)
                     """, ("@batch", batchId), ("@client", clientId), ("@name", name), ("@params", paramsJson), ("@micros", micros), ("@received", receivedMs));
+            }
             return true;
         }, inTransaction: true);
 

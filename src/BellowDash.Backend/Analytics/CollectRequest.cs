@@ -19,10 +19,14 @@ internal sealed record CollectRequest(string ClientId, IReadOnlyList<(string Nam
         if (body.ValueKind != JsonValueKind.Object
             || !body.TryGetProperty("client_id", out var client) || client.ValueKind != JsonValueKind.String
             || client.GetString() is not { Length: > 0 and <= MaxClientIdLength } clientId)
+        {
             return Refuse("client_id must be a non-empty string", out error);
+        }
         if (!body.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array
             || events.GetArrayLength() is 0 or > MaxEvents)
+        {
             return Refuse($"events must be an array of 1 to {MaxEvents} events", out error);
+        }
         var batchMicros = body.TryGetProperty("timestamp_micros", out var t) && t.TryGetInt64(out var bt) ? bt : nowMicros;
 
         var list = new List<(string, string?, long)>();
@@ -30,7 +34,9 @@ internal sealed record CollectRequest(string ClientId, IReadOnlyList<(string Nam
         {
             if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("name", out var nameElement)
                 || nameElement.ValueKind != JsonValueKind.String || !IsName(nameElement.GetString()))
+            {
                 return Refuse("every event needs a name of letters, digits and '_' starting with a letter", out error);
+            }
             string? paramsJson = null;
             if (e.TryGetProperty("params", out var parameters))
             {

@@ -66,8 +66,10 @@ public sealed class ConnectStore(SqlTables tables, TimeProvider time) : IDisposa
     public string? FindVelmoId(IReadOnlyList<string> issuers, string subject) => tables.Run(s =>
     {
         foreach (var issuer in issuers)
+        {
             if (s.Scalar("SELECT velmo_id FROM accounts WHERE issuer = @i AND subject = @s", ("@i", issuer), ("@s", subject)) is string velmoId)
                 return velmoId;
+        }
         return null;
     });
 

@@ -60,7 +60,9 @@ internal static partial class NicknamePage
         if (context.Request.Query["code"].FirstOrDefault() is not { } code ||
             services.GetService<DevIdentityProvider>()?.RedeemPlatformCode(code, Origin(context) + CallbackPath, verifier) is not { } idToken ||
             providers.FirstOrDefault(p => p.ProviderId == options.Connect.ProviderId) is not { } provider)
+        {
             return Html("Sign-in refused", "<p>The sign-in was not completed.</p>", 400);
+        }
         var (claims, _) = await provider.VerifyAsync(idToken, options.Time, cancel);
         if (claims is not { } verified)
             return Html("Sign-in refused", "<p>The sign-in was not completed.</p>", 400);

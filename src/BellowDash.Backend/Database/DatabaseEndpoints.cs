@@ -169,9 +169,13 @@ internal static class DatabaseEndpoints
             entries.Add(new WriteEntry(path, string.Join('/', relative.Keys), JsonTree.FromJson(property.Value, path.Count, limits, budget)));
         }
         for (var i = 0; i < entries.Count; i++)
+        {
             for (var j = 0; j < entries.Count; j++)
+            {
                 if (i != j && entries[i].Path.IsAtOrBelow(entries[j].Path))
                     throw DbException.BadRequest($"Invalid data; ancestor path conflict: {entries[j].Key} and {entries[i].Key}.");
+            }
+        }
         return entries;
     }
 

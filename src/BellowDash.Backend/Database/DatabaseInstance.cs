@@ -94,7 +94,9 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private void WriteLoop()
     {
         var group = new List<WriteRequest>();
+#pragma warning disable RS0030 // the writer owns a thread of its own, which may block
         while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+#pragma warning restore RS0030
         {
             group.Clear();
             var othersWrote = false;
@@ -189,8 +191,10 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         {
             Volatile.Write(ref root, working);
             foreach (var (_, _, change) in outcomes)
+            {
                 if (change is not null)
                     Notify(change);
+            }
             WakeStreams();
         }
         foreach (var (request, result, _) in outcomes)
@@ -274,9 +278,11 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private static byte[]? FrameFor(Change change, DbPath location)
     {
         if (change.BasePath.IsAtOrBelow(location))
+        {
             return change.IsUpdate
                 ? Subscription.Frame("patch", EventJson(change.BasePath.RelativeTo(location), w => WriteEntries(w, change.Entries.Select(e => (e.Key, e.Value)))))
                 : Subscription.Frame("put", EventJson(change.BasePath.RelativeTo(location), w => JsonTree.Write(w, change.Entries[0].Value)));
+        }
         // The write's location is above this stream: only the entries that reach it matter.
         if (change.Entries.Any(e => location.IsAtOrBelow(e.Path)))
             return Subscription.Frame("put", EventJson("/", w => JsonTree.Write(w, Node.Get(change.RootAfter, location.Keys))));

@@ -30,8 +30,10 @@ internal sealed class DbPath
         if (Count < other.Count)
             return false;
         for (var i = 0; i < other.Count; i++)
+        {
             if (Keys[i] != other.Keys[i])
                 return false;
+        }
         return true;
     }
 

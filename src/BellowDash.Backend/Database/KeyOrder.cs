@@ -37,8 +37,10 @@ internal sealed class KeyOrder : IComparer<string>
         if (digits.Length == 0 || (digits[0] == '0' && digits.Length > 1) || (key[0] == '-' && digits[0] == '0'))
             return false;
         foreach (var c in digits)
+        {
             if (c is < '0' or > '9')
                 return false;
+        }
         return int.TryParse(key, System.Globalization.NumberStyles.AllowLeadingSign,
             System.Globalization.CultureInfo.InvariantCulture, out value);
     }

@@ -40,8 +40,10 @@ internal sealed class Node
                 return size;
             long total = Leaf?.Length ?? 0;
             if (Children is not null)
+            {
                 foreach (var (key, child) in Children)
                     total += key.Length + child.Size;
+            }
             return size = total;
         }
     }
@@ -96,8 +98,10 @@ internal sealed class Node
         if (Children is null)
             return false;
         foreach (var child in Children.Values)
+        {
             if (child.HasServerValues())
                 return true;
+        }
         return false;
     }
 }

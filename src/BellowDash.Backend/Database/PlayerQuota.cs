@@ -23,8 +23,10 @@ internal static class PlayerQuota
     private static int IndexOf(IReadOnlyList<string> keys, string uid)
     {
         for (var i = 0; i < keys.Count; i++)
+        {
             if (keys[i] == uid)
                 return i;
+        }
         return -1;
     }
 }

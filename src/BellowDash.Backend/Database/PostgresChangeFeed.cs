@@ -74,10 +74,12 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
                     // server's notification lock is held until the commit returns.
                     batch.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit TO off"));
                     foreach (var (instance, change) in latest)
+                    {
                         batch.BatchCommands.Add(new NpgsqlBatchCommand($"SELECT pg_notify('{PostgresTreeStore.Channel}', $1)")
                         {
                             Parameters = { new NpgsqlParameter { Value = instance + ":" + change } },
                         });
+                    }
                     await batch.ExecuteNonQueryAsync(stop.Token);
                     await transaction.CommitAsync(stop.Token);
                 }
@@ -148,7 +150,9 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
         var colon = payload.LastIndexOf(':');
         if (colon > 0 && long.TryParse(payload.AsSpan(colon + 1), out var change)
             && watched.TryGetValue(payload[..colon], out var entry) && change > entry.Store.Seen)
+        {
             entry.Instance.OthersWrote();
+        }
     }
 
     /// <summary>Wakes every instance that is behind the log, and records how far this node has got.</summary>
@@ -156,9 +160,13 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
     {
         await using (var read = new NpgsqlCommand("SELECT instance, last_change FROM db_instances", connection))
         await using (var reader = await read.ExecuteReaderAsync(stop.Token))
+        {
             while (await reader.ReadAsync(stop.Token))
+            {
                 if (watched.TryGetValue(reader.GetString(0), out var entry) && reader.GetInt64(1) > entry.Store.Seen)
                     entry.Instance.OthersWrote();
+            }
+        }
         var stores = watched.Values.Select(w => w.Store).ToList();
         await using var seen = new NpgsqlCommand(
             "INSERT INTO db_nodes (node, instance, seen, alive_at) SELECT @node, unnest(@instances), unnest(@seen), now() " +

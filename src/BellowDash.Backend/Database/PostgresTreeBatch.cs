@@ -67,9 +67,11 @@ internal sealed class PostgresTreeBatch : ITreeBatch
         // The leaves of one value are distinct paths: one statement for all of them.
         var upserts = changes.Where(c => c.What == LeafRowChange.Action.Upsert).ToList();
         if (upserts.Count > 0)
+        {
             Add("INSERT INTO db_leaves (instance, path, value) SELECT $1, unnest($2::text[]), unnest($3::text[]) " +
                 "ON CONFLICT (instance, path) DO UPDATE SET value = excluded.value",
                 store.Instance, upserts.Select(u => u.Path).ToArray(), upserts.Select(u => u.Json!).ToArray());
+        }
     }
 
     public void Mark() => pending.Clear();

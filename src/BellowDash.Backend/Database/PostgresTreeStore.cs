@@ -103,7 +103,7 @@ internal sealed class PostgresTreeStore : ITreeStore
         if (last <= from)
             return null;
         var changes = new List<StoredChange>();
-        long expected = from + 1;
+        var expected = from + 1;
         using (var read = new NpgsqlCommand("SELECT id, changes FROM db_changes WHERE instance = @i AND id > @from AND id <= @last ORDER BY id", connection))
         {
             read.Parameters.AddWithValue("i", Instance);

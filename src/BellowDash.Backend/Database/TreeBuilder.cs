@@ -12,8 +12,10 @@ internal sealed class TreeBuilder
     public void AddStored(string path, string value)
     {
         using (var leaf = JsonDocument.Parse(value))
+        {
             if (leaf.RootElement.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
                 throw new JsonException("a stored leaf holds a structure");
+        }
         Add(path.Length == 0 ? [] : path.Split('/'), value);
     }
 
@@ -36,8 +38,10 @@ internal sealed class TreeBuilder
             return leaf is null ? null : Node.FromLeaf(leaf);
         var builder = Node.NoChildren.ToBuilder();
         foreach (var (key, child) in children)
+        {
             if (child.Freeze() is { } frozen)
                 builder[key] = frozen;
+        }
         return Node.FromChildren(builder.ToImmutable());
     }
 }

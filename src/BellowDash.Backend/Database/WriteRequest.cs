@@ -45,8 +45,10 @@ internal sealed class WriteRequest
         if (!Caller.IsAdmin)
         {
             foreach (var entry in resolved)
+            {
                 if (!rules.CanWrite(Caller.Auth, current, next, entry.Path, nowMs))
                     throw DbException.PermissionDenied();
+            }
         }
         return next;
     }

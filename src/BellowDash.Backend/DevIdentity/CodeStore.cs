@@ -28,8 +28,10 @@ public sealed class CodeStore(TimeProvider time) : ICodeStore
     {
         var now = time.NowMs();
         foreach (var (key, code) in codes)
+        {
             if (code.ExpiresAtMs <= now)
                 codes.TryRemove(key, out _);
+        }
     }
 
     internal static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

@@ -41,7 +41,9 @@ public sealed class DevIdentityProvider(ConnectOptions options, DevProviderKey k
                 return "invalid_request: redirect_uri must be on this server";
         }
         else
+        {
             return "unauthorized_client";
+        }
         if (!request.Scope.Split(' ').Contains("openid"))
             return "invalid_scope: openid is required";
         if (request.State.Length == 0)
@@ -109,7 +111,9 @@ public sealed class DevIdentityProvider(ConnectOptions options, DevProviderKey k
     {
         if (codes.Redeem(value) is not { } code || code.ClientId != options.PlatformClientId || code.RedirectUri != redirectUri ||
             !Pkce.Matches(code.CodeChallenge, verifier))
+        {
             return null;
+        }
         return IdToken(code.Account, options.PlatformClientId, code.Nonce);
     }
 

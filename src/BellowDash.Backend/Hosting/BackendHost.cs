@@ -107,7 +107,9 @@ public static class BackendHost
             s.GetRequiredService<AccountRateLimits>()));
         services.AddConnect(options);
         if (options.Store == StoreKind.Postgres)
+        {
             services.AddSingleton(_ => new Storage.PostgresStorage(options.PostgresConnectionString
                 ?? throw new InvalidOperationException("The postgres store needs a connection string.")));
+        }
     }
 }

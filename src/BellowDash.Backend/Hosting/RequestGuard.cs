@@ -51,7 +51,9 @@ internal sealed class RequestGuard(RequestDelegate next)
         // The declared type is only a claim: endpoints read JSON bodies whatever it says, so both checks apply.
         if (contentType?.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase) == true
             && !IsUtf8AfterUnescaping(Encoding.UTF8.GetString(body)))
+        {
             return false;
+        }
         var start = body.AsSpan().TrimStart(" \t\r\n"u8);
         return start.IsEmpty || start[0] is not ((byte)'{' or (byte)'[' or (byte)'"') || HasNoLoneSurrogate(body);
     }
@@ -71,13 +73,21 @@ internal sealed class RequestGuard(RequestDelegate next)
                 i += 2;
             }
             else if (text[i] < 0x80)
+            {
                 bytes.Add((byte)text[i]);
+            }
             else if (!char.IsSurrogate(text[i]))
+            {
                 bytes.AddRange(scratch[..Encoding.UTF8.GetBytes(text.AsSpan(i, 1), scratch)].ToArray());
+            }
             else if (i + 1 < text.Length && char.IsSurrogatePair(text[i], text[i + 1]))
+            {
                 bytes.AddRange(scratch[..Encoding.UTF8.GetBytes(text.AsSpan(i++, 2), scratch)].ToArray());
+            }
             else
+            {
                 return false;
+            }
         }
         return Utf8.IsValid(bytes.ToArray());
     }
@@ -89,8 +99,10 @@ internal sealed class RequestGuard(RequestDelegate next)
         try
         {
             while (reader.Read())
+            {
                 if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
                     reader.GetString();
+            }
         }
         catch (JsonException)
         {

@@ -106,7 +106,9 @@ internal sealed class IdentityService(AccountStore accounts, TokenService tokens
             account = accounts.Find(linkTo) ?? throw new InvalidOperationException("Linked account vanished.");
         }
         else if (owner is not null && accounts.Find(owner) is { } existing)
+        {
             account = existing;
+        }
         else
         {
             account = accounts.Create(email, name);

@@ -34,8 +34,10 @@ public sealed class TokenService(SigningKey key, string projectId, TimeSpan life
             ["firebase"] = new Dictionary<string, object?> { ["sign_in_provider"] = provider, ["identities"] = identities },
         };
         if (extraClaims is not null)
+        {
             foreach (var (name, value) in extraClaims(account))
                 claims.TryAdd(name, value);
+        }
         if (account.Email is not null)
             claims["email"] = account.Email;
         if (account.DisplayName is not null)
@@ -50,14 +52,18 @@ public sealed class TokenService(SigningKey key, string projectId, TimeSpan life
     public TokenCheck Check(string token)
     {
         // The handler finishes without waiting: every key is in memory.
+#pragma warning disable RS0030 // completes synchronously: every key is in memory
         var validation = Jwt.ValidateAsync(token, ValidationParameters).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         if (validation.State != TokenState.Valid)
             return validation.State == TokenState.Expired ? TokenCheck.Expired : TokenCheck.Invalid;
         var claims = validation.Claims;
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         if (!claims.TryGetProperty("sub", out var sub) || sub.ValueKind != JsonValueKind.String || sub.GetString() is not { Length: > 0 } ||
             !claims.TryGetProperty("iat", out var iat) || iat.GetInt64() > now + 60)
+        {
             return TokenCheck.Invalid;
+        }
         return new TokenCheck(TokenState.Valid, claims, DateTimeOffset.FromUnixTimeSeconds(claims.GetProperty("exp").GetInt64()));
     }
 }

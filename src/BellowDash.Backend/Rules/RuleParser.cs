@@ -92,7 +92,9 @@ internal sealed class RuleParser
                 target = new IndexExpression(target, index);
             }
             else
+            {
                 return target;
+            }
         }
     }
 

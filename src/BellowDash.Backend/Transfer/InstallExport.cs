@@ -39,8 +39,10 @@ internal static class InstallExport
         writer.WriteEndObject();
         writer.WriteStartObject("secrets");
         foreach (var name in Install.SecretNames)
+        {
             if ((name == SigningKey.SecretName && !string.IsNullOrWhiteSpace(install.SigningKeyPem) ? install.SigningKeyPem : install.Secrets.Find(name)) is { } value)
                 writer.WriteString(name, value);
+        }
         writer.WriteEndObject();
         writer.WriteEndObject();
     });

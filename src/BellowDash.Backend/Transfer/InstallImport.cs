@@ -17,13 +17,17 @@ internal static class InstallImport
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String ||
             format.GetString() != InstallExport.Format)
+        {
             return $"{file} is not an export of this backend.";
+        }
         if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var number) || number != InstallExport.Version)
             return $"{file} is an export of another version of this backend.";
         var databases = root.GetProperty("databases");
         foreach (var database in databases.EnumerateObject())
+        {
             if (install.Databases.Find(database.Name) is null)
                 return $"The target serves no database \"{database.Name}\".";
+        }
         if (!replace && HoldsData(install) is { } held)
             return $"The target already holds {held}; import into an empty one, or give --replace on to empty it first.";
 
@@ -36,13 +40,17 @@ internal static class InstallImport
                 foreach (var shape in shapes.Reverse())
                     s.Execute($"DELETE FROM {shape.Name}");
                 foreach (var shape in shapes)
+                {
                     if (rows.ValueKind == JsonValueKind.Object && rows.TryGetProperty(shape.Name, out var table))
                         TableCopy.Read(store, s, shape, table);
+                }
             }, inTransaction: true);
         }
         foreach (var secret in root.GetProperty("secrets").EnumerateObject())
+        {
             if (Install.SecretNames.Contains(secret.Name))
                 install.Secrets.Put(secret.Name, secret.Value.GetString()!);
+        }
         foreach (var instance in install.Databases.Served)
         {
             var tree = databases.TryGetProperty(instance.Name, out var value) ? JsonTree.FromJson(value, 0, Install.Unlimited) : null;
@@ -57,12 +65,18 @@ internal static class InstallImport
     private static string? HoldsData(Install install)
     {
         foreach (var instance in install.Databases.Served)
+        {
             if (instance.Name != DatabaseNames.Common && instance.Root is not null)
                 return $"records in \"{instance.Name}\"";
+        }
         foreach (var (name, tables, shapes) in install.TableSets)
+        {
             foreach (var shape in shapes)
+            {
                 if (TableCopy.Count(tables, shape) > 0)
                     return $"rows in {name} {shape.Name}";
+            }
+        }
         return null;
     }
 }

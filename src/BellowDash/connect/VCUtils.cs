@@ -31,8 +31,10 @@ public static partial class VCUtils
     public static int GetFirstIntigerInString(string? text)
     {
         foreach (var c in text ?? string.Empty)
+        {
             if (c is >= '0' and <= '9')
                 return c - '0';
+        }
         return 0;
     }
 

@@ -104,7 +104,7 @@ public class GlobalTimeManager : Component
             ? parsed
             : DeviceClock.GetUtcNow().ToUnixTimeMilliseconds();
         Rebase(ms);
-        Log.Info(string.Format("Success get server time - UTC {0}", nowTime));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Success get server time - UTC {0}", nowTime));
         successCallBack?.Invoke();
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using MongoDB.Bson;
 using MongoDB.Bson.IO;
@@ -8,6 +9,7 @@ namespace Velmo.Data;
 /// Tokens from one BSON document. Binary input has no lines: the line is always 1 and the column is
 /// the byte offset plus 1. Malformed input fails with the broken-structure error.
 /// </summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "Both read one byte array in memory; there is nothing to release.")]
 public sealed class BsonReader : Reader
 {
     private static readonly ScalarValue MinKey = new("min");
@@ -79,7 +81,7 @@ public sealed class BsonReader : Reader
             var next = bson.ReadBsonType();
             if (next == BsonType.EndOfDocument)
             {
-                bool array = inArray.Pop();
+                var array = inArray.Pop();
                 if (array)
                 {
                     bson.ReadEndArray();
@@ -123,7 +125,7 @@ public sealed class BsonReader : Reader
             stream.Position = 0;
         }
 
-        int declared = bytes.Length == 4 ? BitConverter.ToInt32(bytes) : 0;
+        var declared = bytes.Length == 4 ? BitConverter.ToInt32(bytes) : 0;
         if (declared < 5 || declared > stream.Length)
         {
             throw new FormatException($"The document declares {declared} bytes but {stream.Length} are available.");
@@ -162,7 +164,7 @@ public sealed class BsonReader : Reader
                 return;
         }
 
-        object value = type switch
+        var value = type switch
         {
             BsonType.Double => bson.ReadDouble(),
             BsonType.String => CheckedString(bson.ReadString()),
@@ -186,7 +188,7 @@ public sealed class BsonReader : Reader
     // The scope's variables have no place in the token model; the code is kept as text.
     private string ReadJavaScriptWithScope()
     {
-        string code = CheckedString(bson.ReadJavaScriptWithScope());
+        var code = CheckedString(bson.ReadJavaScriptWithScope());
         bson.ReadStartDocument();
         while (bson.ReadBsonType() != BsonType.EndOfDocument)
         {

@@ -137,7 +137,7 @@ internal sealed class DocumentReader(Reader reader, CollectionPatches patches)
             }
 
             ExpectName(name);
-            int index = schema.IndexOf(name);
+            var index = schema.IndexOf(name);
             var value = Next();
             if (index < 0)
             {
@@ -210,7 +210,7 @@ internal sealed class DocumentReader(Reader reader, CollectionPatches patches)
 
         foreach (var (member, value) in members)
         {
-            int index = schema.IndexOf(member);
+            var index = schema.IndexOf(member);
             if (index >= 0)
             {
                 fields[index] = CollectionPatches.Text(value);

@@ -50,7 +50,7 @@ internal sealed class EntitySchema
 
     public int IndexOf(ReaderNode name)
     {
-        for (int i = 0; i < Members.Length; i++)
+        for (var i = 0; i < Members.Length; i++)
         {
             if (name.TextEquals(Members[i]))
             {
@@ -66,7 +66,7 @@ internal sealed class EntitySchema
     /// <summary>Builds the document; fails with the required-attribute error, at the reader's position, when a required field is none.</summary>
     public Document Create(string?[] fields, Reader reader)
     {
-        for (int i = 0; i < Members.Length; i++)
+        for (var i = 0; i < Members.Length; i++)
         {
             if (Required[i] && fields[i] is null)
             {

@@ -124,10 +124,10 @@ public sealed class GameData
                 continue;
             }
 
-            bool inLeft = left.TryGetValue(key, out var leftValue);
-            bool inRight = right.TryGetValue(key, out var rightValue);
-            bool nullSide = (inLeft && leftValue is null) || (inRight && rightValue is null);
-            bool objectSide = leftValue is IDictionary<string, object?> || rightValue is IDictionary<string, object?>;
+            var inLeft = left.TryGetValue(key, out var leftValue);
+            var inRight = right.TryGetValue(key, out var rightValue);
+            var nullSide = (inLeft && leftValue is null) || (inRight && rightValue is null);
+            var objectSide = leftValue is IDictionary<string, object?> || rightValue is IDictionary<string, object?>;
             result[key] = nullSide && objectSide ? null
                 : !inRight ? leftValue
                 : leftValue is IDictionary<string, object?> leftObject && rightValue is IDictionary<string, object?> rightObject ? MergeDocuments(leftObject, rightObject)
@@ -201,7 +201,7 @@ public sealed class GameData
     {
         ArgumentNullException.ThrowIfNull(entityId);
         ArgumentNullException.ThrowIfNull(id);
-        string text = Convert.ToString(id, CultureInfo.InvariantCulture) ?? string.Empty;
+        var text = Convert.ToString(id, CultureInfo.InvariantCulture) ?? string.Empty;
         return EntitySchema.Find(entityId) switch
         {
             { } schema when schema == EntitySchema.ProjectSettings => FindProjectSettings(text),
@@ -235,8 +235,8 @@ public sealed class GameData
     private static ReadOnlyList<T> Sorted<T>(ReadOnlyList<T> documents, Func<T, string> id)
     {
         var ids = new string[documents.Count];
-        bool sorted = true;
-        for (int i = 0; i < ids.Length; i++)
+        var sorted = true;
+        for (var i = 0; i < ids.Length; i++)
         {
             ids[i] = id(documents[i]);
             sorted &= i == 0 || string.CompareOrdinal(ids[i - 1], ids[i]) <= 0;
@@ -283,17 +283,17 @@ public sealed class GameData
 
         public static SortKey[] For(string[] ids)
         {
-            int shared = ids[0].Length;
+            var shared = ids[0].Length;
             foreach (var id in ids)
             {
                 shared = Math.Min(shared, id.AsSpan().CommonPrefixLength(ids[0].AsSpan(0, shared)));
             }
 
             var keys = new SortKey[ids.Length];
-            for (int i = 0; i < ids.Length; i++)
+            for (var i = 0; i < ids.Length; i++)
             {
                 ulong inline = 0;
-                for (int c = shared; c < shared + 4; c++)
+                for (var c = shared; c < shared + 4; c++)
                 {
                     // Ordinal order compares UTF-16 units; a missing character packs as 0 and sorts first.
                     inline = (inline << 16) | (c < ids[i].Length ? ids[i][c] : 0u);
@@ -307,7 +307,7 @@ public sealed class GameData
 
         public int CompareTo(SortKey other)
         {
-            int order = inline.CompareTo(other.inline);
+            var order = inline.CompareTo(other.inline);
             if (order == 0)
             {
                 order = string.CompareOrdinal(id, other.id);

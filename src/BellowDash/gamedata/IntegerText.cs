@@ -8,10 +8,10 @@ internal static class IntegerText
 {
     public static long ParseSigned(ReadOnlySpan<char> text, long min, long max)
     {
-        bool negative = text.Length > 0 && text[0] == '-';
+        var negative = text.Length > 0 && text[0] == '-';
         var digits = negative ? text[1..] : text;
-        ulong magnitude = ParseDigits(digits);
-        ulong limit = negative ? (ulong)(-(min + 1)) + 1 : (ulong)max;
+        var magnitude = ParseDigits(digits);
+        var limit = negative ? (ulong)(-(min + 1)) + 1 : (ulong)max;
         if (magnitude > limit)
         {
             throw new OverflowException($"Value '{text}' is outside the range of {min} to {max}.");
@@ -22,7 +22,7 @@ internal static class IntegerText
 
     public static ulong ParseUnsigned(ReadOnlySpan<char> text, ulong max)
     {
-        ulong value = ParseDigits(text);
+        var value = ParseDigits(text);
         if (value > max)
         {
             throw new OverflowException($"Value '{text}' is outside the range of 0 to {max}.");
@@ -39,10 +39,10 @@ internal static class IntegerText
         }
 
         ulong value = 0;
-        bool overflow = false;
-        foreach (char c in digits)
+        var overflow = false;
+        foreach (var c in digits)
         {
-            uint digit = (uint)(c - '0');
+            var digit = (uint)(c - '0');
             if (digit > 9)
             {
                 throw new FormatException($"'{c}' is not a decimal digit.");

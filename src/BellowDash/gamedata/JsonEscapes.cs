@@ -7,13 +7,13 @@ internal static class JsonEscapes
 {
     public static string Unescape(ReadOnlySpan<char> text, bool strict, Reader reader)
     {
-        char[] rented = ArrayPool<char>.Shared.Rent(text.Length);
+        var rented = ArrayPool<char>.Shared.Rent(text.Length);
         try
         {
-            int length = 0;
-            for (int i = 0; i < text.Length; i++)
+            var length = 0;
+            for (var i = 0; i < text.Length; i++)
             {
-                char c = text[i];
+                var c = text[i];
                 if (c != '\\')
                 {
                     rented[length++] = c;
@@ -25,7 +25,7 @@ internal static class JsonEscapes
                     break; // a trailing backslash is dropped
                 }
 
-                char e = text[++i];
+                var e = text[++i];
                 switch (e)
                 {
                     case '"' or '\'' or '/' or '\\':
@@ -36,15 +36,15 @@ internal static class JsonEscapes
                     case 'n': rented[length++] = '\n'; break;
                     case 'r': rented[length++] = '\r'; break;
                     case 't': rented[length++] = '\t'; break;
-                    case 'u' when TryHex(text, i + 1, 4, out int unit):
+                    case 'u' when TryHex(text, i + 1, 4, out var unit):
                         rented[length++] = (char)unit;
                         i += 4;
                         break;
-                    case 'x' when TryHex(text, i + 1, 2, out int code):
+                    case 'x' when TryHex(text, i + 1, 2, out var code):
                         rented[length++] = (char)code;
                         i += 2;
                         break;
-                    case >= '0' and <= '9' when TryDecimal(text, i, out int value):
+                    case >= '0' and <= '9' when TryDecimal(text, i, out var value):
                         rented[length++] = (char)value;
                         i += 2;
                         break;
@@ -75,9 +75,9 @@ internal static class JsonEscapes
             return false;
         }
 
-        for (int i = start; i < start + count; i++)
+        for (var i = start; i < start + count; i++)
         {
-            int digit = HexDigit(text[i]);
+            var digit = HexDigit(text[i]);
             if (digit < 0)
             {
                 return false;
@@ -97,9 +97,9 @@ internal static class JsonEscapes
             return false;
         }
 
-        for (int i = start; i < start + 3; i++)
+        for (var i = start; i < start + 3; i++)
         {
-            uint digit = (uint)(text[i] - '0');
+            var digit = (uint)(text[i] - '0');
             if (digit > 9)
             {
                 return false;

@@ -74,7 +74,7 @@ public sealed class JsonReader : Reader
                 return false;
             }
 
-            char c = buffer[position];
+            var c = buffer[position];
             switch (c)
             {
                 case '\n':
@@ -117,10 +117,10 @@ public sealed class JsonReader : Reader
 
     private void ReadQuoted()
     {
-        int start = position;
-        bool spilled = false;
-        bool escaped = false;
-        bool hasEscapes = false;
+        var start = position;
+        var spilled = false;
+        var escaped = false;
+        var hasEscapes = false;
         spillLength = 0;
         position++;
         while (true)
@@ -150,7 +150,7 @@ public sealed class JsonReader : Reader
                 continue;
             }
 
-            int stop = buffer.AsSpan(position, end - position).IndexOfAny(QuotedLexemeStop);
+            var stop = buffer.AsSpan(position, end - position).IndexOfAny(QuotedLexemeStop);
             if (stop < 0)
             {
                 position = end;
@@ -158,7 +158,7 @@ public sealed class JsonReader : Reader
             }
 
             position += stop;
-            char c = buffer[position];
+            var c = buffer[position];
             if (c == '"')
             {
                 position++;
@@ -178,9 +178,9 @@ public sealed class JsonReader : Reader
         }
 
         column += position - start;
-        char[] source = buffer;
-        int offset = start;
-        int length = position - start;
+        var source = buffer;
+        var offset = start;
+        var length = position - start;
         if (spilled)
         {
             Spill(start, position);
@@ -201,12 +201,12 @@ public sealed class JsonReader : Reader
 
     private void ReadBare()
     {
-        int start = position;
-        bool spilled = false;
+        var start = position;
+        var spilled = false;
         spillLength = 0;
         while (true)
         {
-            int stop = buffer.AsSpan(position, end - position).IndexOfAny(BareLexemeEnd);
+            var stop = buffer.AsSpan(position, end - position).IndexOfAny(BareLexemeEnd);
             if (stop >= 0)
             {
                 position += stop;
@@ -225,9 +225,9 @@ public sealed class JsonReader : Reader
         }
 
         column += position - start;
-        char[] source = buffer;
-        int offset = start;
-        int length = position - start;
+        var source = buffer;
+        var offset = start;
+        var length = position - start;
         if (spilled)
         {
             Spill(start, position);
@@ -265,9 +265,9 @@ public sealed class JsonReader : Reader
     /// </summary>
     private Type NumberKind(ReadOnlySpan<char> text)
     {
-        bool floating = false;
-        int exponentAt = -1;
-        for (int i = 0; i < text.Length; i++)
+        var floating = false;
+        var exponentAt = -1;
+        for (var i = 0; i < text.Length; i++)
         {
             switch (text[i])
             {
@@ -307,14 +307,14 @@ public sealed class JsonReader : Reader
             throw ReaderErrors.UnknownNotation(this, "/");
         }
 
-        char kind = buffer[position];
+        var kind = buffer[position];
         position++;
         column++;
         if (kind == '/')
         {
             while (position < end || Fill())
             {
-                char c = buffer[position++];
+                var c = buffer[position++];
                 if (c == '\n')
                 {
                     line++;
@@ -334,10 +334,10 @@ public sealed class JsonReader : Reader
         }
 
         // Block comments end at the first "*/"; an unclosed one runs to the end of the input.
-        bool star = false;
+        var star = false;
         while (position < end || Fill())
         {
-            char c = buffer[position++];
+            var c = buffer[position++];
             if (c == '\n')
             {
                 line++;
@@ -359,7 +359,7 @@ public sealed class JsonReader : Reader
 
     private void Spill(int from, int to)
     {
-        int count = to - from;
+        var count = to - from;
         if (spillLength + count > spill.Length)
         {
             Array.Resize(ref spill, Math.Max(spill.Length * 2, spillLength + count));

@@ -30,7 +30,7 @@ public sealed class LocalizedString : IEnumerable<KeyValuePair<string, string?>>
         {
             if (CurrentLanguageId is not null)
             {
-                int index = IndexOfKey(CurrentLanguageId);
+                var index = IndexOfKey(CurrentLanguageId);
                 if (index < 0)
                 {
                     return string.Empty;
@@ -54,14 +54,14 @@ public sealed class LocalizedString : IEnumerable<KeyValuePair<string, string?>>
     {
         get
         {
-            int index = IndexOfKey(languageId);
+            var index = IndexOfKey(languageId);
             return index < 0 ? null : values[index];
         }
 
         set
         {
             ThrowIfReadOnly();
-            int index = IndexOfKey(languageId);
+            var index = IndexOfKey(languageId);
             if (index >= 0)
             {
                 values[index] = value;
@@ -119,7 +119,7 @@ public sealed class LocalizedString : IEnumerable<KeyValuePair<string, string?>>
     public bool Remove(string languageId)
     {
         ThrowIfReadOnly();
-        int index = IndexOfKey(languageId);
+        var index = IndexOfKey(languageId);
         if (index < 0)
         {
             return false;
@@ -131,7 +131,7 @@ public sealed class LocalizedString : IEnumerable<KeyValuePair<string, string?>>
 
     public IEnumerator<KeyValuePair<string, string?>> GetEnumerator()
     {
-        for (int i = 0; i < keys.Count; i++)
+        for (var i = 0; i < keys.Count; i++)
         {
             yield return new KeyValuePair<string, string?>(keys[i], values[i]);
         }
@@ -151,7 +151,7 @@ public sealed class LocalizedString : IEnumerable<KeyValuePair<string, string?>>
             return false;
         }
 
-        for (int i = 0; i < keys.Count; i++)
+        for (var i = 0; i < keys.Count; i++)
         {
             if (!KeyComparer.Equals(keys[i], other.keys[i]) || !string.Equals(values[i], other.values[i], StringComparison.OrdinalIgnoreCase))
             {
@@ -167,7 +167,7 @@ public sealed class LocalizedString : IEnumerable<KeyValuePair<string, string?>>
     // Texts compare ignoring case, so they hash ignoring case too.
     public override int GetHashCode()
     {
-        int hash = 0;
+        var hash = 0;
         foreach (var text in values)
         {
             hash = unchecked(hash + StringComparer.OrdinalIgnoreCase.GetHashCode(text ?? string.Empty));

@@ -118,7 +118,7 @@ public sealed class MessagePackReader : Reader
                 throw ReaderErrors.UnknownMessagePackType(this, wire.NextCode);
         }
 
-        object value = wire.NextMessagePackType switch
+        var value = wire.NextMessagePackType switch
         {
             MessagePackType.Boolean => wire.ReadBoolean(),
             MessagePackType.Integer => ReadInteger(ref wire),
@@ -135,7 +135,7 @@ public sealed class MessagePackReader : Reader
     {
         if (wire.NextCode == MessagePackCode.UInt64)
         {
-            ulong value = wire.ReadUInt64();
+            var value = wire.ReadUInt64();
             return value <= long.MaxValue ? Narrow((long)value) : value;
         }
 

@@ -36,14 +36,14 @@ public sealed class ReadOnlyList<T> : IList<T>, IReadOnlyList<T>, IEquatable<Rea
 
     public T? Find(Predicate<T> match)
     {
-        int index = FindIndex(match);
+        var index = FindIndex(match);
         return index < 0 ? default : list[index];
     }
 
     public int FindIndex(Predicate<T> match)
     {
         ArgumentNullException.ThrowIfNull(match);
-        for (int i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Count; i++)
         {
             if (match(list[i]))
             {
@@ -119,7 +119,7 @@ public sealed class ReadOnlyList<T> : IList<T>, IReadOnlyList<T>, IEquatable<Rea
         }
 
         var comparer = EqualityComparer<T>.Default;
-        for (int i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Count; i++)
         {
             if (!comparer.Equals(list[i], other.list[i]))
             {

@@ -112,7 +112,7 @@ public sealed class ReaderNode
             return IntegerText.ParseSigned(raw, min, max);
         }
 
-        long result = Convert.ToInt64(value.Scalar, CultureInfo.InvariantCulture);
+        var result = Convert.ToInt64(value.Scalar, CultureInfo.InvariantCulture);
         return result < min || result > max ? throw new OverflowException($"Value {result} is outside the range of {target.Name}.") : result;
     }
 
@@ -124,7 +124,7 @@ public sealed class ReaderNode
             return IntegerText.ParseUnsigned(raw, max);
         }
 
-        ulong result = Convert.ToUInt64(value.Scalar, CultureInfo.InvariantCulture);
+        var result = Convert.ToUInt64(value.Scalar, CultureInfo.InvariantCulture);
         return result > max ? throw new OverflowException($"Value {result} is outside the range of {target.Name}.") : result;
     }
 

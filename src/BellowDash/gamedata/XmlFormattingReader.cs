@@ -140,9 +140,9 @@ public sealed class XmlFormattingReader : Reader
     private void Element()
     {
         whitespace = null;
-        bool inObject = open.TryPeek(out var context) && context == Context.Object;
-        string name = xml.LocalName;
-        bool structural = name is "Object" or "Array" or "Value";
+        var inObject = open.TryPeek(out var context) && context == Context.Object;
+        var name = xml.LocalName;
+        var structural = name is "Object" or "Array" or "Value";
         if (inObject == structural || context is Context.Filled or Context.Value)
         {
             throw ReaderErrors.UnknownNotation(this, xml.Name);
@@ -153,8 +153,8 @@ public sealed class XmlFormattingReader : Reader
             Fill();
         }
 
-        bool empty = xml.IsEmptyElement;
-        bool isNull = empty && xml.GetAttribute("nil", InstanceNamespace) == "true";
+        var empty = xml.IsEmptyElement;
+        var isNull = empty && xml.GetAttribute("nil", InstanceNamespace) == "true";
         switch (name)
         {
             case "Object":

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmo.Engine.Core;
 using Velmo.Services;
 using Velmo.Services.Database;
@@ -34,8 +35,10 @@ public class FirebaseManager_DB : FirebaseManager
         {
             databaseInstance.Clear();
             if (app is not null)
+            {
                 foreach (var (key, url) in dbUrlDict)
                     databaseInstance[key] = app.GetDatabase(string.IsNullOrEmpty(url) ? null : url).RootReference;
+            }
         }
         Init();
     }
@@ -167,11 +170,13 @@ public class FirebaseManager_DB : FirebaseManager
         {
             if (t.IsCanceled || t.IsFaulted)
             {
-                VCUtils.Log(string.Format("{0}/{1}", t.Status, t.Exception?.GetBaseException().Message));
+                VCUtils.Log(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", t.Status, t.Exception?.GetBaseException().Message));
                 AddCallBack(failed);
             }
             else
+            {
                 AddCallBack(success);
+            }
         }, TaskScheduler.Default);
     }
 

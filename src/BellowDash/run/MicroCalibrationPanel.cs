@@ -3,9 +3,9 @@ using Velmo.Art.Kit;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
 using Velmo.Engine.Rendering;
+using Velmo.Engine.UI;
 using Input = Velmo.Engine.Input.Input;
 using InputKey = Velmo.Engine.Input.Key;
-using Velmo.Engine.UI;
 
 namespace Velmo.InGame;
 

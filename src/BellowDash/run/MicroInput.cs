@@ -1,9 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmo.Common;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
+using Velmo.InGame.Manager;
 using Input = Velmo.Engine.Input.Input;
 using InputKey = Velmo.Engine.Input.Key;
-using Velmo.InGame.Manager;
 
 namespace Velmo.InGame;
 
@@ -26,13 +27,20 @@ public class MicroInput : Component
     private const int LoudnessSamples = 256;
     private const float RestartDelaySeconds = 0.5f;
 
-    public static Action<float>? OnMicroInput;
+    private static readonly WorldLocal<Action<float>?> Listeners = new();
+
+    public static Action<float>? OnMicroInput
+    {
+        get => Listeners.Value;
+        set => Listeners.Value = value;
+    }
 
     public float sensitivity = MicroSensitivity.Default;
 
     private float[] samples = Array.Empty<float>();
     private float[] spectrum = Array.Empty<float>();
     private float[] loudnessSamples = Array.Empty<float>();
+    [SuppressMessage("Style", "IDE1006", Justification = "The field keeps its documented name.")]
     private float _fSample;
     private bool microphoneListenerOn;
     private AudioSource? audioSource;
@@ -79,6 +87,7 @@ public class MicroInput : Component
         timeSinceRestart = Time.GameTime;
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The parameter keeps its documented name.")]
     public void DisableSound(bool SoundOn)
     {
     }

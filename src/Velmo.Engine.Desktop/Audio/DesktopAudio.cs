@@ -9,12 +9,30 @@ namespace Velmo.Engine.Desktop.Audio;
 /// </summary>
 public static class DesktopAudio
 {
+    /// <summary>
+    /// Opens the sound card on a worker. OpenAL tries each sound library it knows, a tenth of a second and more when
+    /// there is no card, which need not hold up the window; hand the task to <see cref="Install(World, string, Task{IAudioOutput}?)"/>.
+    /// </summary>
+    public static Task<IAudioOutput?> OpenSoundCardInBackground() => Task.Run(OpenSoundCard);
+
     /// <param name="microphoneOption">The --mic value; see <see cref="MicrophoneOption"/>.</param>
     /// <param name="soundCard">False keeps the speakers out of it (headless runs): time alone drives the sources.</param>
-    public static AudioSystem Install(World world, string microphoneOption = "default", bool soundCard = true)
+    public static AudioSystem Install(World world, string microphoneOption = "default", bool soundCard = true) =>
+        Install(world, microphoneOption, soundCard ? Task.FromResult(OpenSoundCard()) : null);
+
+    /// <param name="soundCard">The card being opened, or null for none: time alone drives the sources.</param>
+    public static AudioSystem Install(World world, string microphoneOption, Task<IAudioOutput?>? soundCard)
     {
         Native.AlsaErrors.Silence();
-        IAudioOutput output = (soundCard ? MonoGameAudioOutput.TryCreate() : null) as IAudioOutput ?? new ClockedAudioOutput();
+#pragma warning disable RS0030 // installed once before the first frame; the card began opening on a worker while the window opened
+        var output = soundCard?.GetAwaiter().GetResult() ?? new ClockedAudioOutput();
+#pragma warning restore RS0030
         return world.AddSystem(new AudioSystem(output, MicrophoneOption.CreateDriver(microphoneOption)));
+    }
+
+    private static IAudioOutput? OpenSoundCard()
+    {
+        Native.AlsaErrors.Silence();
+        return MonoGameAudioOutput.TryCreate();
     }
 }

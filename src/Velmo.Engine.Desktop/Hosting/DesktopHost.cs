@@ -78,13 +78,15 @@ public sealed class DesktopHost : Game
 
         Directory.CreateDirectory(options.DataFolder);
         World = new World(new WorldOptions(
-            new StopwatchRealtime(),
+            TimeProvider.System,
             new Preferences(Path.Combine(options.DataFolder, "preferences.json")),
             new ResourceStore(options.ResourceRoot),
             Platform));
         // SDL keeps the screen awake by default; here the game decides (its NeverSleepSetter asks for it).
         Platform.SetScreenSaverInhibited(World.GetSystem<ScreenSystem>()?.SleepTimeout == SleepTimeout.NeverSleep);
+#pragma warning disable RS0030 // the window cannot draw its first frame without the fonts
         fonts = fontsLoading.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         renderer = new SceneRenderer(GraphicsDevice, fonts);
         if (World.GetSystem<UISystem>() is { } ui)
         {

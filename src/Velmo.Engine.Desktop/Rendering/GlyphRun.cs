@@ -1,7 +1,7 @@
 using FontStashSharp;
 using FontStashSharp.Interfaces;
-using Velmo.Engine.UI;
 using Microsoft.Xna.Framework.Graphics;
+using Velmo.Engine.UI;
 using SysVector2 = System.Numerics.Vector2;
 
 namespace Velmo.Engine.Desktop.Rendering;

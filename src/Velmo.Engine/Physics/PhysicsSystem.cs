@@ -1,8 +1,8 @@
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Velmo.Engine.Core;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using World = Velmo.Engine.Core.World;
 
@@ -48,7 +48,7 @@ public sealed class PhysicsSystem : WorldSystem
     public bool QueriesHitTriggers { get; set; } = true;
 
     internal static PhysicsSystem Of(World world) =>
-        world.GetSystem<PhysicsSystem>() ?? throw new InvalidOperationException("This world has no PhysicsSystem.");
+        world.RequireSystem<PhysicsSystem>();
 
     /// <summary>
     /// Every collider in <paramref name="layerMask"/> that the ray from <paramref name="origin"/> along

@@ -25,7 +25,7 @@ public sealed class CanvasGroup : Component
     public static float AlphaOf(Transform transform)
     {
         var result = 1f;
-        for (Transform? t = transform; t is not null; t = t.Parent)
+        for (var t = transform; t is not null; t = t.Parent)
         {
             var components = t.SceneObject.Components;
             for (var i = 0; i < components.Count; i++)
@@ -43,7 +43,7 @@ public sealed class CanvasGroup : Component
     /// <summary>False when an enabled group on the object or above it is not interactable.</summary>
     public static bool AllowsInteraction(Transform transform)
     {
-        for (Transform? t = transform; t is not null; t = t.Parent)
+        for (var t = transform; t is not null; t = t.Parent)
         {
             var components = t.SceneObject.Components;
             for (var i = 0; i < components.Count; i++)

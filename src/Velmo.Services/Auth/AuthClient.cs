@@ -86,6 +86,7 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
             // Nothing stored, or the store is gone: either way the session is forgotten in memory.
         }
         if (refreshToken is not null)
+        {
             _ = Task.Run(async () =>
             {
                 try
@@ -97,6 +98,7 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
                     // Revocation is a courtesy; the local session is already gone.
                 }
             });
+        }
     }
 
     /// <summary>The current id token, refreshed when it is missing, about to expire, or <paramref name="forceRefresh"/> is set.</summary>

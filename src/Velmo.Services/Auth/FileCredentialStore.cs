@@ -40,8 +40,10 @@ public sealed class FileCredentialStore(string folder) : ICredentialStore
     private string FileFor(string name)
     {
         foreach (var c in name)
+        {
             if (!char.IsAsciiLetterOrDigit(c) && c is not ('-' or '_' or '.'))
                 throw new ArgumentException("A credential name is letters, digits, '-', '_' and '.'.", nameof(name));
+        }
         return Path.Combine(Folder, name);
     }
 }

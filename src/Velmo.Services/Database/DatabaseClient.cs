@@ -82,8 +82,10 @@ public sealed class DatabaseClient : IDisposable
                 if (body is not null)
                     request.Content = new StringContent(body, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
                 if (headers is not null)
+                {
                     foreach (var (name, value) in headers)
                         request.Headers.TryAddWithoutValidation(name, value);
+                }
                 using var response = await Http.SendAsync(request, timeout.Token).ConfigureAwait(false);
                 var text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
                 var etag = response.Headers.TryGetValues("ETag", out var tags) ? tags.FirstOrDefault() : null;

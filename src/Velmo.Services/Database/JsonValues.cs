@@ -111,8 +111,10 @@ public static class JsonValues
             return null;
         var obj = new JsonObject();
         for (var i = 0; i < array.Count; i++)
+        {
             if (array[i] is { } item)
                 obj[i.ToString(CultureInfo.InvariantCulture)] = item.DeepClone();
+        }
         return obj;
     }
 

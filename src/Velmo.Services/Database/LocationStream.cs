@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.ServerSentEvents;
 using System.Text.Json;
@@ -11,6 +12,7 @@ namespace Velmo.Services.Database;
 /// worker thread. It reconnects after a dropped connection, a server error and a revoked token; a refusal by the
 /// rules is reported to every listener and ends the stream.
 /// </summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "The token source only stops the running read; it has no timer and no registrations of its own.")]
 internal sealed class LocationStream
 {
     private readonly DatabaseClient client;
@@ -257,7 +259,9 @@ internal sealed class LocationStream
                 }
             }
             else
+            {
                 writes.Add((path, payload));
+            }
             foreach (var (at, value) in writes)
                 cache = JsonValues.SetAt(cache, at, value);
 
@@ -271,11 +275,15 @@ internal sealed class LocationStream
         }
 
         foreach (var (type, key, value, previous) in events)
+        {
             foreach (var handler in children[type])
                 Raise(handler, new ChildChangedEventArgs(new DataSnapshot(reference.Child(key), value), previous, null));
+        }
         if (valueSnapshot is not null)
+        {
             foreach (var handler in values)
                 Raise(handler, new ValueChangedEventArgs(valueSnapshot, null));
+        }
     }
 
     private List<(ChildEvent, string, JsonNode?, string?)> ChildEvents(JsonNode? before, JsonNode? after, List<string[]> writes)
@@ -284,7 +292,9 @@ internal sealed class LocationStream
         foreach (var path in writes)
         {
             if (path.Length > 0)
+            {
                 affected.Add(path[0]);
+            }
             else
             {
                 foreach (var key in Keys(before))

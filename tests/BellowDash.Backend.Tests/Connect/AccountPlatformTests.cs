@@ -1,8 +1,8 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 using BellowDash.Backend.Connect;
-using Microsoft.Extensions.DependencyInjection;
 using BellowDash.Backend.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace BellowDash.Backend.Tests.Connect;
 
@@ -79,11 +79,10 @@ public abstract class AccountPlatformTests(ConnectBackendFixture backend)
         var bearer = token switch
         {
             "none" => null,
-            "altered" => good[..^4] + (good.EndsWith("AAAA") ? "BBBB" : "AAAA"),
+            "altered" => good[..^4] + (good.EndsWith("AAAA", StringComparison.Ordinal) ? "BBBB" : "AAAA"),
             _ => good,
         };
-        if (token == "expired")
-            backend.Advance(backend.Options.AccessTokenLifetime + TimeSpan.FromMinutes(1));
+        using var later = token == "expired" ? backend.Advance(backend.Options.AccessTokenLifetime + TimeSpan.FromMinutes(1)) : null;
         var nicknameField = nickname == "Valid1" ? Name() : nickname;
         Assert.Equal(expected, (await backend.SendAsync(HttpMethod.Post, "user/nickname", new { nickname = nicknameField }, bearer)).Status);
     }
@@ -138,7 +137,7 @@ public abstract class AccountPlatformTests(ConnectBackendFixture backend)
         (string? Bearer, string VelmoId, string Uid, int Status)[] cases =
         [
             (null, velmoId, uid, 401),
-            (token[..^4] + (token.EndsWith("AAAA") ? "BBBB" : "AAAA"), velmoId, uid, 401),
+            (token[..^4] + (token.EndsWith("AAAA", StringComparison.Ordinal) ? "BBBB" : "AAAA"), velmoId, uid, 401),
             (otherToken, velmoId, uid, 403),
             (otherToken, otherVelmoId, uid, 403),
             (token, velmoId, guestUid, 403),

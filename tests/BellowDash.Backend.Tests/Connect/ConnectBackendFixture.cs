@@ -34,7 +34,8 @@ public class ConnectBackendFixture : IAsyncLifetime
 
     private readonly BellowDash.Backend.Tests.Support.ShiftedTime time = new();
 
-    public void Advance(TimeSpan by) => time.Advance(by);
+    /// <summary>Moves the backend's clock forward until the scope is disposed.</summary>
+    public IDisposable Advance(TimeSpan by) => time.Advance(by);
 
     public async Task InitializeAsync()
     {

@@ -2,9 +2,9 @@ using System.Net;
 using System.Text.Json;
 using BellowDash.Backend.DevIdentity;
 using BellowDash.Backend.Identity;
+using BellowDash.Backend.Tests.Support;
 using BellowDash.Tests.Connect;
 using Velmo.Services.Identity;
-using BellowDash.Backend.Tests.Support;
 
 namespace BellowDash.Backend.Tests.Connect;
 
@@ -67,7 +67,7 @@ public abstract class DevIdentityProviderTests(ConnectBackendFixture backend)
 
         var late = PkceCodes.Create();
         var lateCode = await CodeAsync(late, Email());
-        backend.Advance(backend.Options.CodeLifetime + TimeSpan.FromSeconds(1));
+        using var later = backend.Advance(backend.Options.CodeLifetime + TimeSpan.FromSeconds(1));
         Assert.Equal(400, (await TokenAsync(lateCode, late.Verifier)).Status);
     }
 

@@ -68,8 +68,10 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
         using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         var sent = new List<string>();
         while (sent.Count < 2 && await stream.WaitAsync(wait.Token))
+        {
             while (stream.TryTake(out var frame))
                 sent.Add(System.Text.Encoding.UTF8.GetString(frame));
+        }
         Assert.Equal(["event: put\ndata: {\"path\":\"/\",\"data\":null}\n\n", "event: put\ndata: {\"path\":\"/x\",\"data\":1}\n\n"], sent);
     }
 

@@ -72,15 +72,10 @@ public abstract class RulesAndValidationTests(BackendFixture backend)
         Assert.Equal((401, """{"error":"Could not parse auth token."}"""),
             await backend.SendAsync(HttpMethod.Put, backend.Url("user5", $"users/{uid}/x", forged), "1"));
 
-        backend.Advance(TimeSpan.FromHours(2));
-        try
+        using (backend.Advance(TimeSpan.FromHours(2)))
         {
             Assert.Equal((401, """{"error":"Auth token is expired"}"""),
                 await backend.SendAsync(HttpMethod.Put, backend.Url("user5", $"users/{uid}/x", token), "1"));
-        }
-        finally
-        {
-            backend.Advance(TimeSpan.FromHours(-2));
         }
         Assert.Equal("null", await backend.GetJsonAsync("user5", $"users/{uid}/x"));
     }

@@ -2,9 +2,9 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using BellowDash.Backend.Hosting;
-using BellowDash.Backend.Tests.Support;
 using BellowDash.Backend.Identity;
 using BellowDash.Backend.RateLimiting;
+using BellowDash.Backend.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace BellowDash.Backend.Tests.Identity;

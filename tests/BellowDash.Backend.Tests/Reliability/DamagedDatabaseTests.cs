@@ -82,10 +82,14 @@ public sealed class DamagedDatabaseTests : IDisposable
             filler["p" + i] = new JsonObject { ["state"] = new JsonObject { ["bestScore"] = i, ["guestNickname"] = new string('g', 40) } };
         using (var put = await http.PutAsync(new Uri(backend.DatabaseUrl("User1"), "filler.json?auth=" + Uri.EscapeDataString(secret)),
                    new StringContent(filler.ToJsonString())))
+        {
             Assert.True(put.IsSuccessStatusCode);
+        }
         using (var put = await http.PatchAsync(new Uri(backend.DatabaseUrl("User1"), ".json?auth=" + Uri.EscapeDataString(secret)),
                    new StringContent(Stored)))
+        {
             Assert.True(put.IsSuccessStatusCode);
+        }
     }
 
     private async Task<(int, string)> Get(HttpClient http, RunningBackend backend)

@@ -90,8 +90,12 @@ public sealed class EndpointInputTests(BackendFixture backend) : IClassFixture<B
             Assert.StartsWith("INVALID_ARGUMENT", root.GetProperty("error").GetProperty("message").GetString());
         }
         else if (route.StartsWith("user/", StringComparison.Ordinal))
+        {
             Assert.Equal(status, root.GetProperty("responseCode").GetInt32());
+        }
         else
+        {
             Assert.Equal(JsonValueKind.String, root.GetProperty("error").ValueKind);
+        }
     }
 }

@@ -1,9 +1,11 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
 using BellowDash.Backend.Tests.Database;
 using BellowDash.Backend.Tests.Support;
+using BellowDash.TestSupport.Network;
 using Velmo.Services.Database;
 
 namespace BellowDash.Backend.Tests.Reliability;
@@ -113,7 +115,9 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
         var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in (string[])[Path.Combine(AppContext.BaseDirectory, "BellowDash.Backend.dll"), "admin", "common", "set", "aosVer", "\"9.9.9\"",
                      "--data", data, "--store", "postgres"])
+        {
             info.ArgumentList.Add(argument);
+        }
         info.Environment["BELLOWDASH_POSTGRES"] = nodes.ConnectionString;
         using (var admin = System.Diagnostics.Process.Start(info)!)
         {
@@ -163,8 +167,10 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
 
         Assert.Equal(320, keys.Distinct().Count());
         foreach (var node in nodes.Nodes)
+        {
             await EventuallyAsync(async () =>
                 JsonDocument.Parse(await http.GetStringAsync(nodes.Url(node, "default", "pushed", "shallow=true"))).RootElement.EnumerateObject().Count() == 320);
+        }
     }
 
     [StoreFact]
@@ -229,7 +235,7 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
         var (etag, value) = (first.Headers.GetValues("ETag").Single(), await first.Content.ReadAsStringAsync());
         for (var attempt = 0; attempt < 1000; attempt++)
         {
-            var next = (value == "null" ? 0 : int.Parse(value)) + 1;
+            var next = (value == "null" ? 0 : int.Parse(value, CultureInfo.InvariantCulture)) + 1;
             using var write = new HttpRequestMessage(HttpMethod.Put, url) { Content = Json($"{next}") };
             write.Headers.TryAddWithoutValidation("if-match", etag);
             using var response = await http.SendAsync(write);

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using BellowDash.Backend.Tests.Support;
+using Xunit.Abstractions;
 
 namespace BellowDash.Backend.Tests.Reliability;
 
@@ -13,7 +14,7 @@ namespace BellowDash.Backend.Tests.Reliability;
 /// its own platform account's uid list and nickname). Both players belong to platform accounts, as after the game's
 /// connect sign-in.
 /// </summary>
-public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public sealed class RequestFuzzTests(BackendFixture backend, ITestOutputHelper output) : IClassFixture<BackendFixture>
 {
     private const int Requests = 2500;
 
@@ -65,7 +66,7 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
                 failures.Add($"{e.Message} <- {described}");
             }
         }
-        Console.WriteLine("fuzz statuses: " + string.Join(", ", statuses.Select(p => $"{p.Key}x{p.Value}")));
+        output.WriteLine("fuzz statuses: " + string.Join(", ", statuses.Select(p => $"{p.Key}x{p.Value}")));
         Assert.True(failures.Count == 0, $"{failures.Count} server failures:\n" + string.Join("\n", failures.Take(25)));
 
         var after = await SnapshotAsync();
@@ -226,6 +227,7 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
         var segments = Enumerable.Range(0, depth).Select(_ => Pick(random, random.Next(8) == 0 ? badKeys : keys)).ToList();
         // Most requests aim at real record locations, so the rules are what stands between them and the data.
         if (random.Next(2) == 0)
+        {
             segments = random.Next(5) switch
             {
                 0 => ["users", random.Next(2) == 0 ? me : other, .. segments],
@@ -234,6 +236,7 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
                 3 => ["velmoIds", Pick(random, accounts), .. segments],
                 _ => ["nicknames", Pick(random, accounts), .. segments],
             };
+        }
         var path = string.Join('/', segments.Select(s => random.Next(12) == 0 ? s : Uri.EscapeDataString(s)));
         // Escapes that decode to no text: a surrogate in UTF-8 form, a byte UTF-8 never uses, a sequence cut short.
         if (random.Next(10) == 0)
@@ -242,12 +245,14 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
         if (Pick(random, tokens) is { } token)
             query.Add("auth=" + (random.Next(8) == 0 ? token : Uri.EscapeDataString(token)));
         foreach (var _ in Enumerable.Range(0, random.Next(3)))
+        {
             query.Add(Pick(random, [
                 "shallow=true", "shallow=1", "orderBy=%22%24key%22", "orderBy=%22%24value%22", "orderBy=%22state%2FbestScore%22", "orderBy=garbage",
                 "limitToFirst=2", "limitToFirst=-1", "limitToLast=abc", "limitToLast=99999999999999999999", "startAt=%22a%22", "startAt=garbage",
                 "endAt=1e999", "equalTo=null", "print=pretty", "print=silent", "print=x", "format=export", "timeout=1ms", "writeSizeLimit=tiny",
                 "auth=", "auth", "=", "&&", "%zz=1",
             ]));
+        }
         var address = backend.Backend.BaseAddress + "db/" + instance + "/" + path + Pick(random, Suffixes) + (query.Count > 0 ? "?" + string.Join('&', query) : "");
         var request = new HttpRequestMessage(new HttpMethod(Pick(random, Methods)), address);
         if (request.Method != HttpMethod.Get && request.Method != HttpMethod.Head && request.Method.Method != "TRACE" && random.Next(10) > 0)

@@ -187,8 +187,7 @@ public abstract class DatabaseClientTests(BackendFixture backend)
         Assert.Equal("null", first);
 
         // The server's clock passes the token's expiry: the stream ends with auth_revoked and the client reconnects.
-        backend.Advance(TimeSpan.FromHours(2));
-        try
+        using (backend.Advance(TimeSpan.FromHours(2)))
         {
             await Task.Delay(1000);
             await backend.SendAsync(HttpMethod.Put, backend.Url("user7", $"users/{clients.Uid}/live", backend.AdminSecret), "7");
@@ -202,10 +201,6 @@ public abstract class DatabaseClientTests(BackendFixture backend)
             Assert.Equal("7", seen);
             // Requests refresh too: the write below is accepted with a new token.
             await location.SetValueAsync(8);
-        }
-        finally
-        {
-            backend.Advance(TimeSpan.FromHours(-2));
         }
     }
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using BellowDash.Backend.Tests.Support;
+using BellowDash.TestSupport.Network;
 using Velmo.Services.Database;
 
 namespace BellowDash.Backend.Tests.Services;

@@ -47,8 +47,8 @@ public class BackendFixture : IAsyncLifetime
 
     public long Now() => Time.NowMs;
 
-    /// <summary>Moves the backend's clock forward (token expiry without waiting an hour).</summary>
-    public void Advance(TimeSpan by) => Time.Advance(by);
+    /// <summary>Moves the backend's clock forward (token expiry without waiting an hour) until the scope is disposed.</summary>
+    public IDisposable Advance(TimeSpan by) => Time.Advance(by);
 
     /// <summary>An instance with rules of its own: each player's "lists/{uid}", indexed for queries on "s" and the value.</summary>
     public const string QueryInstance = "queries";

@@ -62,8 +62,10 @@ public static class NodeClient
     private static string RepositoryRoot()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
             if (File.Exists(Path.Combine(folder.FullName, "BellowDash.sln")))
                 return folder.FullName;
+        }
         throw new InvalidOperationException("The tests run outside the repository: BellowDash.sln was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -1,8 +1,8 @@
+using Velmo.Art.Sound;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Audio;
 using Velmo.Engine.Hosting;
-using Velmo.Art.Sound;
 
 namespace BellowDash.Tests.Audio;
 

@@ -97,7 +97,7 @@ public sealed class PlatformSignInTests(ConnectBackend backend)
         Assert.True(device.Pump(() => device.Failures == 1));
         device.Settle(0.3f);
         Assert.False(device.Loading.IsLoading);
-        Assert.False(device.Loading.cancelObj.ActiveSelf);
+        Assert.False(device.Loading.cancelObj!.ActiveSelf);
         Assert.Equal(0, device.Successes);
         Assert.False(GlobalAuthManager.HasSignInIdToken);
     }

@@ -74,7 +74,7 @@ internal static class DataFiles
                 writer.WriteEndElement();
                 break;
             default:
-                string text = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+                var text = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
                 if (asMember)
                 {
                     writer.WriteString(text);

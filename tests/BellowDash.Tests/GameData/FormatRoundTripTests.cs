@@ -121,7 +121,7 @@ public class FormatRoundTripTests
         reader.NextToken();
         while (reader.NextToken() && reader.Node.Token == ReaderToken.Member)
         {
-            string name = reader.Node.AsString();
+            var name = reader.Node.AsString();
             reader.NextToken();
             values[name] = reader.Node.Value;
         }
@@ -175,7 +175,7 @@ public class FormatRoundTripTests
     public void OverlongStringsAndBytes_AreRefused(Format format, bool text)
     {
         const int length = 16_777_217;
-        byte[] bytes = format == Format.Bson ? BsonWithValue(text, length) : MessagePackWithValue(text, length);
+        var bytes = format == Format.Bson ? BsonWithValue(text, length) : MessagePackWithValue(text, length);
 
         var error = Assert.Throws<ReaderException>(() => new Velmo.Data.GameData(new MemoryStream(bytes), format));
 

@@ -77,7 +77,7 @@ public class GameDataTests
         var random = new Random(seed);
         string[] parts = ["Text_", "Text_A", "Text_a", "Text_AB", "", "T", "\u00e9", "\uffff", "Z", "_1", "_10", "_2"];
         var ids = Enumerable.Range(0, 400).Select(_ => string.Concat(Enumerable.Range(0, random.Next(1, 4)).Select(_ => parts[random.Next(parts.Length)]))).ToList();
-        string json = "{\"Collections\": {\"StringTable\": [" + string.Join(",", ids.Select((id, i) => $"{{\"Id\": \"{id}\", \"EN\": \"{i}\"}}")) + "]}}";
+        var json = "{\"Collections\": {\"StringTable\": [" + string.Join(",", ids.Select((id, i) => $"{{\"Id\": \"{id}\", \"EN\": \"{i}\"}}")) + "]}}";
 
         var data = DataFiles.Read(json);
 
@@ -181,7 +181,7 @@ public class GameDataTests
     [Fact]
     public void DeepNesting_InSkippedDataAndPatches_DoesNotExhaustTheStack()
     {
-        string deep = new string('[', 200_000) + new string(']', 200_000);
+        var deep = new string('[', 200_000) + new string(']', 200_000);
 
         var data = DataFiles.Read(
             "{\"Skipped\": " + deep + ", \"Collections\": {\"StringTable\": [{\"Id\": \"A\"}]}}",

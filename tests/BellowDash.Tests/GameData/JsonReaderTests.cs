@@ -184,7 +184,7 @@ public class JsonReaderTests
     [InlineData(64)]
     public void SmallBuffers_GiveTheSameTokensAsOneFill(int bufferSize)
     {
-        string json = """
+        var json = """
             {"long name with spaces": "value \" with \\ escapes \u00e9 that spans", // comment across
              "n": -12345678901, "list": [1.5e3, true, false, null, "", bare_word], /* * block ** */ "end": "x"}
             """;

@@ -54,7 +54,7 @@ public class ReadOnlyCollectionTests
         map["b"] = 2;
 
         Assert.Equal(2, dictionary["b"]);
-        Assert.True(dictionary.TryGetValue("a", out int a) && a == 1);
+        Assert.True(dictionary.TryGetValue("a", out var a) && a == 1);
         Assert.Equal(["a", "b"], dictionary.Keys);
         Assert.Throws<NotSupportedException>(() => dictionary.Add("c", 3));
         Assert.Throws<NotSupportedException>(() => dictionary.Remove("a"));

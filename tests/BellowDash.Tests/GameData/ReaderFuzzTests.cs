@@ -48,15 +48,15 @@ public class ReaderFuzzTests
     public async Task MutatedDocuments_FailOnlyWithDocumentedErrors(Format format)
     {
         var random = new Random(9 + (int)format);
-        byte[] seed = DataFiles.Encode(Seed, format);
+        var seed = DataFiles.Encode(Seed, format);
         var failures = new List<string>();
-        int read = 0;
+        var read = 0;
 
         var run = Task.Run(() =>
         {
-            for (int i = 0; i < MutantsPerFormat; i++)
+            for (var i = 0; i < MutantsPerFormat; i++)
             {
-                byte[] mutant = format is Format.Json or Format.Xml ? MutateText(random, seed) : MutateBytes(random, seed);
+                var mutant = format is Format.Json or Format.Xml ? MutateText(random, seed) : MutateBytes(random, seed);
                 try
                 {
                     _ = new Velmo.Data.GameData(new MemoryStream(mutant), format);
@@ -72,7 +72,7 @@ public class ReaderFuzzTests
             }
         });
 
-        bool finished = await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run;
+        var finished = await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run;
         Assert.True(finished, "Reading mutated documents did not finish.");
         await run;
         Assert.Empty(failures);
@@ -84,12 +84,12 @@ public class ReaderFuzzTests
     public void MutatedPatches_FailOnlyWithDocumentedErrors(Format format)
     {
         var random = new Random(90 + (int)format);
-        byte[] data = DataFiles.Encode(Seed, format);
-        byte[] patch = DataFiles.Encode("""{"Collections": {"StringTable": {"Text_Btn_Ok": {"EN": "Okay"}, "Text_Btn_Cancel": null, "New": {"KO": "새"}}}}""", format);
+        var data = DataFiles.Encode(Seed, format);
+        var patch = DataFiles.Encode("""{"Collections": {"StringTable": {"Text_Btn_Ok": {"EN": "Okay"}, "Text_Btn_Cancel": null, "New": {"KO": "새"}}}}""", format);
 
-        for (int i = 0; i < MutantsPerFormat / 3; i++)
+        for (var i = 0; i < MutantsPerFormat / 3; i++)
         {
-            byte[] mutant = format is Format.Json or Format.Xml ? MutateText(random, patch) : MutateBytes(random, patch);
+            var mutant = format is Format.Json or Format.Xml ? MutateText(random, patch) : MutateBytes(random, patch);
             var error = Record.Exception(() => new Velmo.Data.GameData(new MemoryStream(data), format, [new MemoryStream(mutant)]));
 
             Assert.True(error is null || Array.IndexOf(DocumentedErrors, error.GetType()) >= 0, $"{error} for {Convert.ToBase64String(mutant)}");
@@ -99,9 +99,9 @@ public class ReaderFuzzTests
     private static byte[] MutateText(Random random, byte[] seed)
     {
         var text = new StringBuilder(Encoding.UTF8.GetString(seed));
-        for (int edits = random.Next(1, 4); edits > 0; edits--)
+        for (var edits = random.Next(1, 4); edits > 0; edits--)
         {
-            int at = random.Next(text.Length + 1);
+            var at = random.Next(text.Length + 1);
             switch (random.Next(4))
             {
                 case 0:
@@ -111,7 +111,7 @@ public class ReaderFuzzTests
                     text.Insert(at, TextFragments[random.Next(TextFragments.Length)]);
                     break;
                 case 2:
-                    int from = random.Next(text.Length);
+                    var from = random.Next(text.Length);
                     text.Insert(at, text.ToString(from, Math.Min(random.Next(1, 30), text.Length - from)));
                     break;
                 default:
@@ -126,9 +126,9 @@ public class ReaderFuzzTests
     private static byte[] MutateBytes(Random random, byte[] seed)
     {
         var bytes = new List<byte>(seed);
-        for (int edits = random.Next(1, 4); edits > 0; edits--)
+        for (var edits = random.Next(1, 4); edits > 0; edits--)
         {
-            int at = random.Next(bytes.Count);
+            var at = random.Next(bytes.Count);
             switch (random.Next(4))
             {
                 case 0:

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Velmo;
 using Velmo.Engine.Core;
+using Velmo.Engine.Storage;
 using Velmo.InGame;
 using Velmo.InGame.Entity;
 using Velmo.InGame.Manager;
-using Velmo.Engine.Storage;
 
 namespace BellowDash.Tests.Run;
 

@@ -1,8 +1,8 @@
+using BellowDash.Tests.Ads;
 using Velmo;
 using Velmo.Common;
 using Velmo.InGame;
 using Velmo.InGame.View;
-using BellowDash.Tests.Ads;
 
 namespace BellowDash.Tests.Screens;
 

@@ -292,7 +292,7 @@ public class VCManager : Component
         }
 
         var node = record?["lastestUpdateTime"];
-        double milliseconds = node is JsonValue number && number.TryGetValue<double>(out var ms) ? ms : 0d;
+        var milliseconds = node is JsonValue number && number.TryGetValue<double>(out var ms) ? ms : 0d;
         try
         {
             return VCUtils.ConvertFromUnixTimestamp((long)Math.Truncate(milliseconds));
