@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -22,7 +21,6 @@ public sealed class DesktopHost : Game
     private readonly DesktopHostOptions options;
     private readonly Action<World> setup;
     private readonly GraphicsDeviceManager graphics;
-    private long? lastDraw;
     private readonly FrameTimes frameTimes = new();
 
     /// <summary>The faces are read and set up on a worker while the window and its GL context open.</summary>
@@ -34,6 +32,7 @@ public sealed class DesktopHost : Game
     private DesktopInput? input;
     private UiDumpWriter? uiDump;
     private int framesRun;
+    private long? lastDraw;
 
     public DesktopHost(DesktopHostOptions options, Action<World> setup)
     {
