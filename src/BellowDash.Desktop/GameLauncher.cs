@@ -34,9 +34,9 @@ public static class GameLauncher
         // One clock for the process: the embedded backend, the cloud clients and the host's frame timing read it.
         var time = TimeProvider.System;
         using var backend = BackendConnection.Connect(options, time);
-        SplashPanel.ReadyToLeave = () => backend.IsReady || signals.Token.IsCancellationRequested;
         void Setup(World world)
         {
+            SplashPanel.ReadyToLeave = () => backend.IsReady || signals.Token.IsCancellationRequested;
             world.AddSystem(new BackendHandOver(backend, signals.Token));
             GameSetup.Configure(world, options, soundCard, time);
         }

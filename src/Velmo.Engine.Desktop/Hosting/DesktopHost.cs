@@ -83,15 +83,12 @@ public sealed class DesktopHost : Game
             new ResourceStore(options.ResourceRoot),
             Platform));
         // SDL keeps the screen awake by default; here the game decides (its NeverSleepSetter asks for it).
-        Platform.SetScreenSaverInhibited(World.GetSystem<ScreenSystem>()?.SleepTimeout == SleepTimeout.NeverSleep);
+        Platform.SetScreenSaverInhibited(World.RequireSystem<ScreenSystem>().SleepTimeout == SleepTimeout.NeverSleep);
 #pragma warning disable RS0030 // the window cannot draw its first frame without the fonts
         fonts = fontsLoading.GetAwaiter().GetResult();
 #pragma warning restore RS0030
         renderer = new SceneRenderer(GraphicsDevice, fonts);
-        if (World.GetSystem<UISystem>() is { } ui)
-        {
-            ui.TextMeasurer = new DesktopTextMeasurer(fonts);
-        }
+        World.RequireSystem<UISystem>().TextMeasurer = new DesktopTextMeasurer(fonts);
 
         input = new DesktopInput(Window, () => World);
         uiDump = options.UiDumpPath is { } dumpPath ? new UiDumpWriter(dumpPath) : null;
