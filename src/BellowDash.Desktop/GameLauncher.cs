@@ -34,9 +34,10 @@ public static class GameLauncher
         // One clock for the process: the embedded backend, the cloud clients and the host's frame timing read it.
         var time = TimeProvider.System;
         using var backend = BackendConnection.Connect(options, time);
-        SplashPanel.ReadyToLeave = () => backend.IsReady || signals.Token.IsCancellationRequested;
         void Setup(World world)
         {
+            // The splash's wait belongs to the world it runs in, so it is set once that world is in use.
+            SplashPanel.ReadyToLeave = () => backend.IsReady || signals.Token.IsCancellationRequested;
             world.AddSystem(new BackendHandOver(backend, signals.Token));
             GameSetup.Configure(world, options, soundCard, time);
         }
