@@ -36,6 +36,7 @@ public static class GameLauncher
         using var backend = BackendConnection.Connect(options, time);
         void Setup(World world)
         {
+            // The splash's wait belongs to the world it runs in, so it is set once that world is in use.
             SplashPanel.ReadyToLeave = () => backend.IsReady || signals.Token.IsCancellationRequested;
             world.AddSystem(new BackendHandOver(backend, signals.Token));
             GameSetup.Configure(world, options, soundCard, time);
