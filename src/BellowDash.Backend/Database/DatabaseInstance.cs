@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -16,8 +15,6 @@ namespace BellowDash.Backend.Database;
 internal sealed class DatabaseInstance : IAsyncDisposable
 {
     private const int MaxGroup = 512;
-    // How long the writer waits at most for the writers it just answered; far below a flush to disk.
-    private static readonly long GatherTicks = Stopwatch.Frequency / 5000;
 
     private readonly ITreeStore store;
     // A null item asks the writer to look for other nodes' changes.
@@ -29,8 +26,6 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private readonly WriteLimits limits;
     private readonly ILogger logger;
     private Node? root;
-    // Writes in the queue; the single-reader channel does not count them.
-    private int queued;
 
     public DatabaseInstance(string name, ITreeStore store, RuleSet rules, TimeProvider time, WriteLimits limits, ILogger logger)
     {
@@ -57,7 +52,6 @@ internal sealed class DatabaseInstance : IAsyncDisposable
 
     public Task<WriteResult> WriteAsync(WriteRequest request)
     {
-        Interlocked.Increment(ref queued);
         if (!queue.Writer.TryWrite(request))
             request.Complete(new WriteResult(503, "The database is shutting down."));
         return request.Result;
@@ -104,20 +98,14 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
 #pragma warning restore RS0030
         {
-            GatherUpTo(group.Count);
             group.Clear();
             var othersWrote = false;
             while (group.Count < MaxGroup && queue.Reader.TryRead(out var request))
             {
                 if (request is null)
-                {
                     othersWrote = true;
-                }
                 else
-                {
-                    Interlocked.Decrement(ref queued);
                     group.Add(request);
-                }
             }
             // A group catches up by itself, under the instance's lock.
             if (group.Count > 0)
@@ -125,21 +113,6 @@ internal sealed class DatabaseInstance : IAsyncDisposable
             else if (othersWrote)
                 CatchUp();
         }
-    }
-
-    /// <summary>
-    /// Writers answered by the last group come straight back with their next write. Without a moment's wait the next
-    /// group would start with only those that came in during the commit, and the rest would wait a whole commit more:
-    /// groups would take turns being small and large, each small one costing a flush to disk of its own.
-    /// </summary>
-    private void GatherUpTo(int answered)
-    {
-        if (answered <= 1 || Volatile.Read(ref queued) >= answered)
-            return;
-        var until = Stopwatch.GetTimestamp() + GatherTicks;
-        var spin = new SpinWait();
-        while (Volatile.Read(ref queued) < answered && Stopwatch.GetTimestamp() < until)
-            spin.SpinOnce(sleep1Threshold: -1);
     }
 
     private void CatchUp()
