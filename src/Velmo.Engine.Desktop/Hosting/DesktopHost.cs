@@ -38,7 +38,9 @@ public sealed class DesktopHost : Game
     {
         this.options = options;
         this.setup = setup;
-        fontsLoading = Task.Run(() => new FontLibrary(Path.Combine(options.ResourceRoot, "Fonts")));
+        // A thread of its own rather than the pool, which the game may have filled with long work at start.
+        fontsLoading = Task.Factory.StartNew(
+            () => new FontLibrary(Path.Combine(options.ResourceRoot, "Fonts")), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
