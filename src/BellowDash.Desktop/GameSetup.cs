@@ -1,6 +1,7 @@
 using Velmo.Art.Kit;
 using Velmo.Art.Showcase;
 using Velmo.Art.Sound;
+using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Audio;
 using Velmo.InGame;
@@ -14,18 +15,20 @@ namespace BellowDash.Desktop;
 public static class GameSetup
 {
     /// <summary>
-    /// Starts painting the pictures and synthesizing the sounds on workers while the window opens: together they
-    /// take a few seconds of work, which would otherwise stall the first frame and the run's scene.
+    /// Starts painting the pictures, synthesizing the sounds and opening the sound card on workers while the window
+    /// opens: together they take a few seconds of work, which would otherwise stall the first frame and the run's
+    /// scene. Returns the sound card being opened; none for a headless run.
     /// </summary>
-    public static void PrepareInBackground()
+    public static Task<IAudioOutput?>? PrepareInBackground(LaunchOptions options)
     {
         GameSounds.SynthesizeInBackground();
         ArtKit.PaintAllInBackground();
+        return options.Headless ? null : DesktopAudio.OpenSoundCardInBackground();
     }
 
-    public static void Configure(World world, LaunchOptions options, TimeProvider time)
+    public static void Configure(World world, LaunchOptions options, Task<IAudioOutput?>? soundCard, TimeProvider time)
     {
-        DesktopAudio.Install(world, options.Microphone, soundCard: !options.Headless);
+        DesktopAudio.Install(world, options.Microphone, soundCard);
         PickVoiceSource(world, options.Microphone);
         if (options.Scene == ShowcaseScene.Name)
         {

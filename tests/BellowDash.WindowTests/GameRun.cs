@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace BellowDash.WindowTests;
@@ -23,7 +24,7 @@ public sealed class GameRun : IDisposable
 
         // Software rendering on a busy machine (CI runs several games at once) may draw as few as ten frames a
         // second: a long run gets the time its frames need on top of the start-up's.
-        var frames = argList.IndexOf("--frames") is var at and >= 0 ? int.Parse(argList[at + 1]) : 0;
+        var frames = argList.IndexOf("--frames") is var at and >= 0 ? int.Parse(argList[at + 1], CultureInfo.InvariantCulture) : 0;
         finishTimeout = Timeout + TimeSpan.FromMilliseconds(100.0 * frames);
 
         folder = Directory.CreateTempSubdirectory("bellowdash-window-").FullName;
@@ -84,7 +85,7 @@ public sealed class GameRun : IDisposable
 
     /// <summary>The art kit showcase for <paramref name="frames"/> frames in a window of the given size.</summary>
     public static GameRun Showcase(int frames, string window = "1280x720", VirtualDisplay? display = null) =>
-        new(new[] { "--scene", "ArtKit", "--frames", frames.ToString(), "--window", window }, display: display);
+        new(new[] { "--scene", "ArtKit", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--window", window }, display: display);
 
     /// <summary>
     /// The game from a fresh start (the splash) for <paramref name="frames"/> frames, with any further options.
@@ -105,15 +106,15 @@ public sealed class GameRun : IDisposable
         new(GameOptions(frames).Concat(options), dataFiles: dataFiles, display: display);
 
     /// <summary>The showcase for <paramref name="frames"/> frames without a window.</summary>
-    public static GameRun HeadlessShowcase(int frames) => new(new[] { "--scene", "ArtKit", "--frames", frames.ToString() }, headless: true);
+    public static GameRun HeadlessShowcase(int frames) => new(new[] { "--scene", "ArtKit", "--frames", frames.ToString(CultureInfo.InvariantCulture) }, headless: true);
 
-    private static string[] GameOptions(int frames) => ["--frames", frames.ToString(), "--window", "1280x720", "--frame-time", "0.0166667"];
+    private static string[] GameOptions(int frames) => ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--window", "1280x720", "--frame-time", "0.0166667"];
 
     /// <summary>Sends the game a signal ("TERM", "INT") and returns how long it took to end; throws after 30 s.</summary>
     public TimeSpan SignalAndWait(string signal)
     {
         var clock = Stopwatch.StartNew();
-        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", signal, process.Id.ToString() } })!)
+        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", signal, process.Id.ToString(CultureInfo.InvariantCulture) } })!)
         {
             kill.WaitForExit();
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace BellowDash.WindowTests;
 
@@ -24,7 +25,7 @@ public sealed class Xdotool(string display)
     }
 
     /// <summary>Puts the pointer on a window pixel (relative to the window's top-left).</summary>
-    public void MoveTo(string window, int x, int y) => Run("mousemove", "--sync", "--window", window, x.ToString(), y.ToString());
+    public void MoveTo(string window, int x, int y) => Run("mousemove", "--sync", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
 
     public void Press() => Run("mousedown", "1");
 
@@ -47,7 +48,7 @@ public sealed class Xdotool(string display)
     public (int Width, int Height) DisplaySize()
     {
         var parts = Run("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return (int.Parse(parts[0]), int.Parse(parts[1]));
+        return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
     }
 
     /// <summary>Types <paramref name="text"/> into the focused window, key by key.</summary>

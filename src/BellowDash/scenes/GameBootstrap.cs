@@ -9,20 +9,28 @@ public static class GameBootstrap
     public static void Start(World world, string firstScene, Action? globalsReady = null)
     {
         GameScenes.Register(world.Scenes);
-        Action[] globals = [() => GlobalManagers.Create(), () => Ui.ConnectScreens.Create(), globalsReady ?? (() => { })];
         if (firstScene == Key.Scene.Splash)
         {
-            // The splash needs none of them: it goes on screen first, and they are built while it shows.
+            // The splash needs none of them: it goes on screen first, and they are built while it shows, a part a
+            // frame, so that no frame of the still splash stalls.
+            VCLocalizeManager.ReadInBackground();
             world.Scenes.Load(firstScene);
-            world.AddSystem(new StartupSteps(globals));
+            SceneObject? managers = null;
+            SceneObject? connect = null;
+            world.AddSystem(new StartupSteps(
+            [
+                () => managers = GlobalManagers.CreateManagers(),
+                () => GlobalManagers.BuildScreens(managers!),
+                () => connect = Ui.ConnectScreens.CreateManagers(),
+                () => Ui.ConnectScreens.BuildScreens(connect!),
+                globalsReady ?? (() => { }),
+            ]));
             return;
         }
 
-        foreach (var step in globals)
-        {
-            step();
-        }
-
+        GlobalManagers.Create();
+        Ui.ConnectScreens.Create();
+        globalsReady?.Invoke();
         world.Scenes.Load(firstScene);
     }
 }

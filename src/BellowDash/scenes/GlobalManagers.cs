@@ -18,6 +18,14 @@ public static class GlobalManagers
 
     public static SceneObject Create()
     {
+        var root = CreateManagers();
+        BuildScreens(root);
+        return root;
+    }
+
+    /// <summary>The persistent object with the managers, no screens yet; they look their screens up when first used.</summary>
+    public static SceneObject CreateManagers()
+    {
         var root = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(root);
         root.AddComponent<GlobalManagerTable>();
@@ -41,7 +49,12 @@ public static class GlobalManagers
         // A game played by voice alone gets no key presses: the screen saver must not blank it mid-run.
         root.AddComponent<NeverSleepSetter>();
         root.AddComponent<TargetFrameSetter>();
+        return root;
+    }
 
+    /// <summary>The global popups with the loading veil and the notice, the share sheet and the ad screens.</summary>
+    public static void BuildScreens(SceneObject root)
+    {
         var canvas = UiFactory.Canvas("GlobalCanvas", PopupCanvasOrder, root.Transform);
         var popups = UiFactory.Fill("GlobalPopups", canvas.Transform);
         CommonPopupViews.BuildLoading(popups);
@@ -49,6 +62,5 @@ public static class GlobalManagers
         popups.SceneObject.AddComponent<PopupController>(c => c.isGlobal = true);
         CommonPopupViews.BuildShareSheet(root.Transform);
         AdScreens.Build(root.Transform);
-        return root;
     }
 }

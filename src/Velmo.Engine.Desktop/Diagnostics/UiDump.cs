@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Velmo.Engine.Core;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
@@ -12,14 +11,7 @@ namespace Velmo.Engine.Desktop.Diagnostics;
 /// </summary>
 public static class UiDump
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-
-    public static string ToJson(UiDumpDocument document) => JsonSerializer.Serialize(document, Json);
+    public static string ToJson(UiDumpDocument document) => JsonSerializer.Serialize(document, UiDumpJson.Default.UiDumpDocument);
 
     public static UiDumpDocument Collect(World world, FrameTimes? frames = null)
     {

@@ -12,6 +12,11 @@ public sealed class UiDumpWriter
     {
         this.path = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
+
+        // The serializer's first use takes 0.1 s and more: paid on a thread of its own while the window opens (the
+        // pool is busy painting then), it stays out of the first frame the dump is there to time.
+        var sample = new UiDumpDocument(0, 0, 0, [new UiDumpWidget("", "", 0f, 0f, 0f, 0f, false, null, 0f, null)]);
+        Task.Factory.StartNew(() => UiDump.ToJson(sample), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public void Write(World world, FrameTimes? frames = null)

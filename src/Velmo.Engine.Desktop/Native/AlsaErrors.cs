@@ -9,16 +9,16 @@ namespace Velmo.Engine.Desktop.Native;
 /// </summary>
 internal static unsafe class AlsaErrors
 {
-    private static bool silenced;
+    private static int silenced;
 
+    /// <summary>Safe from any thread; the handler is set once.</summary>
     public static void Silence()
     {
-        if (silenced || !OperatingSystem.IsLinux())
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref silenced, 1) != 0)
         {
             return;
         }
 
-        silenced = true;
         if (NativeLibrary.TryLoad("libasound.so.2", out var library)
             && NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var setHandler))
         {

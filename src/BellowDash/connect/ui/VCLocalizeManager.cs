@@ -10,6 +10,9 @@ public class VCLocalizeManager : Component
     public const string SavedLanguageTypeKey = "SavedLanguageType";
     public const string LocalizeDataPath = "Localize/VCLocalizeData";
 
+    /// <summary>The texts being read on a worker for the next manager to take; see <see cref="ReadInBackground"/>.</summary>
+    private static Task<GameData>? reading;
+
     private VCLanguageType languageType;
     private GameData? gameData;
 
@@ -50,18 +53,39 @@ public class VCLocalizeManager : Component
         };
     }
 
+    /// <summary>
+    /// Starts reading the texts on a worker for the manager made next: read in its Awake they take a few tens of
+    /// milliseconds of one frame, most of it code that runs for the first time.
+    /// </summary>
+    /// <returns>The read, done once the texts are ready for the next manager.</returns>
+    public static Task ReadInBackground()
+    {
+        // Missing texts are left for the manager to report, where it always has.
+        var bytes = Resources.LoadBytes(LocalizeDataPath);
+        if (bytes is null)
+        {
+            return Task.CompletedTask;
+        }
+
+        // A thread of its own: the pool's workers are busy painting the art at this time.
+        var read = Task.Factory.StartNew(() => Parse(bytes), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        reading = read;
+        return read;
+    }
+
     protected override void Awake()
     {
-        gameData = Load();
+        // Taken only when done, not waited for; a failed read is reported by reading again.
+        gameData = Interlocked.Exchange(ref reading, null) is { IsCompletedSuccessfully: true } read ? read.Result : Load();
         SelectLanguage(SavedLanguageType);
     }
 
     private GameData Data => gameData ??= Load();
 
-    private static GameData Load()
-    {
-        var bytes = Resources.LoadBytes(LocalizeDataPath)
-            ?? throw new FileNotFoundException($"The connect texts \"{LocalizeDataPath}\" are missing from the game's resources.");
-        return new GameData(new MemoryStream(bytes), Format.Json, null, System.Text.Encoding.UTF8, leaveOpen: false);
-    }
+    private static GameData Load() =>
+        Parse(Resources.LoadBytes(LocalizeDataPath)
+            ?? throw new FileNotFoundException($"The connect texts \"{LocalizeDataPath}\" are missing from the game's resources."));
+
+    private static GameData Parse(byte[] bytes) =>
+        new(new MemoryStream(bytes), Format.Json, null, System.Text.Encoding.UTF8, leaveOpen: false);
 }

@@ -23,6 +23,14 @@ public static class ConnectScreens
 
     public static SceneObject Create()
     {
+        var root = CreateManagers();
+        BuildScreens(root);
+        return root;
+    }
+
+    /// <summary>The persistent object with the connect services, no screens yet; they look their screens up when first used.</summary>
+    public static SceneObject CreateManagers()
+    {
         var root = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(root);
         root.AddComponent<VCManagerTable>();
@@ -31,7 +39,12 @@ public static class ConnectScreens
         root.AddComponent<GlobalAuthManager>();
         root.AddComponent<VCManager>();
         root.AddComponent<VCUIManager>();
+        return root;
+    }
 
+    /// <summary>The connect canvas: its six popups and the loading overlay.</summary>
+    public static void BuildScreens(SceneObject root)
+    {
         var canvas = UiFactory.Canvas("ConnectCanvas", CanvasOrder, root.Transform);
         var popups = UiFactory.Fill("ConnectPopups", canvas.Transform);
         BuildVelmoConnectPopup(popups);
@@ -41,7 +54,6 @@ public static class ConnectScreens
         BuildVelmoLogoutPopup(popups);
         BuildDuplicateLoginPopup(popups);
         BuildLoading(canvas.Transform, root);
-        return root;
     }
 
     /// <summary>
