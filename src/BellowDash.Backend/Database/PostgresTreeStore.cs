@@ -9,7 +9,8 @@ namespace BellowDash.Backend.Database;
 /// One database instance in PostgreSQL, shared by every node on the database. Leaves are rows of "db_leaves" as on
 /// SQLite; each committed group of writes is also one numbered row of "db_changes", written in the same transaction,
 /// so another node can apply exactly what this one applied, in the same order. "db_instances" holds each instance's
-/// last change number; a writer locks that row first, which serialises the writers of one instance across nodes.
+/// last change number; every commit takes the next number on that row, which serialises the writers of one instance
+/// across nodes and keeps the log without gaps.
 /// </summary>
 internal sealed class PostgresTreeStore : ITreeStore
 {
