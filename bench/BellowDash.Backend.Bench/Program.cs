@@ -11,13 +11,13 @@ using Velmo.Services.Database;
 // usage: dotnet run -c Release --project bench/BellowDash.Backend.Bench [-- --seconds 20 --out bench/results/backend.md]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --attack guessing [--seconds 20]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --only writes [--seconds 20]
-//        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite scale-out [--stores postgres,sqlite] [--out bench/results/scale-out.md]
+//        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite scale-out [--stores postgres,sqlite] [--only writes] [--out bench/results/scale-out.md]
 var seconds = Arg("--seconds", 20);
 // --suite scale-out: node processes on PostgreSQL (one and two) and on SQLite, into their own results file.
 if (ArgText("--suite", "") == "scale-out")
 {
     await ScaleOutRun.RunAsync(TimeSpan.FromSeconds(seconds), ArgText("--out", Path.Combine("bench", "results", "scale-out.md")),
-        ArgText("--stores", "postgres,sqlite").Split(','));
+        ArgText("--stores", "postgres,sqlite").Split(','), writesOnly: ArgText("--only", "") == "writes");
     return;
 }
 // --attack guessing: only the password-guessing figures, printed as table rows.
@@ -31,9 +31,9 @@ var output = ArgText("--out", Path.Combine("bench", "results", "backend.md"));
 var data = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N"));
 var report = new StringBuilder();
 report.AppendLine("# Backend benchmark").AppendLine();
-report.AppendLine($"Run {TimeProvider.System.GetUtcNow().UtcDateTime:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, .NET {Environment.Version}, loopback HTTP, SQLite WAL with full sync.").AppendLine();
+report.AppendLine(CultureInfo.InvariantCulture, $"Run {TimeProvider.System.GetUtcNow().UtcDateTime:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores, .NET {Environment.Version}, loopback HTTP, SQLite WAL with full sync.").AppendLine();
 // The machine may be shared: its load says how far the figures are its own.
-report.AppendLine($"Machine: {MachineLoad.Now().Describe()}.").AppendLine();
+report.AppendLine(CultureInfo.InvariantCulture, $"Machine: {MachineLoad.Now().Describe()}.").AppendLine();
 report.AppendLine("| measurement | result | target |").AppendLine("|---|---|---|");
 
 // The raw rate is measured first and on the same disk (the temporary folder the backend's data goes to as well).
@@ -91,7 +91,7 @@ Console.WriteLine(report);
 return;
 
 static void Row(StringBuilder report, string what, string result, string target) =>
-    report.AppendLine($"| {what} | {result} | {target} |");
+    report.AppendLine(CultureInfo.InvariantCulture, $"| {what} | {result} | {target} |");
 
 static async Task<List<Guest>> Guests(RunningBackend backend, int count)
 {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using BellowDash.Backend.Database;
 using Velmo.Services.Database;
@@ -16,7 +17,7 @@ internal static class RankingRead
         var table = new StringBuilder("{");
         var now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
         for (var i = 0; i < entries; i++)
-            table.Append(i == 0 ? "" : ",").Append($"\"uid{i:D7}xxxxxxxxxxxxxxxxxxx\":\"{i % 997},{now - i}\"");
+            table.Append(i == 0 ? "" : ",").Append(CultureInfo.InvariantCulture, $"\"uid{i:D7}xxxxxxxxxxxxxxxxxxx\":\"{i % 997},{now - i}\"");
         table.Append('}');
         using (var http = new HttpClient())
         {

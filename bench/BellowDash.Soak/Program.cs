@@ -19,7 +19,7 @@ if (args.Contains("--attacks"))
         .AppendLine()
         .AppendLine("| attack | before | after |").AppendLine("|---|---|---|");
     foreach (var row in rows)
-        table.AppendLine($"| {row.Attack} | {row.Before} | {row.After} |");
+        table.AppendLine(CultureInfo.InvariantCulture, $"| {row.Attack} | {row.Before} | {row.After} |");
     ReportFile.WriteAttacks(output, "### Limits", table.ToString());
     Console.WriteLine(table);
     return 0;

@@ -7,29 +7,20 @@ using BellowDash.Backend.DevIdentity;
 using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Identity;
 using BellowDash.Backend.Time;
-using BellowDash.Backend.Transfer;
 
-// BellowDash.Backend [--urls http://127.0.0.1:8080] [--data DIR] ...   serves the backend (see CommandLine for options)
-// BellowDash.Backend admin common get|set ...                            changes the shared "Common" record
-// BellowDash.Backend admin analytics list ...                           lists the collected analytics events
-// BellowDash.Backend admin export|import FILE ...                       moves an install between data folders and stores
+// BellowDash.Backend [--urls http://127.0.0.1:8080] [--data DIR] ...   serves the backend
+// BellowDash.Backend admin common|analytics|export|import ...          the admin commands (CommandLine has them all)
 WebApplication app;
 try
 {
     var line = CommandLine.Parse(args);
     if (line.WantsHelp)
     {
-        Console.Write(CommandLine.Help);
+        Console.Write(line.Help);
         return 0;
     }
-    if (line.Positional is ["admin", "analytics", .. var analyticsArgs])
-        return AnalyticsAdminCommand.Run(analyticsArgs, line, Console.Out);
-    if (line.Positional is ["admin", "export" or "import", ..])
-        return await TransferCommand.RunAsync(line.Positional[1..], line, Console.Out);
-    if (line.Positional is ["admin", .. var rest])
-        return await AdminCommand.RunAsync(rest, line);
-    if (line.Positional.Count > 0)
-        throw new CommandLineException($"Unknown command {line.Positional[0]}.");
+    if (line.IsAdminCommand)
+        return await line.RunAdminAsync(Console.Out);
     app = BackendHost.Build(line.ToOptions(), line.Urls);
 }
 catch (CommandLineException refused)

@@ -47,7 +47,9 @@ public sealed class BackendConnection : IDisposable
     {
         try
         {
+#pragma warning disable RS0030 // the launcher thread waits, before any frame runs
             starting?.Wait(stop);
+#pragma warning restore RS0030
         }
         catch (OperationCanceledException)
         {
@@ -103,7 +105,9 @@ public sealed class BackendConnection : IDisposable
     }
 
     /// <summary>The backend's base address; waits for the embedded one to accept requests, and throws if it could not start.</summary>
+#pragma warning disable RS0030 // read once start-up is over (IsReady); before that it is the wait
     public Uri Address => configured ?? starting!.GetAwaiter().GetResult().BaseAddress;
+#pragma warning restore RS0030
 
     /// <summary>
     /// Starts connecting: at once for a configured backend, on a worker for the embedded one. <paramref name="time"/> is
@@ -146,7 +150,9 @@ public sealed class BackendConnection : IDisposable
 
         try
         {
+#pragma warning disable RS0030 // the game is closing: a bounded wait for the embedded backend
             if (!starting.Result.DisposeAsync().AsTask().Wait(StopBound))
+#pragma warning restore RS0030
                 Log.Warning("The embedded backend did not stop in time; it ends with the game.");
         }
         catch (AggregateException e) when (starting.IsFaulted)

@@ -27,7 +27,7 @@ public static class GameLauncher
             return 0;
         }
 
-        Log.AddSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
+        Log.AddProcessSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
         using var signals = new ShutdownSignals();
         var soundCard = GameSetup.PrepareInBackground(options);
         // The window waits for the icon and the sound card: threads of their own, not places behind the painting.
@@ -37,9 +37,10 @@ public static class GameLauncher
         // One clock for the process: the embedded backend, the cloud clients and the host's frame timing read it.
         var time = TimeProvider.System;
         using var backend = BackendConnection.Connect(options, time);
-        SplashPanel.ReadyToLeave = () => backend.IsReady || signals.Token.IsCancellationRequested;
         void Setup(World world)
         {
+            // The splash's wait belongs to the world it runs in, so it is set once that world is in use.
+            SplashPanel.ReadyToLeave = () => backend.IsReady || signals.Token.IsCancellationRequested;
             world.AddSystem(new BackendHandOver(backend, signals.Token));
             GameSetup.Configure(world, options, soundCard, time);
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmo.Engine.Core;
 using Velmo.Engine.Desktop.Diagnostics;
 using Velmo.Engine.Hosting;
@@ -10,6 +11,7 @@ namespace BellowDash.Desktop;
 /// </summary>
 public static class HeadlessRun
 {
+    [SuppressMessage("Design", "CA1068", Justification = "The token comes with the options it cancels; the setup lambda and the clock follow.")]
     public static int Run(LaunchOptions options, CancellationToken stop, Action<World> setup, TimeProvider time)
     {
         if (options.ScreenshotPath is not null)

@@ -13,7 +13,7 @@ public sealed class LaunchOptionsParser
     private readonly Option<(int Width, int Height)?> window = Value<(int, int)?>("--window", "WxH",
         "window size in pixels (default 1280x720)", "a size like 1280x720 (64 to 16384 pixels a side)", WindowSize);
 
-    private readonly Option<int?> frames = Value<int?>("--frames", "N", "quit after N frames", "a whole number above zero", PositiveInt);
+    private readonly Option<int?> frames = Count("--frames", "N", "quit after N frames");
 
     private readonly Option<float?> frameTime = Value<float?>("--frame-time", "SECONDS",
         "advance the game this long per frame, not by the clock (e.g. 0.016667)", "seconds above 0 and at most 0.25", FrameSeconds);
@@ -33,8 +33,7 @@ public sealed class LaunchOptionsParser
 
     private readonly Option<string> scene = Text("--scene", "NAME", "first scene: Splash (default, the whole start-up chain), ArtKit (the art kit showcase) or another game scene");
 
-    private readonly Option<Uri> backend = Value<Uri>("--backend", "URL", "use this backend instead of starting one inside the game",
-        "an http or https address", BackendAddress);
+    private readonly Option<Uri> backend = HttpAddress("--backend", "use this backend instead of starting one inside the game");
 
     private readonly Option<string> apiKey = Text("--api-key", "KEY", "the API key that backend's sign-in asks for");
 
@@ -87,23 +86,11 @@ public sealed class LaunchOptionsParser
         };
     }
 
-    private static bool PositiveInt(string text, out int? value)
-    {
-        value = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
-        return value is not null;
-    }
-
     private static bool FrameSeconds(string text, out float? value)
     {
         value = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0f && seconds <= 0.25f
             ? seconds
             : null;
-        return value is not null;
-    }
-
-    private static bool BackendAddress(string text, out Uri value)
-    {
-        value = Uri.TryCreate(text, UriKind.Absolute, out var url) && url.Scheme is "http" or "https" ? url : null!;
         return value is not null;
     }
 

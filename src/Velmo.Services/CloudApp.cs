@@ -4,12 +4,14 @@ using Velmo.Services.Database;
 namespace Velmo.Services;
 
 /// <summary>
-/// The cloud app of this process: one sign-in client and one database client per address, all sharing the signed-in
-/// user's tokens. The host configures it once at start (with the embedded backend or a configured one).
+/// The cloud app in use: one sign-in client and one database client per address, all sharing the signed-in
+/// user's tokens. The host configures it once at start (with the embedded backend or a configured one). The app
+/// follows the flow of control that configured it (and the tasks and threads started from there), so two games in
+/// one process, as parallel tests run them, each use their own.
 /// </summary>
 public sealed class CloudApp : IDisposable
 {
-    private static CloudApp? current;
+    private static readonly AsyncLocal<CloudApp?> InUse = new();
     private readonly Dictionary<string, DatabaseClient> databases = new(StringComparer.Ordinal);
     private readonly Lazy<AuthClient> auth;
 
@@ -20,22 +22,27 @@ public sealed class CloudApp : IDisposable
     }
 
     /// <summary>The configured app, or null before <see cref="Configure"/>.</summary>
-    public static CloudApp? DefaultInstance => Volatile.Read(ref current);
+    public static CloudApp? DefaultInstance => InUse.Value;
 
     public CloudOptions Options { get; }
 
     public AuthClient Auth => auth.Value;
 
-    /// <summary>Sets up (or replaces) the process's cloud app.</summary>
+    /// <summary>Sets up (or replaces) the cloud app in use.</summary>
     public static CloudApp Configure(CloudOptions options)
     {
         var app = new CloudApp(options);
-        Interlocked.Exchange(ref current, app)?.Dispose();
+        InUse.Value?.Dispose();
+        InUse.Value = app;
         return app;
     }
 
-    /// <summary>Forgets the configured app (tests, shutdown).</summary>
-    public static void Reset() => Interlocked.Exchange(ref current, null)?.Dispose();
+    /// <summary>Forgets and closes the configured app (shutdown).</summary>
+    public static void Reset()
+    {
+        InUse.Value?.Dispose();
+        InUse.Value = null;
+    }
 
     /// <summary>Completes on a worker thread: available once the app is configured.</summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync() =>

@@ -54,7 +54,7 @@ public sealed class ArchiveContentsTests
             Assert.True(archive[resources + file].Length > 0, $"{file} is empty.");
         }
 
-        var fonts = archive.Entries.Keys.Where(n => n.StartsWith(resources + "Fonts/") && (n.EndsWith(".ttf") || n.EndsWith(".otf"))).ToList();
+        var fonts = archive.Entries.Keys.Where(n => n.StartsWith(resources + "Fonts/", StringComparison.Ordinal) && (n.EndsWith(".ttf", StringComparison.Ordinal) || n.EndsWith(".otf", StringComparison.Ordinal))).ToList();
         Assert.True(fonts.Count >= 2, $"Expected the game's fonts in {resources}Fonts/, found {fonts.Count}.");
         Assert.Contains("Bellow Dash", archive["README.txt"].Text);
         Assert.Contains(target.System == OSPlatform.Windows ? "BellowDash.Desktop.exe" : target.System == OSPlatform.OSX ? "Bellow Dash.app" : "./install.sh", archive["README.txt"].Text);
@@ -130,7 +130,7 @@ public sealed class ArchiveContentsTests
         {
             "linux-x64" => new(OSPlatform.Linux, "x64", "", "BellowDash.Desktop", new[] { "libcoreclr.so", "libhostfxr.so", "libclrjit.so" }),
             "win-x64" => new(OSPlatform.Windows, "x64", "", "BellowDash.Desktop.exe", new[] { "coreclr.dll", "hostfxr.dll", "clrjit.dll" }),
-            _ => new(OSPlatform.OSX, rid.EndsWith("arm64") ? "arm64" : "x64", "Bellow Dash.app/Contents/MacOS/", "BellowDash.Desktop",
+            _ => new(OSPlatform.OSX, rid.EndsWith("arm64", StringComparison.Ordinal) ? "arm64" : "x64", "Bellow Dash.app/Contents/MacOS/", "BellowDash.Desktop",
                 new[] { "libcoreclr.dylib", "libhostfxr.dylib", "libclrjit.dylib" }),
         };
     }

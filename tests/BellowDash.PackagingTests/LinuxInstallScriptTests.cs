@@ -56,7 +56,7 @@ public sealed class LinuxInstallScriptTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux(), "The install script is for Linux.");
         var archive = PackagedArchive.For("linux-x64");
         Skip.If(archive is null, PackagedArchive.NotBuiltReason("linux-x64"));
-        return archive!.ExtractTo(Path.Combine(home, "Bellow \"$Games\""), name => !name.Contains('/') && !name.EndsWith(".dll") && !name.Contains(".so") || name.StartsWith("icons/"));
+        return archive!.ExtractTo(Path.Combine(home, "Bellow \"$Games\""), name => !name.Contains('/') && !name.EndsWith(".dll", StringComparison.Ordinal) && !name.Contains(".so") || name.StartsWith("icons/", StringComparison.Ordinal));
     }
 
     private int Run(string game, out string output, params string[] args)

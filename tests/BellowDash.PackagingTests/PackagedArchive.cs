@@ -43,7 +43,7 @@ public sealed class PackagedArchive
             }
 
             var path = Directory.Exists(Folder)
-                ? Directory.EnumerateFiles(Folder, $"BellowDash-*-{rid}.*").Where(p => p.EndsWith(".zip") || p.EndsWith(".tar.gz")).Order().LastOrDefault()
+                ? Directory.EnumerateFiles(Folder, $"BellowDash-*-{rid}.*").Where(p => p.EndsWith(".zip", StringComparison.Ordinal) || p.EndsWith(".tar.gz", StringComparison.Ordinal)).Order().LastOrDefault()
                 : null;
             if (path is null)
             {
@@ -65,7 +65,7 @@ public sealed class PackagedArchive
     /// <summary>Unpacks the entries <paramref name="wanted"/> picks into <paramref name="folder"/>, modes kept.</summary>
     public string ExtractTo(string folder, Func<string, bool> wanted)
     {
-        if (!Path.EndsWith(".tar.gz"))
+        if (!Path.EndsWith(".tar.gz", StringComparison.Ordinal))
         {
             throw new NotSupportedException("Only the tarball is unpacked by the tests.");
         }
@@ -90,7 +90,7 @@ public sealed class PackagedArchive
     private static PackagedArchive Read(string path)
     {
         var raw = new List<(string Name, UnixFileMode Mode, bool IsDirectory, byte[] Head, long Length)>();
-        if (path.EndsWith(".zip"))
+        if (path.EndsWith(".zip", StringComparison.Ordinal))
         {
             using var zip = ZipFile.OpenRead(path);
             foreach (var entry in zip.Entries)
@@ -127,7 +127,7 @@ public sealed class PackagedArchive
 
     private static byte[] Head(Stream stream, string name)
     {
-        if (name.EndsWith(".exe"))
+        if (name.EndsWith(".exe", StringComparison.Ordinal))
         {
             using var whole = new MemoryStream();
             stream.CopyTo(whole);

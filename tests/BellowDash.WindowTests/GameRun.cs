@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace BellowDash.WindowTests;
@@ -70,7 +71,7 @@ public sealed class GameRun : IDisposable
 
     /// <summary>The art kit showcase for <paramref name="frames"/> frames in a window of the given size.</summary>
     public static GameRun Showcase(int frames, string window = "1280x720") =>
-        new(new[] { "--scene", "ArtKit", "--frames", frames.ToString(), "--window", window });
+        new(new[] { "--scene", "ArtKit", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--window", window });
 
     /// <summary>
     /// The game from a fresh start (the splash) for <paramref name="frames"/> frames, with any further options.
@@ -78,23 +79,23 @@ public sealed class GameRun : IDisposable
     /// same frames into a longer run.
     /// </summary>
     public static GameRun Game(int frames, params string[] options) =>
-        new(new[] { "--frames", frames.ToString(), "--window", "1280x720", "--frame-time", "0.0166667" }.Concat(options));
+        new(new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--window", "1280x720", "--frame-time", "0.0166667" }.Concat(options));
 
     /// <summary>The game from a fresh start with no frame limit, in a window or without one, until it is ended.</summary>
     public static GameRun Endless(bool headless) => new(new[] { "--window", "1280x720" }, headless);
 
     /// <summary>As <see cref="Game"/>, on a data folder that already holds the given files (paths inside it).</summary>
     public static GameRun GameWithData(int frames, IEnumerable<(string Path, string Text)> dataFiles, params string[] options) =>
-        new(new[] { "--frames", frames.ToString(), "--window", "1280x720", "--frame-time", "0.0166667" }.Concat(options), dataFiles: dataFiles);
+        new(new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--window", "1280x720", "--frame-time", "0.0166667" }.Concat(options), dataFiles: dataFiles);
 
     /// <summary>The showcase for <paramref name="frames"/> frames without a window.</summary>
-    public static GameRun HeadlessShowcase(int frames) => new(new[] { "--scene", "ArtKit", "--frames", frames.ToString() }, headless: true);
+    public static GameRun HeadlessShowcase(int frames) => new(new[] { "--scene", "ArtKit", "--frames", frames.ToString(CultureInfo.InvariantCulture) }, headless: true);
 
     /// <summary>Sends the game a signal ("TERM", "INT") and returns how long it took to end; throws after 30 s.</summary>
     public TimeSpan SignalAndWait(string signal)
     {
         var clock = Stopwatch.StartNew();
-        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", signal, process.Id.ToString() } })!)
+        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", signal, process.Id.ToString(CultureInfo.InvariantCulture) } })!)
         {
             kill.WaitForExit();
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace BellowDash.WindowTests;
 
@@ -8,7 +9,7 @@ public static class Xdotool
     public static string GameWindow() => Run("search", "--sync", "--onlyvisible", "--name", "^Bellow Dash$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
     /// <summary>Puts the pointer on a window pixel (relative to the window's top-left).</summary>
-    public static void MoveTo(string window, int x, int y) => Run("mousemove", "--sync", "--window", window, x.ToString(), y.ToString());
+    public static void MoveTo(string window, int x, int y) => Run("mousemove", "--sync", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
 
     public static void Press() => Run("mousedown", "1");
 
@@ -23,7 +24,7 @@ public static class Xdotool
     public static (int Width, int Height) DisplaySize()
     {
         var parts = Run("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return (int.Parse(parts[0]), int.Parse(parts[1]));
+        return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
     }
 
     /// <summary>Types <paramref name="text"/> into the focused window, key by key.</summary>

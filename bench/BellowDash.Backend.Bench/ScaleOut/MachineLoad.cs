@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace BellowDash.Backend.Bench.ScaleOut;
 
 /// <summary>What the machine is and how busy it was, from /proc: other sessions may share it.</summary>
@@ -7,7 +9,7 @@ internal sealed record MachineLoad(string Processor, int Cores, string Memory, s
     {
         var processor = Lines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "unknown processor";
         var memory = Lines("/proc/meminfo").FirstOrDefault(l => l.StartsWith("MemTotal:", StringComparison.Ordinal)) is { } total
-            ? $"{long.Parse(total.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / (1024 * 1024)} GiB"
+            ? $"{long.Parse(total.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / (1024 * 1024)} GiB"
             : "unknown memory";
         var load = Lines("/proc/loadavg").FirstOrDefault()?.Split(' ') is [var one, var five, ..]
             ? $"load average {one} (1 min), {five} (5 min)"

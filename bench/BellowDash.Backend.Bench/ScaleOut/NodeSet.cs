@@ -38,5 +38,7 @@ internal sealed class NodeSet : IAsyncDisposable
         }
     }
 
+#pragma warning disable RS0030 // Ctrl+C must stop the nodes before the process exits
     private void OnCancel(object? sender, ConsoleCancelEventArgs e) => DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
 }

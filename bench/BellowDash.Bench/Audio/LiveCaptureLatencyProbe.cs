@@ -62,7 +62,7 @@ public static class LiveCaptureLatencyProbe
         InGameManagerTable.FlowManager!.GameState = GameState.Game;
         if (!stepper.RunUntil(() => voice.RecordingState == VoiceRecordingState.Live, 10))
         {
-            Console.WriteLine($"\nOpenAL delivered nothing from \"{microphone.DeviceNames.FirstOrDefault()}\" in 10 s.");
+            Console.WriteLine($"\nOpenAL delivered nothing from \"{(microphone.DeviceNames.Count > 0 ? microphone.DeviceNames[0] : "")}\" in 10 s.");
             return;
         }
 
@@ -116,7 +116,7 @@ public static class LiveCaptureLatencyProbe
 
         MicroInput.OnMicroInput = null;
         Directory.Delete(folder, recursive: true);
-        Report(microphone.DeviceNames.FirstOrDefault() ?? "?", firstSamples, handOvers, latencies, afterContinue);
+        Report(microphone.DeviceNames.Count > 0 ? microphone.DeviceNames[0] : "?", firstSamples, handOvers, latencies, afterContinue);
     }
 
     private static void Report(string device, double firstSamples, (int Median, int Count) handOvers, List<double> latencies, List<double> afterContinue)
@@ -170,7 +170,9 @@ public static class LiveCaptureLatencyProbe
                 started = true;
             }
 
+#pragma warning disable RS0030 // polls a real capture device
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
 
         sizes.Sort();

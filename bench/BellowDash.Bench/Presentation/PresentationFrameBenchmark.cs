@@ -66,7 +66,9 @@ public class PresentationFrameBenchmark
 
         renderer.DiscardBatches = !ToDriver;
 
+#pragma warning disable RS0030 // lets a real window settle before measuring
         Thread.Sleep(500);
+#pragma warning restore RS0030
     }
 
     [GlobalCleanup]

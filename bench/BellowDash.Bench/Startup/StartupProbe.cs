@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace BellowDash.Bench.Startup;
@@ -82,8 +83,8 @@ public static class StartupProbe
         var worst = samples.MaxBy(s => s.LongestFrameMs)!;
         Console.WriteLine($"| {executable} | {start} | {Median(samples.Select(s => s.Frame)):F2} s | {Median(samples.Select(s => s.Login)):F2} s " +
                           $"| {title:F2} s | {title - FixedWaits:F2} s | {worst.LongestFrameMs:F0} ms ({worst.LongestFrameScene}) |");
-        Console.WriteLine($"<!-- {executable} {start} titles: {string.Join(", ", samples.Select(s => s.Title.ToString("F2")))}; " +
-                          $"longest frames: {string.Join(", ", samples.Select(s => s.LongestFrameMs.ToString("F0")))} ms -->");
+        Console.WriteLine($"<!-- {executable} {start} titles: {string.Join(", ", samples.Select(s => s.Title.ToString("F2", CultureInfo.InvariantCulture)))}; " +
+                          $"longest frames: {string.Join(", ", samples.Select(s => s.LongestFrameMs.ToString("F0", CultureInfo.InvariantCulture)))} ms -->");
     }
 
     /// <summary>
@@ -146,7 +147,9 @@ public static class StartupProbe
                     return new Sample(frame, login, clock.Elapsed.TotalSeconds, longest, longestScene);
                 }
 
+#pragma warning disable RS0030 // polls the game process it started
                 Thread.Sleep(5);
+#pragma warning restore RS0030
             }
 
             throw new TimeoutException("The title did not show within a minute.");

@@ -6,34 +6,23 @@ using BellowDash.Backend.Hosting;
 namespace BellowDash.Backend.Common;
 
 /// <summary>
-/// "admin common get [PATH]" and "admin common set PATH JSON": reads or replaces part of the shared "Common" record.
+/// "admin common get [PATH]" and "admin common set PATH JSON" (see <see cref="CommandLine"/>): reads or replaces part of the shared "Common" record.
 /// With --url the running backend is asked (authenticated with the data folder's admin secret); without it the data
 /// folder is changed directly, which is only safe while no backend is running on it.
 /// </summary>
 internal static class AdminCommand
 {
-    public const string Usage = """
-        usage: BellowDash.Backend admin common get [PATH] --data DIR [--url http://127.0.0.1:8080]
-               BellowDash.Backend admin common set PATH JSON --data DIR [--url http://127.0.0.1:8080]
-        example: admin common set aosVer '"1.1.0"' --data ./data
-        """;
-
-    public static async Task<int> RunAsync(IReadOnlyList<string> args, CommandLine settings)
+    /// <summary>Prints the record at <paramref name="path"/> ("" for all of it), or first replaces it with <paramref name="json"/>.</summary>
+    public static async Task<int> RunAsync(string path, string? json, CommandLine settings)
     {
-        if (args.Count < 2 || args[0] != "common" || args[1] is not ("get" or "set") || (args[1] == "set" && args.Count < 4))
-        {
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
-        var path = args.Count > 2 ? args[2].Trim('/') : "";
-        var json = args[1] == "set" ? args[3] : null;
+        path = path.Trim('/');
         if (DbPath.TryParse(path, out var error) is null)
         {
             Console.Error.WriteLine(error);
             return 2;
         }
         return settings.Url is { } url
-            ? await OverHttpAsync(new Uri(url.TrimEnd('/') + "/"), settings.DataDirectory, path, json)
+            ? await OverHttpAsync(new Uri(url.AbsoluteUri.TrimEnd('/') + "/"), settings.DataDirectory, path, json)
             : await DirectAsync(settings.ToOptions(), path, json);
     }
 

@@ -94,7 +94,9 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private void WriteLoop()
     {
         var group = new List<WriteRequest>();
+#pragma warning disable RS0030 // the writer owns a thread of its own, which may block
         while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+#pragma warning restore RS0030
         {
             group.Clear();
             var othersWrote = false;
@@ -168,6 +170,12 @@ internal sealed class DatabaseInstance : IAsyncDisposable
                 outcomes.Add((request, result, change));
             }
             batch.Commit([.. outcomes.Where(o => o.Change is not null).Select(o => new StoredChange(o.Change!.BasePath, o.Change.IsUpdate, o.Change.Entries))]);
+        }
+        catch (StaleGroupException)
+        {
+            // Nothing of the group was kept, and nobody was answered: the store's next batch starts locked and caught up.
+            ApplyGroup(group, oneByOne);
+            return;
         }
         catch (OneByOneRetryException) when (!oneByOne)
         {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Threading.Channels;
 
@@ -12,6 +13,7 @@ namespace BellowDash.Backend.Database;
 /// behind, and once past either bound the stream is given up (<see cref="FellBehind"/>) instead of holding every
 /// later write in memory. Its client reconnects and starts again from the current value.
 /// </summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "The token source has no timer and no registrations of its own: dropping it frees everything.")]
 internal sealed class Subscription(DbPath location, Caller caller, int maxEvents = int.MaxValue, long maxBytes = long.MaxValue)
 {
     private readonly CancellationTokenSource behind = new();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 
@@ -16,7 +17,7 @@ public static class SignInPage
         var html = HtmlEncoder.Default;
         var hidden = new StringBuilder();
         foreach (var (name, value) in request.Fields())
-            hidden.Append($"<input type=\"hidden\" name=\"{name}\" value=\"{html.Encode(value)}\">");
+            hidden.Append(CultureInfo.InvariantCulture, $"<input type=\"hidden\" name=\"{name}\" value=\"{html.Encode(value)}\">");
         var notice = message is null ? "" : $"<p class=\"notice\">{html.Encode(message)}</p>";
         return $$"""
             <!doctype html>

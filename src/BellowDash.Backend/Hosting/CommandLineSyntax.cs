@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace BellowDash.Backend.Hosting;
 
@@ -25,7 +26,7 @@ public static class CommandLineSyntax
 
     /// <summary>A text value such as a path or a key; an empty one is refused.</summary>
     public static Option<string> Text(string name, string valueName, string description) =>
-        Value<string>(name, valueName, description, "a value", (string text, out string value) => (value = text).Length > 0);
+        Value<string>(name, valueName, description, "a value", NonEmpty);
 
     /// <summary>A value checked by <paramref name="read"/>; a text it refuses is named as needing <paramref name="expected"/>.</summary>
     public static Option<T> Value<T>(string name, string valueName, string description, string expected, Reader<T> read) => new(name)
@@ -48,13 +49,46 @@ public static class CommandLineSyntax
         CustomParser = result => result.Tokens.Select(token => ReadOne(result, token.Value, expected, read)!).ToArray(),
     };
 
-    /// <summary>"on" or "off"; null when not given.</summary>
-    public static Option<bool?> OnOff(string name, string description) =>
-        Value<bool?>(name, "on|off", description, "on or off", (string text, out bool? value) =>
+    /// <summary>A text option that may be given several times; every value is kept, in order.</summary>
+    public static Option<string[]> RepeatableText(string name, string valueName, string description) =>
+        Repeatable<string>(name, valueName, description, "a value", NonEmpty);
+
+    /// <summary>A whole number above zero; null when not given.</summary>
+    public static Option<int?> Count(string name, string valueName, string description) =>
+        Value<int?>(name, valueName, description, "a whole number above zero", (string text, out int? value) =>
         {
-            value = text switch { "on" => true, "off" => false, _ => null };
+            value = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
             return value is not null;
         });
+
+    /// <summary>An absolute http or https address.</summary>
+    public static Option<Uri> HttpAddress(string name, string description) =>
+        Value<Uri>(name, "URL", description, "an http or https address", (string text, out Uri value) =>
+        {
+            value = Uri.TryCreate(text, UriKind.Absolute, out var address) && address.Scheme is "http" or "https" ? address : null!;
+            return value is not null;
+        });
+
+    /// <summary>"on" or "off"; null when not given. (Not a bool option: those would leave a word other than true or false unread.)</summary>
+    public static Option<string> OnOff(string name, string description) =>
+        Value<string>(name, "on|off", description, "on or off", (string text, out string value) => (value = text) is "on" or "off");
+
+    /// <summary>A command's word, such as a file name; one that starts with "--" is an option this command does not know, not a word.</summary>
+    public static Argument<string> Word(string name, string description, bool optional = false) => new(name)
+    {
+        Description = description,
+        Arity = optional ? ArgumentArity.ZeroOrOne : ArgumentArity.ExactlyOne,
+        CustomParser = result =>
+        {
+            var word = result.Tokens.Count > 0 ? result.Tokens[0].Value : null;
+            if (word is not null && word.StartsWith("--", StringComparison.Ordinal))
+            {
+                result.AddError(UnknownOption(word));
+            }
+
+            return word;
+        },
+    };
 
     /// <summary>An option without a value.</summary>
     public static Option<bool> Flag(string name, string description) => new(name) { Description = description, Arity = ArgumentArity.Zero };
@@ -62,14 +96,14 @@ public static class CommandLineSyntax
     /// <summary>The first mistake of a command line, as the one line to show; null when it can be followed.</summary>
     public static string? FirstMistake(ParseResult result)
     {
-        // A value an option refused says more than the words that its mistake left over.
-        var error = result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult or ArgumentResult { Parent: OptionResult });
+        // A value an option or a command refused says more than the words that its mistake left over.
+        var error = result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult or ArgumentResult);
         if (error is null && result.UnmatchedTokens.Count > 0)
         {
             return Unmatched(result, result.UnmatchedTokens[0]);
         }
 
-        error ??= result.Errors.FirstOrDefault();
+        error ??= result.Errors.Count > 0 ? result.Errors[0] : null;
         return error switch
         {
             null => null,
@@ -90,16 +124,17 @@ public static class CommandLineSyntax
     {
         var option = ((OptionResult)result.Parent!).Option;
         // "--data --store sqlite": the value was left out, and the next option is not a data folder.
-        if (!IsOptionName(result, text) && read(text, out var value))
+        var left = text.Length == 0 || IsOptionName(result, text);
+        if (!left && read(text, out var value))
         {
             return value;
         }
 
-        result.AddError(text.Length == 0 || IsOptionName(result, text)
-            ? NeedsValue(option)
-            : $"{option.Name} needs {expected}, not '{text}'.");
+        result.AddError(left ? NeedsValue(option) : $"{option.Name} needs {expected}, not '{text}'.");
         return default;
     }
+
+    private static bool NonEmpty(string text, out string value) => (value = text).Length > 0;
 
     private static string Unmatched(ParseResult result, string word)
     {
@@ -110,9 +145,11 @@ public static class CommandLineSyntax
             return $"{flag.Name} takes no value.";
         }
 
-        // An option's name alone: what follows "=" may be a secret typed into the wrong option.
-        return word.StartsWith('-') && word.Length > 1 ? $"Unknown option {word.Split('=', ':')[0]}." : $"Unknown command or argument '{word}'.";
+        return word.StartsWith('-') && word.Length > 1 ? UnknownOption(word) : $"Unknown command or argument '{word}'.";
     }
+
+    // An option's name alone: what follows "=" may be a secret typed into the wrong option.
+    private static string UnknownOption(string word) => $"Unknown option {word.Split('=', ':')[0]}.";
 
     private static string NeedsValue(Option option) => $"{option.Name} needs a value: {option.Name} {option.HelpName}.";
 

@@ -8,7 +8,7 @@ public sealed record CommonSeed
     public int AttendanceVersionCode { get; init; } = 1;
 
     /// <summary>Hours added to UTC for attendance periods.</summary>
-    public int AttendanceAddUtcTime { get; init; } = 0;
+    public int AttendanceAddUtcTime { get; init; }
 
     /// <summary>Attendance period length in hours.</summary>
     public int AttendanceDuration { get; init; } = 24;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 
 namespace BellowDash.Backend.Identity;
@@ -6,6 +7,7 @@ namespace BellowDash.Backend.Identity;
 /// PBKDF2 password hashes, computed on a bounded pool: at most <see cref="Slots"/> hashes at once and a short queue
 /// behind them. A flood of guesses then waits or is turned away (null) instead of taking every core from honest requests.
 /// </summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "The semaphore is only awaited, never asked for a wait handle: it holds no OS resource.")]
 public sealed class PasswordHasher(int slots, int queue, TimeSpan maxWait)
 {
     public const int Iterations = 210_000;

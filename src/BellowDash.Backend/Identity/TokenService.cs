@@ -52,7 +52,9 @@ public sealed class TokenService(SigningKey key, string projectId, TimeSpan life
     public TokenCheck Check(string token)
     {
         // The handler finishes without waiting: every key is in memory.
+#pragma warning disable RS0030 // completes synchronously: every key is in memory
         var validation = Jwt.ValidateAsync(token, ValidationParameters).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         if (validation.State != TokenState.Valid)
             return validation.State == TokenState.Expired ? TokenCheck.Expired : TokenCheck.Invalid;
         var claims = validation.Claims;

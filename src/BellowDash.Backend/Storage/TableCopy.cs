@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Text.Json;
 
 namespace BellowDash.Backend.Storage;
@@ -34,7 +35,7 @@ public static class TableCopy
     }
 
     public static long Count(SqlTables tables, TableShape shape) =>
-        tables.Run(s => Convert.ToInt64(s.Scalar($"SELECT count(*) FROM {shape.Name}")));
+        tables.Run(s => Convert.ToInt64(s.Scalar($"SELECT count(*) FROM {shape.Name}"), CultureInfo.InvariantCulture));
 
     private static void WriteValue(Utf8JsonWriter writer, DbDataReader reader, int i)
     {

@@ -8,46 +8,25 @@ namespace BellowDash.Backend.Transfer;
 /// </summary>
 internal static class TransferCommand
 {
-    public const string Usage = """
-        usage: BellowDash.Backend admin export FILE --data DIR [--store sqlite|postgres]
-               BellowDash.Backend admin import FILE --data DIR [--store sqlite|postgres] [--replace on]
-        example: admin export ./move.json --data ./data
-                 admin import ./move.json --data ./node-data --store postgres
-        """;
-
-    public static async Task<int> RunAsync(IReadOnlyList<string> args, CommandLine settings, TextWriter output)
+    public static async Task<int> ExportAsync(string file, CommandLine settings, TextWriter output)
     {
-        if (args is not [("export" or "import") and var verb, var file])
-        {
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
-        var replace = settings.Option("--replace") switch
-        {
-            null or "off" => false,
-            "on" => true,
-            _ => (bool?)null,
-        };
-        if (replace is null || (replace == true && verb == "export"))
-        {
-            Console.Error.WriteLine("--replace takes on or off, and only with import.");
-            return 2;
-        }
-        if (verb == "import" && !File.Exists(file))
+        await using var install = Install.Open(settings.ToOptions());
+        InstallExport.Write(install, file);
+        output.WriteLine($"Exported to {file}. It holds the signing keys and the players' sessions: keep it as secret as the data folder.");
+        return 0;
+    }
+
+    public static async Task<int> ImportAsync(string file, CommandLine settings, TextWriter output)
+    {
+        if (!File.Exists(file))
         {
             Console.Error.WriteLine($"{file} does not exist.");
             return 1;
         }
         await using var install = Install.Open(settings.ToOptions());
-        if (verb == "export")
-        {
-            InstallExport.Write(install, file);
-            output.WriteLine($"Exported to {file}. It holds the signing keys and the players' sessions: keep it as secret as the data folder.");
-            return 0;
-        }
         try
         {
-            if (await InstallImport.ReadAsync(install, file, replace.Value) is { } refused)
+            if (await InstallImport.ReadAsync(install, file, settings.Replace) is { } refused)
             {
                 Console.Error.WriteLine(refused);
                 return 1;

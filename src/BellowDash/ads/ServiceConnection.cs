@@ -1,3 +1,4 @@
+using Velmo.Engine.Core;
 using Velmo.Engine.Storage;
 using Velmo.Services.Ads;
 using Velmo.Services.Analytics;
@@ -13,10 +14,21 @@ public static class ServiceConnection
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
-    public static Uri? Backend { get; private set; }
+    private static readonly WorldLocal<Uri?> BackendInUse = new();
+    private static readonly WorldLocal<CollectorAnalyticsService?> AnalyticsInUse = new();
+
+    public static Uri? Backend
+    {
+        get => BackendInUse.Value;
+        private set => BackendInUse.Value = value;
+    }
 
     /// <summary>The collector service in use after <see cref="PointAt"/>; null before.</summary>
-    public static CollectorAnalyticsService? Analytics { get; private set; }
+    public static CollectorAnalyticsService? Analytics
+    {
+        get => AnalyticsInUse.Value;
+        private set => AnalyticsInUse.Value = value;
+    }
 
     public static void PointAt(Uri backend, string dataFolder, TimeProvider time)
     {
@@ -40,9 +52,15 @@ public static class ServiceConnection
         });
     }
 
-    /// <summary>Forgets the backend and closes the analytics queue (tests, shutdown).</summary>
+    /// <summary>Forgets the backend and closes the analytics queue of the world in use (shutdown).</summary>
     public static void Reset()
     {
+        // A headless run has ended its world by now, and nothing is left to forget.
+        if (!World.HasCurrent)
+        {
+            return;
+        }
+
         Analytics?.Dispose();
         Analytics = null;
         Backend = null;

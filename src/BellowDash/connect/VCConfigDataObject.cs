@@ -1,3 +1,4 @@
+using Velmo.Engine.Core;
 using Velmo.Engine.Storage;
 
 namespace Velmo;
@@ -8,7 +9,7 @@ namespace Velmo;
 /// </summary>
 public class VCConfigDataObject
 {
-    private static VCConfigDataObject? instance;
+    private static readonly WorldLocal<VCConfigDataObject?> Cached = new();
 
     public bool isUseDebugLog { get; set; }
 
@@ -52,10 +53,10 @@ public class VCConfigDataObject
     public string webClientId { get; set; } = "bellow-dash-connect";
 
     public static VCConfigDataObject Instance =>
-        instance ??= Resources.Load<VCConfigDataObject>("Data/" + nameof(VCConfigDataObject)) ?? new VCConfigDataObject();
+        Cached.Value ??= Resources.Load<VCConfigDataObject>("Data/" + nameof(VCConfigDataObject)) ?? new VCConfigDataObject();
 
     /// <summary>Replaces the cached configuration (the host's own settings, or a test's).</summary>
-    public static void Use(VCConfigDataObject? configuration) => instance = configuration;
+    public static void Use(VCConfigDataObject? configuration) => Cached.Value = configuration;
 
     /// <summary>Database key to address, default pairs first; a key listed twice across both lists is a configuration error.</summary>
     public Dictionary<string, string> GetDBUrlDictionary()

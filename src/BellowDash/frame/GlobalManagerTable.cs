@@ -9,44 +9,44 @@ namespace Velmo;
 /// </summary>
 public class GlobalManagerTable : Component
 {
-    private static GlobalDataManager? dataManager;
-    private static GlobalTimeManager? timeManager;
-    private static GlobalSoundManager? soundManager;
-    private static GlobalFlowManager? flowManager;
-    private static GlobalAdsManager? adsManager;
-    private static GlobalFirebaseManager? firebaseManager;
-    private static GlobalAnalyticsManager? analyticsManager;
-    private static GDPRManager? gdprManager;
-    private static PopupController? popupController;
-    private static RankingManager? rankingManager;
-    private static VCManager? velmoConnectManager;
-    private static GlobalAuthManager? authManager;
-    private static AttendanceCheckManager? attendanceCheckManager;
+    private static readonly WorldLocal<GlobalDataManager?> DataManagerCache = new();
+    private static readonly WorldLocal<GlobalTimeManager?> TimeManagerCache = new();
+    private static readonly WorldLocal<GlobalSoundManager?> SoundManagerCache = new();
+    private static readonly WorldLocal<GlobalFlowManager?> FlowManagerCache = new();
+    private static readonly WorldLocal<GlobalAdsManager?> AdsManagerCache = new();
+    private static readonly WorldLocal<GlobalFirebaseManager?> FirebaseManagerCache = new();
+    private static readonly WorldLocal<GlobalAnalyticsManager?> AnalyticsManagerCache = new();
+    private static readonly WorldLocal<GDPRManager?> GdprManagerCache = new();
+    private static readonly WorldLocal<PopupController?> PopupControllerCache = new();
+    private static readonly WorldLocal<RankingManager?> RankingManagerCache = new();
+    private static readonly WorldLocal<VCManager?> VelmoConnectManagerCache = new();
+    private static readonly WorldLocal<GlobalAuthManager?> AuthManagerCache = new();
+    private static readonly WorldLocal<AttendanceCheckManager?> AttendanceCheckManagerCache = new();
 
-    public static GlobalDataManager? DataManager => ServiceLookup.Find(ref dataManager);
+    public static GlobalDataManager? DataManager => ServiceLookup.Find(DataManagerCache);
 
-    public static GlobalTimeManager? TimeManager => ServiceLookup.Find(ref timeManager);
+    public static GlobalTimeManager? TimeManager => ServiceLookup.Find(TimeManagerCache);
 
-    public static GlobalSoundManager? SoundManager => ServiceLookup.Find(ref soundManager);
+    public static GlobalSoundManager? SoundManager => ServiceLookup.Find(SoundManagerCache);
 
-    public static GlobalFlowManager? FlowManager => ServiceLookup.Find(ref flowManager);
+    public static GlobalFlowManager? FlowManager => ServiceLookup.Find(FlowManagerCache);
 
-    public static GlobalAdsManager? AdsManager => ServiceLookup.Find(ref adsManager);
+    public static GlobalAdsManager? AdsManager => ServiceLookup.Find(AdsManagerCache);
 
-    public static GlobalFirebaseManager? FirebaseManager => ServiceLookup.Find(ref firebaseManager);
+    public static GlobalFirebaseManager? FirebaseManager => ServiceLookup.Find(FirebaseManagerCache);
 
-    public static GlobalAnalyticsManager? AnalyticsManager => ServiceLookup.Find(ref analyticsManager);
+    public static GlobalAnalyticsManager? AnalyticsManager => ServiceLookup.Find(AnalyticsManagerCache);
 
-    public static GDPRManager? GDPRManager => ServiceLookup.Find(ref gdprManager);
+    public static GDPRManager? GDPRManager => ServiceLookup.Find(GdprManagerCache);
 
     /// <summary>The controller flagged global, not a scene's own.</summary>
-    public static PopupController? PopupController => ServiceLookup.FindFirst(ref popupController, c => c.IsGlobal);
+    public static PopupController? PopupController => ServiceLookup.FindFirst(PopupControllerCache, c => c.IsGlobal);
 
-    public static RankingManager? RankingManager => ServiceLookup.Find(ref rankingManager);
+    public static RankingManager? RankingManager => ServiceLookup.Find(RankingManagerCache);
 
-    public static VCManager? VelmoConnectManager => ServiceLookup.Find(ref velmoConnectManager);
+    public static VCManager? VelmoConnectManager => ServiceLookup.Find(VelmoConnectManagerCache);
 
-    public static GlobalAuthManager? AuthManager => ServiceLookup.Find(ref authManager);
+    public static GlobalAuthManager? AuthManager => ServiceLookup.Find(AuthManagerCache);
 
-    public static AttendanceCheckManager? AttendanceCheckManager => ServiceLookup.Find(ref attendanceCheckManager);
+    public static AttendanceCheckManager? AttendanceCheckManager => ServiceLookup.Find(AttendanceCheckManagerCache);
 }

@@ -15,6 +15,7 @@ public class GlobalTimeManager : Component
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     private readonly CultureInfo timeLang = CultureInfo.GetCultureInfo("en-US");
+    // Until the first rebase: the device's UTC time at the first read.
     private DateTime? nowTime;
     private float durationGetServerTime;
     private float timer;
@@ -103,7 +104,7 @@ public class GlobalTimeManager : Component
             ? parsed
             : DeviceClock.GetUtcNow().ToUnixTimeMilliseconds();
         Rebase(ms);
-        Log.Info(string.Format("Success get server time - UTC {0}", nowTime));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Success get server time - UTC {0}", nowTime));
         successCallBack?.Invoke();
     }
 

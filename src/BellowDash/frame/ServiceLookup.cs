@@ -5,6 +5,7 @@ namespace Velmo;
 /// <summary>The lookup every service table uses: the cached manager while it lives, else a fresh search of the loaded scenes.</summary>
 internal static class ServiceLookup
 {
+    /// <summary>For a component's own cache: the component already belongs to one world.</summary>
     public static T? Find<T>(ref T? cache)
         where T : Component
     {
@@ -16,14 +17,26 @@ internal static class ServiceLookup
         return cache;
     }
 
-    public static T? FindFirst<T>(ref T? cache, Func<T, bool> accept)
+    /// <summary>For a static table's cache: one per world, so a table never hands out another world's manager.</summary>
+    public static T? Find<T>(WorldLocal<T?> cache)
         where T : Component
     {
-        if (!cache.IsAlive())
+        if (!cache.Value.IsAlive())
         {
-            cache = SceneObject.FindObjectsOfType<T>().FirstOrDefault(accept);
+            cache.Value = SceneObject.FindObjectOfType<T>();
         }
 
-        return cache;
+        return cache.Value;
+    }
+
+    public static T? FindFirst<T>(WorldLocal<T?> cache, Func<T, bool> accept)
+        where T : Component
+    {
+        if (!cache.Value.IsAlive())
+        {
+            cache.Value = SceneObject.FindObjectsOfType<T>().FirstOrDefault(accept);
+        }
+
+        return cache.Value;
     }
 }

@@ -9,28 +9,29 @@ namespace Velmo;
 public abstract class Singleton<T> : Component
     where T : Singleton<T>
 {
-    private static T? instance;
+    // One cache per world: a component of another world is never this world's instance.
+    private static readonly WorldLocal<T?> Cached = new();
 
     public static T? Instance
     {
         get
         {
-            if (!instance.IsAlive())
+            if (!Cached.Value.IsAlive())
             {
-                instance = SceneObject.FindObjectOfType<T>(includeInactive: true);
+                Cached.Value = SceneObject.FindObjectOfType<T>(includeInactive: true);
             }
 
-            return instance;
+            return Cached.Value;
         }
     }
 
     protected override void Awake()
     {
-        if (!instance.IsAlive())
+        if (!Cached.Value.IsAlive())
         {
-            instance = (T)this;
+            Cached.Value = (T)this;
         }
-        else if (instance != this)
+        else if (Cached.Value != this)
         {
             SceneObject.Destroy(this);
         }
@@ -38,11 +39,11 @@ public abstract class Singleton<T> : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (Cached.Value == this)
         {
             InitStatic();
         }
     }
 
-    private static void InitStatic() => instance = null;
+    private static void InitStatic() => Cached.Value = null;
 }

@@ -1,3 +1,4 @@
+using Velmo.Engine.Core;
 using Velmo.Engine.Storage;
 
 namespace Velmo;
@@ -6,11 +7,11 @@ namespace Velmo;
 public abstract class SingletonSO<T>
     where T : SingletonSO<T>
 {
-    private static T? instance;
+    private static readonly WorldLocal<T?> Cached = new();
 
     /// <summary>The asset, or null when the game ships none.</summary>
-    public static T? Instance => instance ??= Resources.Load<T>("Data/" + typeof(T).Name);
+    public static T? Instance => Cached.Value ??= Resources.Load<T>("Data/" + typeof(T).Name);
 
     /// <summary>Forgets the cached asset, as when the engine unloads it; the next access loads it again.</summary>
-    public static void Unload() => instance = null;
+    public static void Unload() => Cached.Value = null;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using MongoDB.Bson;
 using MongoDB.Bson.IO;
@@ -8,6 +9,7 @@ namespace Velmo.Data;
 /// Tokens from one BSON document. Binary input has no lines: the line is always 1 and the column is
 /// the byte offset plus 1. Malformed input fails with the broken-structure error.
 /// </summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "Both read one byte array in memory; there is nothing to release.")]
 public sealed class BsonReader : Reader
 {
     private static readonly ScalarValue MinKey = new("min");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Velmo.Common;
 using Velmo.Engine.Core;
 using Velmo.Engine.Routines;
@@ -37,8 +38,8 @@ public class MicrophonePermission : Component
             return;
         }
 
-        Log.Info(string.Format("RequestCount: {0}", RequestCount));
-        Log.Info(string.Format("MaxRequestCount: {0}", MaxRequestCount));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "RequestCount: {0}", RequestCount));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "MaxRequestCount: {0}", MaxRequestCount));
         if (RequestCount >= MaxRequestCount)
         {
             OpenAccessNoticePopup(Setting_NoticeText, OpenApplicationSettingApp);
@@ -82,7 +83,7 @@ public class MicrophonePermission : Component
             }
 
             yield return RequestPermission();
-            Log.Info(string.Format("HasUserAuthorization {0}", IsGranted));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "HasUserAuthorization {0}", IsGranted));
             if (IsGranted)
             {
                 continue;

@@ -1,3 +1,5 @@
+using Velmo.Engine.Core;
+
 namespace Velmo.Login;
 
 /// <summary>The permission service of this device; the desktop host installs the dialog stand-in at start.</summary>
@@ -5,14 +7,14 @@ public static class Permission
 {
     public const string Microphone = "android.permission.RECORD_AUDIO";
 
-    private static IPermissionService? service;
+    private static readonly WorldLocal<IPermissionService?> Installed = new();
 
     /// <summary>The installed service; without one, the dialog stand-in over a store in the temporary folder.</summary>
     public static IPermissionService Service
     {
-        get => service ??= new DialogPermissionService(new Velmo.Services.Permissions.PermissionStore(
+        get => Installed.Value ??= new DialogPermissionService(new Velmo.Services.Permissions.PermissionStore(
             Path.Combine(Path.GetTempPath(), "BellowDash", "permissions.json")));
-        set => service = value;
+        set => Installed.Value = value;
     }
 
     public static bool HasUserAuthorizedPermission(string permission) => Service.HasUserAuthorizedPermission(permission);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Velmo.Common;
 using Velmo.Engine.Core;
@@ -138,7 +139,7 @@ public class UIManager_Login : Component
                 if (key == "attendanceCheck")
                 {
                     AttendanceCheckManager.SetConfig(value as JsonObject);
-                    Log.Info(string.Format("version {0} / utc {1} / duration {2}",
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "version {0} / utc {1} / duration {2}",
                         AttendanceCheckManager.versionCode, AttendanceCheckManager.utcPlus, AttendanceCheckManager.duration));
                 }
             }

@@ -14,14 +14,32 @@ public class AttendanceCheckManager : Component
     public const string AttendanceCheckTestKey = "AttendanceCheckTest";
     public const string AttendanceCheckPath = "AttendanceCheck/";
 
+    // Keys of the stored record and the shared settings, named like the members that hold them.
+    private const string VersionCodeKey = "versionCode";
+    private const string DurationKey = "duration";
+
+    private static readonly WorldLocal<AttendanceEventSettings> Shared = new(static () => new AttendanceEventSettings());
+
     /// <summary>Event version from the shared configuration; -1 until the login scene reads it.</summary>
-    public static int versionCode = -1;
+    public static int versionCode
+    {
+        get => Shared.Value.VersionCode;
+        set => Shared.Value.VersionCode = value;
+    }
 
     /// <summary>Hours added to the server time for the stored update time.</summary>
-    public static int utcPlus = -1;
+    public static int utcPlus
+    {
+        get => Shared.Value.UtcPlus;
+        set => Shared.Value.UtcPlus = value;
+    }
 
     /// <summary>Length of one period, in hours.</summary>
-    public static int duration = -1;
+    public static int duration
+    {
+        get => Shared.Value.Duration;
+        set => Shared.Value.Duration = value;
+    }
 
     public string? targetKey;
     private GlobalFirebaseManager? firebaseManager;
@@ -33,9 +51,9 @@ public class AttendanceCheckManager : Component
     /// <summary>Takes "versionCode", "addUtcTime" and "duration" of "const"/"attendanceCheck", each truncated to an integer.</summary>
     public static void SetConfig(JsonObject? attendanceCheck)
     {
-        versionCode = IntData.Truncate(JsonRead.Number(attendanceCheck?["versionCode"]));
+        versionCode = IntData.Truncate(JsonRead.Number(attendanceCheck?[VersionCodeKey]));
         utcPlus = IntData.Truncate(JsonRead.Number(attendanceCheck?["addUtcTime"]));
-        duration = IntData.Truncate(JsonRead.Number(attendanceCheck?["duration"]));
+        duration = IntData.Truncate(JsonRead.Number(attendanceCheck?[DurationKey]));
     }
 
     /// <summary>The index of the period <paramref name="now"/> falls in: whole periods of <see cref="duration"/> hours since 1970.</summary>
@@ -84,7 +102,7 @@ public class AttendanceCheckManager : Component
         }
 
         var score = IntData.Truncate(JsonRead.Number(record["score"]));
-        var storedVersion = IntData.Truncate(JsonRead.Number(record["versionCode"]));
+        var storedVersion = IntData.Truncate(JsonRead.Number(record[VersionCodeKey]));
         var quotient = LongData.Truncate(JsonRead.Number(record["quotient"]));
         var updateTime = LongData.Truncate(JsonRead.Number(record["updateTime"]));
         Log.Info($"score {score} verionCode {storedVersion} quotient {quotient} updateTime {updateTime}");
@@ -113,7 +131,7 @@ public class AttendanceCheckManager : Component
             ["score"] = score,
             ["updateTime"] = updateTime,
             ["quotient"] = quotient,
-            ["versionCode"] = versionCode,
+            [VersionCodeKey] = versionCode,
         };
 
         if (Const.GetUid is not null)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmo.Engine.Core;
 using Velmo.Services;
 
@@ -49,7 +50,7 @@ public class FirebaseCoreManager : Component
     private void InitFailed(DependencyStatus status, Action? failedCallBack)
     {
         isUseable = false;
-        Log.Error(string.Format("Could not resolve all Firebase dependencies: {0}", status));
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
         AddCoreCallBack(failedCallBack);
     }
 

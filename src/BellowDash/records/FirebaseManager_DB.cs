@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmo.Engine.Core;
 using Velmo.Services;
 using Velmo.Services.Database;
@@ -169,7 +170,7 @@ public class FirebaseManager_DB : FirebaseManager
         {
             if (t.IsCanceled || t.IsFaulted)
             {
-                VCUtils.Log(string.Format("{0}/{1}", t.Status, t.Exception?.GetBaseException().Message));
+                VCUtils.Log(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", t.Status, t.Exception?.GetBaseException().Message));
                 AddCallBack(failed);
             }
             else

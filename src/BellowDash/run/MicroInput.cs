@@ -27,7 +27,13 @@ public class MicroInput : Component
     private const int LoudnessSamples = 256;
     private const float RestartDelaySeconds = 0.5f;
 
-    public static Action<float>? OnMicroInput;
+    private static readonly WorldLocal<Action<float>?> Listeners = new();
+
+    public static Action<float>? OnMicroInput
+    {
+        get => Listeners.Value;
+        set => Listeners.Value = value;
+    }
 
     public float sensitivity = MicroSensitivity.Default;
 

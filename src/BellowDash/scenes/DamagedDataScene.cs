@@ -19,14 +19,13 @@ public static class DamagedDataScene
     public const string MoveAsideCaption = "Move aside and start";
     public const string StartingText = "Starting…";
 
-    private static string file = string.Empty;
-    private static Action? moveAside;
+    // What the scene asks about, kept until its builder runs at the end of the frame.
+    private static readonly WorldLocal<(string File, Action? MoveAside)> Question = new(static () => (string.Empty, null));
 
     /// <summary>Replaces the current scene with the question about <paramref name="damagedFile"/>.</summary>
     public static void Show(World world, string damagedFile, Action onMoveAside)
     {
-        file = damagedFile;
-        moveAside = onMoveAside;
+        Question.In(world) = (damagedFile, onMoveAside);
         if (world.Scenes.SceneNameOf(BuildIndex) is null)
         {
             world.Scenes.Register(Name, BuildIndex, Build);
@@ -47,7 +46,7 @@ public static class DamagedDataScene
         var card = UiFactory.Rect("Card", canvas.Transform, UiFactory.Center, Vector2.Zero, new Vector2(1400f, 760f));
         UiFactory.Card(card);
         UiFactory.Label("Heading", card, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(1200f, 100f), Heading, UiStyle.Title, UiStyle.Ink);
-        var message = UiFactory.Label("Message", card, UiFactory.Center, new Vector2(0f, 30f), new Vector2(1200f, 360f), Message(file),
+        var message = UiFactory.Label("Message", card, UiFactory.Center, new Vector2(0f, 30f), new Vector2(1200f, 360f), Message(Question.Value.File),
             UiStyle.Body, UiStyle.InkSoft, "Bold");
         var buttons = UiFactory.Rect("Buttons", card, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1200f, 120f));
         var quit = UiFactory.Button("QuitButton", buttons, UiFactory.Center, new Vector2(-300f, 0f), new Vector2(420f, 120f), "Quit", ButtonStyle.Secondary,
@@ -55,7 +54,7 @@ public static class DamagedDataScene
         var start = UiFactory.Button("MoveAsideButton", buttons, UiFactory.Center, new Vector2(240f, 0f), new Vector2(540f, 120f), MoveAsideCaption,
             ButtonStyle.Primary, UiStyle.Body);
         quit.OnClick.AddListener(Application.Quit);
-        var answer = moveAside;
+        var answer = Question.Value.MoveAside;
         start.OnClick.AddListener(() =>
         {
             buttons.SceneObject.SetActive(false);

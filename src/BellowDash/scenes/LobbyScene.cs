@@ -7,6 +7,6 @@ public static class LobbyScene
 {
     public static void Build(Scene scene)
     {
-        new SceneObject("Lobby");
+        _ = new SceneObject("Lobby");
     }
 }

@@ -7,21 +7,19 @@ namespace Velmo.Common;
 /// <summary>Shared look-ups of the main camera's view and of the global popup stack.</summary>
 public static class Define
 {
-    private static Camera? mainCam;
-    private static World? cachedFor;
+    private static readonly WorldLocal<Camera?> CachedCamera = new();
 
-    /// <summary>The main camera, cached; fetched again once the cached one is destroyed (or belongs to an earlier run).</summary>
+    /// <summary>The main camera, cached; fetched again once the cached one is destroyed.</summary>
     public static Camera? MainCam
     {
         get
         {
-            if (!mainCam.IsAlive() || cachedFor != World.Current)
+            if (!CachedCamera.Value.IsAlive())
             {
-                mainCam = Camera.Main;
-                cachedFor = World.Current;
+                CachedCamera.Value = Camera.Main;
             }
 
-            return mainCam;
+            return CachedCamera.Value;
         }
     }
 

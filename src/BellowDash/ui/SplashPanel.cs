@@ -12,6 +12,8 @@ public class SplashPanel : Component
     public const float ShowSeconds = 2.5f;
     public const float FadeSeconds = 0.2f;
 
+    private static readonly WorldLocal<Func<bool>> LeaveWhen = new(static () => static () => true);
+
     /// <summary>A full-screen black image whose alpha starts at 0.</summary>
     public Image? blackImage;
 
@@ -19,7 +21,11 @@ public class SplashPanel : Component
     /// Whether what the next scenes need has started beside the splash (the game's backend); until it has, the
     /// splash stays on screen past its time rather than leave a frozen black window.
     /// </summary>
-    public static Func<bool> ReadyToLeave { get; set; } = static () => true;
+    public static Func<bool> ReadyToLeave
+    {
+        get => LeaveWhen.Value;
+        set => LeaveWhen.Value = value;
+    }
 
     protected override void Start() => StartRoutine(Run());
 

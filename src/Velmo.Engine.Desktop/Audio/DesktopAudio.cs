@@ -27,7 +27,9 @@ public static class DesktopAudio
     public static AudioSystem Install(World world, string microphoneOption, Task<IAudioOutput?>? soundCard)
     {
         Native.AlsaErrors.Silence();
+#pragma warning disable RS0030 // installed once before the first frame; the card began opening on a worker while the window opened
         var output = soundCard?.GetAwaiter().GetResult() ?? new ClockedAudioOutput();
+#pragma warning restore RS0030
         return world.AddSystem(new AudioSystem(output, MicrophoneOption.CreateDriver(microphoneOption)));
     }
 

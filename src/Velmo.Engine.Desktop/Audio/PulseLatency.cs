@@ -37,6 +37,6 @@ internal static class PulseLatency
 
     private sealed class Scope : IDisposable
     {
-        public void Dispose() => unsetenv(Variable);
+        public void Dispose() => _ = unsetenv(Variable);
     }
 }

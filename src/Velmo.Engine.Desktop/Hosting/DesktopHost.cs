@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -22,7 +21,6 @@ public sealed class DesktopHost : Game
     private readonly DesktopHostOptions options;
     private readonly Action<World> setup;
     private readonly GraphicsDeviceManager graphics;
-    private long? lastDraw;
     private readonly FrameTimes frameTimes = new();
 
     /// <summary>The faces are read and set up on a worker while the window and its GL context open.</summary>
@@ -34,6 +32,7 @@ public sealed class DesktopHost : Game
     private DesktopInput? input;
     private UiDumpWriter? uiDump;
     private int framesRun;
+    private long? lastDraw;
 
     public DesktopHost(DesktopHostOptions options, Action<World> setup)
     {
@@ -81,18 +80,17 @@ public sealed class DesktopHost : Game
 
         Directory.CreateDirectory(options.DataFolder);
         World = new World(new WorldOptions(
-            new StopwatchRealtime(),
+            TimeProvider.System,
             new Preferences(Path.Combine(options.DataFolder, "preferences.json")),
             new ResourceStore(options.ResourceRoot),
             Platform));
         // SDL keeps the screen awake by default; here the game decides (its NeverSleepSetter asks for it).
-        Platform.SetScreenSaverInhibited(World.GetSystem<ScreenSystem>()?.SleepTimeout == SleepTimeout.NeverSleep);
+        Platform.SetScreenSaverInhibited(World.RequireSystem<ScreenSystem>().SleepTimeout == SleepTimeout.NeverSleep);
+#pragma warning disable RS0030 // the window cannot draw its first frame without the fonts
         fonts = fontsLoading.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         renderer = new SceneRenderer(GraphicsDevice, fonts);
-        if (World.GetSystem<UISystem>() is { } ui)
-        {
-            ui.TextMeasurer = new DesktopTextMeasurer(fonts);
-        }
+        World.RequireSystem<UISystem>().TextMeasurer = new DesktopTextMeasurer(fonts);
 
         input = new DesktopInput(Window, () => World);
         uiDump = options.UiDumpPath is { } dumpPath ? new UiDumpWriter(dumpPath) : null;

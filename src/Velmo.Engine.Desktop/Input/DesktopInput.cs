@@ -16,7 +16,7 @@ internal sealed class DesktopInput : IDisposable
     private readonly GameWindow window;
     private readonly Func<World?> world;
     private readonly HashSet<Keys> held = new();
-    private readonly bool watching;
+    private readonly PointerWatch? pointerWatch;
     private MouseState previousMouse;
 
     public DesktopInput(GameWindow window, Func<World?> world)
@@ -26,7 +26,7 @@ internal sealed class DesktopInput : IDisposable
         window.KeyDown += OnKeyDown;
         window.KeyUp += OnKeyUp;
         window.TextInput += OnTextInput;
-        watching = PointerWatch.Start(OnPointer);
+        pointerWatch = PointerWatch.TryStart(OnPointer);
     }
 
     /// <summary>Once per frame before the world runs: polls the gamepad, and the mouse when SDL events cannot be watched.</summary>
@@ -34,7 +34,7 @@ internal sealed class DesktopInput : IDisposable
     {
         var pad = GamePad.GetState(PlayerIndex.One);
         System?.SetGamepad(pad.IsConnected, windowActive ? Math.Max(pad.Triggers.Left, pad.Triggers.Right) : 0f);
-        if (watching)
+        if (pointerWatch is not null)
         {
             return;
         }
@@ -59,10 +59,7 @@ internal sealed class DesktopInput : IDisposable
         window.KeyDown -= OnKeyDown;
         window.KeyUp -= OnKeyUp;
         window.TextInput -= OnTextInput;
-        if (watching)
-        {
-            PointerWatch.Stop();
-        }
+        pointerWatch?.Dispose();
     }
 
     private InputSystem? System => world()?.GetSystem<InputSystem>();

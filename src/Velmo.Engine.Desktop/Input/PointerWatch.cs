@@ -9,44 +9,63 @@ namespace Velmo.Engine.Desktop.Input;
 /// Sees every mouse press, release and move as SDL queues it, so a click shorter than a frame (a touchpad tap,
 /// a scripted click) still reaches the game as a press and a release in order.
 /// </summary>
-internal static unsafe class PointerWatch
+internal sealed unsafe class PointerWatch : IDisposable
 {
     private const uint MouseMotion = 0x400;
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
 
-    private static Action<PointerChange>? sink;
+    private readonly Action<PointerChange> sink;
 
-    /// <summary>Starts watching; false when SDL is not there (the caller then polls the mouse).</summary>
-    public static bool Start(Action<PointerChange> onChange)
+    // SDL hands this back to the callback, so each watch reaches its own sink without a static one.
+    private GCHandle self;
+
+    private PointerWatch(Action<PointerChange> sink)
     {
-        sink = onChange;
-        return Sdl.AddEventWatch(&OnEvent);
+        this.sink = sink;
+        self = GCHandle.Alloc(this);
     }
 
-    public static void Stop()
+    /// <summary>Starts watching; null when SDL is not there (the caller then polls the mouse).</summary>
+    public static PointerWatch? TryStart(Action<PointerChange> onChange)
     {
-        Sdl.DelEventWatch(&OnEvent);
-        sink = null;
+        var watch = new PointerWatch(onChange);
+        if (Sdl.AddEventWatch(&OnEvent, GCHandle.ToIntPtr(watch.self)))
+        {
+            return watch;
+        }
+
+        watch.self.Free();
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (self.IsAllocated)
+        {
+            Sdl.DelEventWatch(&OnEvent, GCHandle.ToIntPtr(self));
+            self.Free();
+        }
     }
 
     [UnmanagedCallersOnly]
     private static int OnEvent(nint userData, byte* e)
     {
         // SDL_MouseMotionEvent / SDL_MouseButtonEvent: type @0, button @16 (buttons only), x @20, y @24.
+        var sink = ((PointerWatch)GCHandle.FromIntPtr(userData).Target!).sink;
         var type = *(uint*)e;
         var position = new Vector2(*(int*)(e + 20), *(int*)(e + 24));
         switch (type)
         {
             case MouseMotion:
-                sink?.Invoke(new PointerChange(PointerChangeKind.Move, position));
+                sink(new PointerChange(PointerChangeKind.Move, position));
                 break;
             case MouseButtonDown when e[16] == LeftButton:
-                sink?.Invoke(new PointerChange(PointerChangeKind.Down, position));
+                sink(new PointerChange(PointerChangeKind.Down, position));
                 break;
             case MouseButtonUp when e[16] == LeftButton:
-                sink?.Invoke(new PointerChange(PointerChangeKind.Up, position));
+                sink(new PointerChange(PointerChangeKind.Up, position));
                 break;
         }
 

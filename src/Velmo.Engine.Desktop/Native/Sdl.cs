@@ -100,23 +100,27 @@ internal static unsafe class Sdl
         }
     }
 
-    /// <summary>Calls <paramref name="watch"/> with every event SDL queues (raw SDL_Event bytes); false without SDL.</summary>
-    public static bool AddEventWatch(delegate* unmanaged<nint, byte*, int> watch)
+    /// <summary>
+    /// Calls <paramref name="watch"/> with <paramref name="userData"/> and every event SDL queues (raw SDL_Event bytes);
+    /// false without SDL.
+    /// </summary>
+    public static bool AddEventWatch(delegate* unmanaged<nint, byte*, int> watch, nint userData)
     {
         if (AddEventWatchFn == null)
         {
             return false;
         }
 
-        AddEventWatchFn(watch, 0);
+        AddEventWatchFn(watch, userData);
         return true;
     }
 
-    public static void DelEventWatch(delegate* unmanaged<nint, byte*, int> watch)
+    /// <summary>Removes the watch added with the same <paramref name="watch"/> and <paramref name="userData"/>.</summary>
+    public static void DelEventWatch(delegate* unmanaged<nint, byte*, int> watch, nint userData)
     {
         if (DelEventWatchFn != null)
         {
-            DelEventWatchFn(watch, 0);
+            DelEventWatchFn(watch, userData);
         }
     }
 

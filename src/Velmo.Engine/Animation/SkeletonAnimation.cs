@@ -139,9 +139,9 @@ public sealed class SkeletonAnimation : Component
 
     protected override void Awake() => EnsureBuilt();
 
-    protected override void OnEnable() => World.Current.GetSystem<SkeletonSystem>()?.Add(this);
+    protected override void OnEnable() => World.Current.RequireSystem<SkeletonSystem>().Add(this);
 
-    protected override void OnDisable() => World.Current.GetSystem<SkeletonSystem>()?.Remove(this);
+    protected override void OnDisable() => World.Current.RequireSystem<SkeletonSystem>().Remove(this);
 
     protected override void OnInstantiated()
     {

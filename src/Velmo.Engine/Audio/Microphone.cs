@@ -2,7 +2,7 @@ using Velmo.Engine.Core;
 
 namespace Velmo.Engine.Audio;
 
-/// <summary>The running world's microphones, for game code: see <see cref="Microphones"/>. A null device is the default one.</summary>
+/// <summary>The world in use's microphones, for game code: see <see cref="Microphones"/>. A null device is the default one.</summary>
 public static class Microphone
 {
     public static IReadOnlyList<string> Devices => Current.Devices;

@@ -2,10 +2,10 @@ using System.Reflection;
 
 namespace Velmo.Engine.Core;
 
-/// <summary>The application-level services of the running world, for game code.</summary>
+/// <summary>The application-level services of the world in use, for game code.</summary>
 public static class Application
 {
-    private static int targetFrameRate = -1;
+    private static readonly WorldLocal<int> RequestedFrameRate = new(static () => -1);
 
     /// <summary>The game's version, from the entry assembly ("1.2.0").</summary>
     public static string Version
@@ -27,10 +27,10 @@ public static class Application
 
     public static int TargetFrameRate
     {
-        get => targetFrameRate;
+        get => RequestedFrameRate.Value;
         set
         {
-            targetFrameRate = value;
+            RequestedFrameRate.Value = value;
             World.Current.Platform.SetTargetFrameRate(value);
         }
     }

@@ -6,13 +6,18 @@ namespace Velmo.Engine.Core;
 /// </summary>
 public sealed class FrameClock
 {
-    private readonly IRealtimeSource realtime;
+    private readonly TimeProvider realtime;
+    private readonly long startTimestamp;
     private float deltaTime;
     private float fixedAccumulator;
     private bool inFixedStep;
     private float timeScale = 1f;
 
-    internal FrameClock(IRealtimeSource realtime) => this.realtime = realtime;
+    internal FrameClock(TimeProvider realtime)
+    {
+        this.realtime = realtime;
+        startTimestamp = realtime.GetTimestamp();
+    }
 
     /// <summary>Game seconds of this frame (the fixed delta inside a fixed step).</summary>
     public float DeltaTime => inFixedStep ? FixedDeltaTime : deltaTime;
@@ -31,8 +36,8 @@ public sealed class FrameClock
     /// <summary>A longer frame (a hitch, a debugger) counts as this much, so physics does not spiral.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
-    /// <summary>Seconds since the process started on the real clock; runs on while the game is frozen.</summary>
-    public double RealtimeSinceStartup => realtime.Seconds;
+    /// <summary>Seconds since the world started on the real clock; runs on while the game is frozen.</summary>
+    public double RealtimeSinceStartup => realtime.GetElapsedTime(startTimestamp).TotalSeconds;
 
     public int FrameCount { get; private set; }
 

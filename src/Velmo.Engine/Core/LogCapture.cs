@@ -4,10 +4,9 @@ namespace Velmo.Engine.Core;
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> entries = new();
+    private readonly LogSinks source;
 
-    internal LogCapture()
-    {
-    }
+    internal LogCapture(LogSinks source) => this.source = source;
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -24,7 +23,7 @@ public sealed class LogCapture : IDisposable
 
     public bool Contains(string fragment) => Entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
 
-    public void Dispose() => Log.RemoveSink(Add);
+    public void Dispose() => source.Remove(Add);
 
     internal void Add(LogEntry entry)
     {

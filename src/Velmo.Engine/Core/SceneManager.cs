@@ -1,6 +1,6 @@
 namespace Velmo.Engine.Core;
 
-/// <summary>Scene loading of the running world, for game code.</summary>
+/// <summary>Scene loading of the world in use, for game code.</summary>
 public static class SceneManager
 {
     public static Scene ActiveScene => World.Current.Scenes.ActiveScene;

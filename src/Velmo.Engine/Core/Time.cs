@@ -1,6 +1,6 @@
 namespace Velmo.Engine.Core;
 
-/// <summary>The running world's clock, for game code.</summary>
+/// <summary>The world in use's clock, for game code.</summary>
 public static class Time
 {
     public static float DeltaTime => World.Current.Clock.DeltaTime;

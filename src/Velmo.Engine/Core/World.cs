@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmo.Engine.Animation;
 using Velmo.Engine.Input;
 using Velmo.Engine.Rendering;
@@ -9,12 +10,14 @@ using Velmo.Engine.UI;
 namespace Velmo.Engine.Core;
 
 /// <summary>
-/// Everything a running game has: scenes, clock, routines, engine systems, preferences, resources and the
-/// platform. One world runs at a time and is reached through <see cref="Current"/>.
+/// Everything a running game has: scenes, clock, routines, engine systems, preferences, resources, the platform
+/// and its services. Game code reaches the world in use through <see cref="Current"/>, which follows the flow of
+/// control: a world is in use on the thread that created or entered it and in every task, thread and timer started
+/// from there, so worlds on different threads (parallel tests) never see each other. The desktop host has one.
 /// </summary>
 public sealed class World
 {
-    private static World? current;
+    private static readonly AsyncLocal<World?> InUse = new();
 
     private readonly List<WorldSystem> systems = new();
     private readonly BehaviourList updaters = new(c => c.UpdateSlot, (c, s) => c.UpdateSlot = s);
@@ -27,7 +30,7 @@ public sealed class World
 
     public World(WorldOptions options)
     {
-        current = this;
+        InUse.Value = this;
         Clock = new FrameClock(options.Realtime);
         Routines = new RoutineScheduler(Clock);
         Scenes = new SceneDirector(this);
@@ -46,10 +49,20 @@ public sealed class World
         AddSystem(new SkeletonSystem());
     }
 
-    /// <summary>The running world. Game code reaches it through the static facades (Time, SceneManager, Prefs...).</summary>
-    public static World Current => current ?? throw new InvalidOperationException("No world is running: create a World (or a HeadlessHost) first.");
+    /// <summary>The world in use. Game code reaches it through the static facades (Time, SceneManager, Prefs...).</summary>
+    public static World Current => InUse.Value ?? throw new InvalidOperationException(
+        "No world is in use here: create a World (or a HeadlessHost) on this flow first, or call Enter on the one to use.");
 
-    public static bool HasCurrent => current is not null;
+    public static bool HasCurrent => InUse.Value is not null;
+
+    public static bool TryGetCurrent([NotNullWhen(true)] out World? world)
+    {
+        world = InUse.Value;
+        return world is not null;
+    }
+
+    /// <summary>The services this world owns, one per type.</summary>
+    public WorldServices Services { get; } = new();
 
     public FrameClock Clock { get; }
 
@@ -69,6 +82,16 @@ public sealed class World
         systems.Add(system);
         return system;
     }
+
+    /// <summary>
+    /// Makes this the world in use on the calling flow and what it starts from here on, as creating it did;
+    /// for a caller that holds two worlds and turns from one to the other.
+    /// </summary>
+    public void Enter() => InUse.Value = this;
+
+    /// <summary>The system of type <typeparamref name="T"/>; a <see cref="MissingServiceException"/> when the world has none.</summary>
+    public T RequireSystem<T>()
+        where T : WorldSystem => GetSystem<T>() ?? throw new MissingServiceException(typeof(T));
 
     public T? GetSystem<T>()
         where T : WorldSystem
@@ -150,9 +173,9 @@ public sealed class World
             scene.IsLoaded = false;
         }
 
-        if (current == this)
+        if (InUse.Value == this)
         {
-            current = null;
+            InUse.Value = null;
         }
     }
 

@@ -2,4 +2,5 @@ using Velmo.Engine.Storage;
 
 namespace Velmo.Engine.Core;
 
-public sealed record WorldOptions(IRealtimeSource Realtime, Preferences Preferences, ResourceStore Resources, IPlatform Platform);
+/// <param name="Realtime">The real clock: the system's in a window, a stepped one in a headless run.</param>
+public sealed record WorldOptions(TimeProvider Realtime, Preferences Preferences, ResourceStore Resources, IPlatform Platform);

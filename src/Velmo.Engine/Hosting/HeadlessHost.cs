@@ -11,7 +11,7 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultFrameSeconds = 1f / 60f;
 
-    private readonly ManualRealtime realtime = new();
+    private readonly SteppedTimeProvider realtime = new();
     private readonly string? ownedDataFolder;
 
     /// <param name="dataFolder">Where preferences are stored; a fresh temporary folder (removed on dispose) when null.</param>
@@ -42,7 +42,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            realtime.Advance(frameSeconds);
+            realtime.Advance(TimeSpan.FromSeconds(frameSeconds));
             World.RunFrame(frameSeconds);
             World.EndFrame();
         }

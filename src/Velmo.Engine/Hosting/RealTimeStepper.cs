@@ -37,7 +37,9 @@ public sealed class RealTimeStepper
             var ahead = (frames * FrameSeconds) - Now;
             if (ahead > 0)
             {
+#pragma warning disable RS0030 // pacing frames to the wall clock is the job; no window thread is there
                 Thread.Sleep(TimeSpan.FromSeconds(ahead));
+#pragma warning restore RS0030
             }
         }
 

@@ -3,7 +3,7 @@ using Velmo.Engine.Core;
 
 namespace Velmo.Engine.Input;
 
-/// <summary>The running world's input, for game code. Button 0 is the primary pointer; other buttons are not tracked.</summary>
+/// <summary>The world in use's input, for game code. Button 0 is the primary pointer; other buttons are not tracked.</summary>
 public static class Input
 {
     /// <summary>The pointer's position in window pixels (top-left origin, y down).</summary>
@@ -30,6 +30,5 @@ public static class Input
     /// <summary>The further pulled of the first gamepad's analogue triggers, 0 to 1.</summary>
     public static float GamepadTrigger => System.GamepadTrigger;
 
-    private static InputSystem System => World.Current.GetSystem<InputSystem>()
-        ?? throw new InvalidOperationException("The world has no InputSystem.");
+    private static InputSystem System => World.Current.RequireSystem<InputSystem>();
 }

@@ -3,7 +3,7 @@ using Velmo.Engine.Core;
 
 namespace Velmo.Engine.Physics;
 
-/// <summary>The running world's 2D physics, for game code.</summary>
+/// <summary>The world in use's 2D physics, for game code.</summary>
 public static class Physics2D
 {
     public const int AllLayers = ~0;

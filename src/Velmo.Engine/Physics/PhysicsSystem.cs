@@ -48,7 +48,7 @@ public sealed class PhysicsSystem : WorldSystem
     public bool QueriesHitTriggers { get; set; } = true;
 
     internal static PhysicsSystem Of(World world) =>
-        world.GetSystem<PhysicsSystem>() ?? throw new InvalidOperationException("This world has no PhysicsSystem.");
+        world.RequireSystem<PhysicsSystem>();
 
     /// <summary>
     /// Every collider in <paramref name="layerMask"/> that the ray from <paramref name="origin"/> along

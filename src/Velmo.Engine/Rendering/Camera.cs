@@ -20,7 +20,7 @@ public sealed class Camera : Component
     public int Depth { get; set; }
 
     /// <summary>The live camera tagged "MainCamera", else the first live camera; null when there is none.</summary>
-    public static Camera? Main => World.Current.GetSystem<RenderSystem>()?.MainCamera;
+    public static Camera? Main => World.Current.RequireSystem<RenderSystem>().MainCamera;
 
     public Vector2 ViewportToWorldPoint(Vector2 viewport) => ViewportToWorldPoint(viewport, ScreenSize);
 
@@ -67,9 +67,9 @@ public sealed class Camera : Component
         return new Rect(center.X - half.X, center.Y - half.Y, half.X * 2f, half.Y * 2f);
     }
 
-    protected override void OnEnable() => World.Current.GetSystem<RenderSystem>()?.AddCamera(this);
+    protected override void OnEnable() => World.Current.RequireSystem<RenderSystem>().AddCamera(this);
 
-    protected override void OnDisable() => World.Current.GetSystem<RenderSystem>()?.RemoveCamera(this);
+    protected override void OnDisable() => World.Current.RequireSystem<RenderSystem>().RemoveCamera(this);
 
     private static Vector2 ScreenSize => new(Screen.Width, Screen.Height);
 

@@ -2,7 +2,7 @@ using Velmo.Engine.Core;
 
 namespace Velmo.Engine.Rendering;
 
-/// <summary>The running world's window, for game code. Screen positions are window pixels from the top-left, y down.</summary>
+/// <summary>The world in use's window, for game code. Screen positions are window pixels from the top-left, y down.</summary>
 public static class Screen
 {
     public static int Width => System.Width;
@@ -16,6 +16,5 @@ public static class Screen
         set => System.SleepTimeout = value;
     }
 
-    private static ScreenSystem System => World.Current.GetSystem<ScreenSystem>()
-        ?? throw new InvalidOperationException("The world has no ScreenSystem.");
+    private static ScreenSystem System => World.Current.RequireSystem<ScreenSystem>();
 }

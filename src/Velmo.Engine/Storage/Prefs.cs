@@ -1,6 +1,6 @@
 namespace Velmo.Engine.Storage;
 
-/// <summary>The running world's stored preferences, for game code.</summary>
+/// <summary>The world in use's stored preferences, for game code.</summary>
 public static class Prefs
 {
     private static Preferences Store => Core.World.Current.Preferences;

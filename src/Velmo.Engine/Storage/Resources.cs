@@ -1,6 +1,6 @@
 namespace Velmo.Engine.Storage;
 
-/// <summary>The running world's shipped resources, for game code.</summary>
+/// <summary>The world in use's shipped resources, for game code.</summary>
 public static class Resources
 {
     public static T? Load<T>(string path)

@@ -4,7 +4,7 @@ using Velmo.Engine.Rendering;
 
 namespace Velmo.Engine.Tweening;
 
-/// <summary>Makes and controls tweens in the running world. Shortcuts for transforms and widgets are extension methods.</summary>
+/// <summary>Makes and controls tweens in the world in use. Shortcuts for transforms and widgets are extension methods.</summary>
 public static class Tweens
 {
     public static Ease DefaultEase
@@ -50,8 +50,7 @@ public static class Tweens
 
     public static bool IsTweening(object target) => System.IsTweening(target);
 
-    private static TweenSystem System => World.Current.GetSystem<TweenSystem>()
-        ?? throw new InvalidOperationException("The world has no TweenSystem.");
+    private static TweenSystem System => World.Current.RequireSystem<TweenSystem>();
 
     private static T Register<T>(T tween)
         where T : Tween

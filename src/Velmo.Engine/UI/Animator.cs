@@ -111,14 +111,14 @@ public sealed class Animator : Component
 
     protected override void OnEnable()
     {
-        World.Current.GetSystem<AnimatorSystem>()?.Add(this);
+        World.Current.RequireSystem<AnimatorSystem>().Add(this);
         if (Controller?.DefaultState is { } name && Controller.Find(name) is { } state)
         {
             Enter(state, 0f);
         }
     }
 
-    protected override void OnDisable() => World.Current.GetSystem<AnimatorSystem>()?.Remove(this);
+    protected override void OnDisable() => World.Current.RequireSystem<AnimatorSystem>().Remove(this);
 
     protected override void OnInstantiated()
     {

@@ -120,14 +120,14 @@ public sealed class Canvas : Component
     protected override void OnEnable()
     {
         var world = World.Current;
-        screen = world.GetSystem<ScreenSystem>();
+        screen = world.RequireSystem<ScreenSystem>();
         scaler = GetComponent<CanvasScaler>();
         if (IsRootCanvas)
         {
             screenRevisionSeen = -1;
             RectTransform.DrivingCanvas = this;
             RefreshSize();
-            world.GetSystem<UISystem>()?.AddCanvas(this);
+            world.RequireSystem<UISystem>().AddCanvas(this);
         }
     }
 
@@ -139,7 +139,7 @@ public sealed class Canvas : Component
             RectTransform.SetDrivenSize(null);
         }
 
-        World.Current.GetSystem<UISystem>()?.RemoveCanvas(this);
+        World.Current.RequireSystem<UISystem>().RemoveCanvas(this);
     }
 
     private static void Collect(Transform transform, List<Graphic> into, bool raycastOnly)

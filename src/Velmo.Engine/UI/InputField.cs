@@ -78,7 +78,7 @@ public class InputField : Selectable, IPointerClickHandler
             return;
         }
 
-        World.Current.GetSystem<UISystem>()?.SetSelected(this);
+        World.Current.RequireSystem<UISystem>().SetSelected(this);
         if (!IsFocused)
         {
             IsFocused = true;
@@ -96,8 +96,8 @@ public class InputField : Selectable, IPointerClickHandler
         }
 
         IsFocused = false;
-        var ui = World.Current.GetSystem<UISystem>();
-        if (ui?.Selected == this)
+        var ui = World.Current.RequireSystem<UISystem>();
+        if (ui.Selected == this)
         {
             ui.SetSelected(null);
         }
@@ -198,7 +198,7 @@ public class InputField : Selectable, IPointerClickHandler
             }
         }
 
-        var measurer = World.Current.GetSystem<UISystem>()?.TextMeasurer ?? HeadlessTextMeasurer.Instance;
+        var measurer = World.Current.RequireSystem<UISystem>().TextMeasurer;
         var best = 0;
         var bestDistance = float.MaxValue;
         for (var i = 0; i <= line.Text.Length; i++)

@@ -60,7 +60,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected override void OnEnable()
     {
-        World.Current.GetSystem<UISystem>()?.AddSelectable(this);
+        World.Current.RequireSystem<UISystem>().AddSelectable(this);
         hasState = false;
         RefreshState();
     }
@@ -69,7 +69,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         IsPointerDown = false;
         IsPointerInside = false;
-        World.Current.GetSystem<UISystem>()?.RemoveSelectable(this);
+        World.Current.RequireSystem<UISystem>().RemoveSelectable(this);
         if (TargetGraphic is not null)
         {
             TargetGraphic.Tint = Colors.For(SelectionState.Normal);

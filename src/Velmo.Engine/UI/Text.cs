@@ -43,7 +43,7 @@ public class Text : Graphic
     /// <summary>The lines as they will be drawn; recomputed only when the text, its settings or its rectangle changed.</summary>
     public TextLayout GetLayout()
     {
-        var measurer = World.Current.GetSystem<UISystem>()?.TextMeasurer ?? HeadlessTextMeasurer.Instance;
+        var measurer = World.Current.RequireSystem<UISystem>().TextMeasurer;
         var rect = RectTransform.Rect;
         var key = new LayoutKey(Value, FontStyle, Language, FontSize, MinFontSize, Alignment, Wrap, Overflow, LineSpacing, rect, measurer);
         if (layout is null || key != layoutKey)
@@ -60,7 +60,7 @@ public class Text : Graphic
     {
         get
         {
-            var measurer = World.Current.GetSystem<UISystem>()?.TextMeasurer ?? HeadlessTextMeasurer.Instance;
+            var measurer = World.Current.RequireSystem<UISystem>().TextMeasurer;
             return measurer.MeasureWidth(Value ?? string.Empty, FontStyle, Language, FontSize);
         }
     }

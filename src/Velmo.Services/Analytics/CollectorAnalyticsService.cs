@@ -48,7 +48,9 @@ public sealed class CollectorAnalyticsService : IAnalyticsService, IDisposable
         wake.Release();
         try
         {
+#pragma warning disable RS0030 // Dispose is synchronous: a bounded wait for the last batch
             sender.Wait(TimeSpan.FromSeconds(5));
+#pragma warning restore RS0030
         }
         catch (AggregateException)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Velmo.Services.Files;
 
@@ -77,7 +78,7 @@ public sealed class EventQueue : IDisposable
             {
                 using var command = connection.CreateCommand();
                 command.CommandText = "SELECT COUNT(*) FROM events;";
-                return Convert.ToInt32(command.ExecuteScalar());
+                return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.ServerSentEvents;
 using System.Text.Json;
@@ -11,6 +12,7 @@ namespace Velmo.Services.Database;
 /// worker thread. It reconnects after a dropped connection, a server error and a revoked token; a refusal by the
 /// rules is reported to every listener and ends the stream.
 /// </summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "The token source only stops the running read; it has no timer and no registrations of its own.")]
 internal sealed class LocationStream
 {
     private readonly DatabaseClient client;

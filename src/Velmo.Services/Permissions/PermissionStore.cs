@@ -10,6 +10,8 @@ namespace Velmo.Services.Permissions;
 /// </summary>
 public sealed class PermissionStore(string path)
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly object gate = new();
 
     public string FilePath { get; } = Path.GetFullPath(path);
@@ -36,7 +38,7 @@ public sealed class PermissionStore(string path)
             var temporary = FilePath + ".tmp";
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
             {
-                JsonSerializer.Serialize(stream, all, new JsonSerializerOptions { WriteIndented = true });
+                JsonSerializer.Serialize(stream, all, Indented);
                 stream.Flush(true);
             }
 

@@ -65,7 +65,9 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
                 return true;
             }
 
+#pragma warning disable RS0030 // the collector sends on a real socket in its own time
             Thread.Sleep(20);
+#pragma warning restore RS0030
         }
 
         return false;
@@ -104,7 +106,9 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         var address = FreeLoopbackAddress();
         using var service = new CollectorAnalyticsService(Options(address));
         LogTheGamesEvents(service);
+#pragma warning disable RS0030 // the collector sends on a real socket in its own time
         Thread.Sleep(300);
+#pragma warning restore RS0030
         Assert.Equal(3, service.PendingCount);
 
         var data = Path.Combine(folder, "late-backend");
@@ -120,7 +124,9 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         using (var offline = new CollectorAnalyticsService(Options(FreeLoopbackAddress())))
         {
             LogTheGamesEvents(offline);
+#pragma warning disable RS0030 // the collector sends on a real socket in its own time
             Thread.Sleep(200);
+#pragma warning restore RS0030
         }
 
         using var restarted = new CollectorAnalyticsService(Options(backend.Backend.BaseAddress));
@@ -180,7 +186,7 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
     }
 
     [Fact]
-    public void TheAdminCommandListsTheCollectedEvents()
+    public async Task TheAdminCommandListsTheCollectedEvents()
     {
         using (var service = new CollectorAnalyticsService(Options(backend.Backend.BaseAddress)))
         {
@@ -189,7 +195,7 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         }
 
         var output = new StringWriter();
-        var code = AnalyticsAdminCommand.Run(["list"], CommandLine.Parse(["--data", backend.DataDirectory, "--limit", "1000"]), output);
+        var code = await CommandLine.Parse(["admin", "analytics", "list", "--data", backend.DataDirectory, "--limit", "1000"]).RunAdminAsync(output);
 
         Assert.Equal(0, code);
         var lines = output.ToString().Split('\n').Where(l => l.Contains(clientId, StringComparison.Ordinal)).ToList();
@@ -198,7 +204,7 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         Assert.Contains("\"score\":12", lines[2], StringComparison.Ordinal);
 
         var filtered = new StringWriter();
-        AnalyticsAdminCommand.Run(["list", "ingame_end"], CommandLine.Parse(["--data", backend.DataDirectory]), filtered);
+        await CommandLine.Parse(["admin", "analytics", "list", "ingame_end", "--data", backend.DataDirectory]).RunAdminAsync(filtered);
         Assert.DoesNotContain("start_app", filtered.ToString(), StringComparison.Ordinal);
     }
 }

@@ -79,7 +79,7 @@ public abstract class AccountPlatformTests(ConnectBackendFixture backend)
         var bearer = token switch
         {
             "none" => null,
-            "altered" => good[..^4] + (good.EndsWith("AAAA") ? "BBBB" : "AAAA"),
+            "altered" => good[..^4] + (good.EndsWith("AAAA", StringComparison.Ordinal) ? "BBBB" : "AAAA"),
             _ => good,
         };
         using var later = token == "expired" ? backend.Advance(backend.Options.AccessTokenLifetime + TimeSpan.FromMinutes(1)) : null;
@@ -137,7 +137,7 @@ public abstract class AccountPlatformTests(ConnectBackendFixture backend)
         (string? Bearer, string VelmoId, string Uid, int Status)[] cases =
         [
             (null, velmoId, uid, 401),
-            (token[..^4] + (token.EndsWith("AAAA") ? "BBBB" : "AAAA"), velmoId, uid, 401),
+            (token[..^4] + (token.EndsWith("AAAA", StringComparison.Ordinal) ? "BBBB" : "AAAA"), velmoId, uid, 401),
             (otherToken, velmoId, uid, 403),
             (otherToken, otherVelmoId, uid, 403),
             (token, velmoId, guestUid, 403),

@@ -1,4 +1,3 @@
-using BellowDash.Backend.Common;
 using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Tests.Support;
 
@@ -12,8 +11,8 @@ public sealed class AdminCommandTests(BackendFixture backend) : IClassFixture<Ba
         await using var stream = await EventStream.OpenAsync(backend.Http, backend.Url("common", ""));
         Assert.Equal("put", (await stream.NextDataAsync()).Event);
 
-        var settings = CommandLine.Parse(["--data", backend.DataDirectory, "--url", backend.Backend.BaseAddress.AbsoluteUri]);
-        Assert.Equal(0, await AdminCommand.RunAsync(["common", "set", "aosVer", "\"1.2.0\""], settings));
+        var line = CommandLine.Parse(["admin", "common", "set", "aosVer", "\"1.2.0\"", "--data", backend.DataDirectory, "--url", backend.Backend.BaseAddress.AbsoluteUri]);
+        Assert.Equal(0, await line.RunAdminAsync(TextWriter.Null));
 
         Assert.Equal(("put", "/aosVer", "\"1.2.0\""), await stream.NextDataAsync());
         Assert.Equal("\"1.2.0\"", (await backend.SendAsync(HttpMethod.Get, backend.Url("common", "aosVer"))).Body);
@@ -26,10 +25,8 @@ public sealed class AdminCommandTests(BackendFixture backend) : IClassFixture<Ba
         try
         {
             await (await BackendHost.StartAsync(data)).DisposeAsync();
-            var settings = CommandLine.Parse(["--data", data]);
-            Assert.Equal(0, await AdminCommand.RunAsync(["common", "set", "const/attendanceCheck/duration", "12"], settings));
-            Assert.Equal(2, await AdminCommand.RunAsync(["common", "set", "aosVer"], settings));
-            Assert.Equal(1, await AdminCommand.RunAsync(["common", "set", "aosVer", "{broken"], settings));
+            Assert.Equal(0, await CommandLine.Parse(["admin", "common", "set", "const/attendanceCheck/duration", "12", "--data", data]).RunAdminAsync(TextWriter.Null));
+            Assert.Equal(1, await CommandLine.Parse(["admin", "common", "set", "aosVer", "{broken", "--data", data]).RunAdminAsync(TextWriter.Null));
 
             await using var restarted = await BackendHost.StartAsync(data);
             using var http = new HttpClient();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using BellowDash.Backend.Tests.Support;
 
@@ -52,7 +53,7 @@ public abstract class RestVerbTests(BackendFixture backend)
         var before = backend.Now();
         var (status, body) = await backend.SendAsync(HttpMethod.Put, backend.Url("user2", $"users/{uid}/t", token, "print=silent"), """{".sv":"timestamp"}""");
         Assert.Equal((204, ""), (status, body));
-        var stored = long.Parse(await backend.GetJsonAsync("user2", $"users/{uid}/t"));
+        var stored = long.Parse(await backend.GetJsonAsync("user2", $"users/{uid}/t"), CultureInfo.InvariantCulture);
         Assert.InRange(stored, before, backend.Now());
     }
 
@@ -63,7 +64,7 @@ public abstract class RestVerbTests(BackendFixture backend)
         var names = new List<string>();
         for (var i = 0; i < 60; i++)
         {
-            var (status, body) = await backend.SendAsync(HttpMethod.Post, backend.Url("user3", $"users/{uid}/log", token), i.ToString());
+            var (status, body) = await backend.SendAsync(HttpMethod.Post, backend.Url("user3", $"users/{uid}/log", token), i.ToString(CultureInfo.InvariantCulture));
             Assert.Equal(200, status);
             names.Add(JsonDocument.Parse(body).RootElement.GetProperty("name").GetString()!);
         }
@@ -106,8 +107,8 @@ public abstract class RestVerbTests(BackendFixture backend)
         var (etag, value) = await ReadWithETag(url);
         for (var attempt = 0; attempt < 500; attempt++)
         {
-            var next = (value == "null" ? 0 : int.Parse(value)) + 1;
-            using var request = new HttpRequestMessage(HttpMethod.Put, url) { Content = new StringContent(next.ToString()) };
+            var next = (value == "null" ? 0 : int.Parse(value, CultureInfo.InvariantCulture)) + 1;
+            using var request = new HttpRequestMessage(HttpMethod.Put, url) { Content = new StringContent(next.ToString(CultureInfo.InvariantCulture)) };
             request.Headers.TryAddWithoutValidation("if-match", etag);
             using var response = await backend.Http.SendAsync(request);
             if ((int)response.StatusCode == 200)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Hosting;
 using Microsoft.Data.Sqlite;
@@ -60,7 +61,7 @@ public sealed class SqliteTreeStoreTests : IDisposable
     public async Task Writes_queued_at_once_are_each_answered_only_once_their_rows_are_stored()
     {
         await using var registry = Open();
-        var writes = Enumerable.Range(0, 200).Select(i => registry.Find("user4")!.WriteAsync(Set($"users/p{i}/score", i.ToString()))).ToList();
+        var writes = Enumerable.Range(0, 200).Select(i => registry.Find("user4")!.WriteAsync(Set($"users/p{i}/score", i.ToString(CultureInfo.InvariantCulture)))).ToList();
         while (writes.Count > 0)
         {
             var answered = await Task.WhenAny(writes);
@@ -91,7 +92,7 @@ public sealed class SqliteTreeStoreTests : IDisposable
         }
 
         var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
-            registry.Find("user" + i % 10)!.WriteAsync(Set($"users/p{i % 10}/score", (i + 10).ToString()))));
+            registry.Find("user" + i % 10)!.WriteAsync(Set($"users/p{i % 10}/score", (i + 10).ToString(CultureInfo.InvariantCulture)))));
 
         for (var i = 0; i < results.Length; i++)
             Assert.Equal(i % 10 == 3 ? 500 : 200, results[i].Status);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using BellowDash.Backend.Tests.Support;
@@ -27,8 +28,8 @@ public sealed class ClientPrefixTests(BackendFixture backend) : IClassFixture<Ba
         var user = (await Call(accounts + "/accounts:lookup", new { idToken = signUp.GetProperty("idToken").GetString() }))
             .GetProperty("users")[0];
         Assert.Equal(uid, user.GetProperty("localId").GetString());
-        Assert.True(long.Parse(user.GetProperty("createdAt").GetString()!) > 0);
-        Assert.True(long.Parse(user.GetProperty("lastLoginAt").GetString()!) > 0);
+        Assert.True(long.Parse(user.GetProperty("createdAt").GetString()!, CultureInfo.InvariantCulture) > 0);
+        Assert.True(long.Parse(user.GetProperty("lastLoginAt").GetString()!, CultureInfo.InvariantCulture) > 0);
         Assert.Equal(0, user.GetProperty("providerUserInfo").GetArrayLength());
 
         var (status, refreshed) = await Refresh(tokens, refreshToken);

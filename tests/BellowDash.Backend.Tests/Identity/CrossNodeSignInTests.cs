@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
 using BellowDash.Backend.Connect;
@@ -77,7 +78,7 @@ public sealed class CrossNodeSignInTests(TwoNodes nodes) : IClassFixture<TwoNode
             var made = await Task.WhenAll(onA.GetRequiredService<AccountStore>().CreateWithPasswordAsync(email, "password one", CancellationToken.None),
                 onB.GetRequiredService<AccountStore>().CreateWithPasswordAsync(email, "password two", CancellationToken.None));
             Assert.Single(made, m => m.Account is not null);
-            Assert.Equal(1L, onA.GetRequiredService<AccountStore>().Tables.Run(t => Convert.ToInt64(t.Scalar("SELECT count(*) FROM accounts WHERE email = @e", ("@e", email)))));
+            Assert.Equal(1L, onA.GetRequiredService<AccountStore>().Tables.Run(t => Convert.ToInt64(t.Scalar("SELECT count(*) FROM accounts WHERE email = @e", ("@e", email)), CultureInfo.InvariantCulture)));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using BellowDash.Backend.Tests.Support;
@@ -203,7 +204,7 @@ public abstract class SignInServiceTests(BackendFixture backend)
         var text = await response.Content.ReadAsStringAsync();
         Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);
         Assert.Matches("^[0-9]+$", text);
-        Assert.InRange(long.Parse(text), before, backend.Now());
+        Assert.InRange(long.Parse(text, CultureInfo.InvariantCulture), before, backend.Now());
     }
 
     [StoreFact]

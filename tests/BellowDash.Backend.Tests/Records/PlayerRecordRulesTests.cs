@@ -1,3 +1,4 @@
+using System.Globalization;
 using BellowDash.Backend.Tests.Support;
 
 namespace BellowDash.Backend.Tests.Records;
@@ -158,7 +159,7 @@ public abstract class PlayerRecordRulesTests(BackendFixture backend)
 
     /// <summary>Puts the backend's clock into a body: {now}, {now+90s}, {now-400s}.</summary>
     private string WithTimes(string body) => System.Text.RegularExpressions.Regex.Replace(body, @"\{now(?:(?<sign>[+-])(?<s>\d+)s)?\}", m =>
-        (backend.Now() + (m.Groups["s"].Success ? (m.Groups["sign"].Value == "-" ? -1 : 1) * long.Parse(m.Groups["s"].Value) * 1000 : 0))
+        (backend.Now() + (m.Groups["s"].Success ? (m.Groups["sign"].Value == "-" ? -1 : 1) * long.Parse(m.Groups["s"].Value, CultureInfo.InvariantCulture) * 1000 : 0))
             .ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>A guest for the player's own records; a platform account's player where the path names an account.</summary>

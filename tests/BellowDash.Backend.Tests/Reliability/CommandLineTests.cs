@@ -20,21 +20,42 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("admin common set --help", "<PATH> <JSON>", "--url <URL>")]
+    [InlineData("admin analytics list --help", "<EVENT>", "--limit <N>")]
+    [InlineData("admin export --help", "<FILE>", "--store <sqlite|postgres>")]
+    [InlineData("admin import --help", "<FILE>", "--replace <on|off>")]
+    public async Task Each_admin_command_has_help_of_its_own_with_its_words_and_options(string arguments, string words, string option)
+    {
+        var (exit, output, _) = await RunAsync(arguments.Split(' '));
+
+        Assert.Equal(0, exit);
+        Assert.Contains(words, output);
+        Assert.Contains(option, output);
+    }
+
+    [Theory]
     [InlineData("--bogus 1", "Unknown option --bogus")]
-    [InlineData("--url=http://x --dataa /tmp", "Unknown option --dataa")]
+    [InlineData("admin common get --url=http://x --dataa /tmp", "Unknown option --dataa")]
+    [InlineData("--postgress=Host=/nowhere;Password=hunter2secret", "Unknown option --postgress.")]
     [InlineData("--urls", "--urls needs a value")]
+    [InlineData("--data --store sqlite", "--data needs a value")]
     [InlineData("--keep-alive soon", "--keep-alive needs a positive number")]
     [InlineData("--max-connections -5", "--max-connections needs a positive number")]
-    [InlineData("serve", "Unknown command serve")]
-    [InlineData("--store mysql", "--store is sqlite or postgres")]
+    [InlineData("serve", "Unknown command or argument 'serve'")]
+    [InlineData("--store mysql", "--store needs sqlite or postgres")]
     [InlineData("--store postgres", "--store postgres needs a connection string")]
     [InlineData("--trusted-proxy proxy.local", "--trusted-proxy needs an IP address")]
-    public async Task A_command_line_it_cannot_follow_is_refused_with_a_message_and_a_non_zero_exit(string arguments, string message)
+    [InlineData("--dev-idp yes", "--dev-idp needs on or off")]
+    [InlineData("admin export", "Required argument 'FILE' missing")]
+    [InlineData("admin export move.json --replace on", "Unknown option --replace")]
+    [InlineData("admin common get --url localhost:8080", "--url needs an http or https address")]
+    public async Task A_command_line_it_cannot_follow_is_refused_with_a_message_and_exit_code_1(string arguments, string message)
     {
-        var (exit, _, errors) = await RunAsync(arguments.Split(' '));
+        var (exit, output, errors) = await RunAsync(arguments.Split(' '));
 
-        Assert.NotEqual(0, exit);
+        Assert.Equal(1, exit);
         Assert.Contains(message, errors);
+        Assert.DoesNotContain("hunter2", output + errors);
     }
 
     [Fact]
@@ -56,20 +77,38 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Options_are_read_in_both_spellings_and_the_last_one_wins()
+    public void Options_are_read_in_both_spellings_before_and_after_a_command_and_the_last_one_wins()
     {
-        var line = CommandLine.Parse(["--urls=http://127.0.0.1:1", "--keep-alive", "5", "--max-connections", "300", "--keep-alive=7", "admin", "common"]);
+        var line = CommandLine.Parse(["--urls=http://127.0.0.1:1", "--keep-alive", "5", "admin", "common", "get", "--max-connections", "300", "--keep-alive=7",
+            "--trusted-proxy", "10.0.0.1", "--trusted-proxy=10.0.0.2"]);
         var options = line.ToOptions();
 
         Assert.Equal("http://127.0.0.1:1", line.Urls);
         Assert.Equal(TimeSpan.FromSeconds(7), options.KeepAliveInterval);
         Assert.Equal(300, options.Server.MaxConnections);
-        Assert.Equal(["admin", "common"], line.Positional);
+        Assert.Equal(["10.0.0.1", "10.0.0.2"], options.TrustedProxies.Select(a => a.ToString()));
+        Assert.True(line.IsAdminCommand);
     }
 
-    private static async Task<(int Exit, string Output, string Errors)> RunAsync(string[] arguments)
+    [Fact]
+    public async Task Secrets_given_in_the_environment_stay_out_of_help()
+    {
+        var (exit, output, errors) = await RunAsync(["--help"], new()
+        {
+            ["BELLOWDASH_API_KEY"] = "env-secret-key",
+            ["BELLOWDASH_POSTGRES"] = "Host=/nowhere;Password=env-secret-password",
+        });
+
+        Assert.Equal(0, exit);
+        Assert.Contains("BELLOWDASH_API_KEY", output);
+        Assert.DoesNotContain("env-secret", output + errors);
+    }
+
+    private static async Task<(int Exit, string Output, string Errors)> RunAsync(string[] arguments, Dictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment ?? [])
+            info.Environment[name] = value;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BellowDash.Backend.dll"));
         foreach (var argument in arguments)
             info.ArgumentList.Add(argument);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -234,7 +235,7 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
         var (etag, value) = (first.Headers.GetValues("ETag").Single(), await first.Content.ReadAsStringAsync());
         for (var attempt = 0; attempt < 1000; attempt++)
         {
-            var next = (value == "null" ? 0 : int.Parse(value)) + 1;
+            var next = (value == "null" ? 0 : int.Parse(value, CultureInfo.InvariantCulture)) + 1;
             using var write = new HttpRequestMessage(HttpMethod.Put, url) { Content = Json($"{next}") };
             write.Headers.TryAddWithoutValidation("if-match", etag);
             using var response = await http.SendAsync(write);

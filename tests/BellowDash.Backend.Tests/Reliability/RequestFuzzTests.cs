@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using BellowDash.Backend.Tests.Support;
+using Xunit.Abstractions;
 
 namespace BellowDash.Backend.Tests.Reliability;
 
@@ -13,7 +14,7 @@ namespace BellowDash.Backend.Tests.Reliability;
 /// its own platform account's uid list and nickname). Both players belong to platform accounts, as after the game's
 /// connect sign-in.
 /// </summary>
-public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public sealed class RequestFuzzTests(BackendFixture backend, ITestOutputHelper output) : IClassFixture<BackendFixture>
 {
     private const int Requests = 2500;
 
@@ -65,7 +66,7 @@ public sealed class RequestFuzzTests(BackendFixture backend) : IClassFixture<Bac
                 failures.Add($"{e.Message} <- {described}");
             }
         }
-        Console.WriteLine("fuzz statuses: " + string.Join(", ", statuses.Select(p => $"{p.Key}x{p.Value}")));
+        output.WriteLine("fuzz statuses: " + string.Join(", ", statuses.Select(p => $"{p.Key}x{p.Value}")));
         Assert.True(failures.Count == 0, $"{failures.Count} server failures:\n" + string.Join("\n", failures.Take(25)));
 
         var after = await SnapshotAsync();

@@ -39,11 +39,11 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
         foreach (var store in hops.Skip(1))
         {
             var file = Path.Combine(NewFolder(), "move.json");
-            Assert.Equal(0, await TransferCommand.RunAsync(["export", file], Line(from), TextWriter.Null));
+            Assert.Equal(0, await AdminAsync(["export", file, .. from]));
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
             var to = await PlaceAsync(store);
-            Assert.Equal(0, await TransferCommand.RunAsync(["import", file], Line(to), TextWriter.Null));
+            Assert.Equal(0, await AdminAsync(["import", file, .. to]));
             from = to;
         }
 
@@ -58,17 +58,17 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
         await using (var backend = await BackendHost.StartAsync(Line(source).ToOptions()))
             await SeedAsync(backend);
         var file = Path.Combine(NewFolder(), "move.json");
-        Assert.Equal(0, await TransferCommand.RunAsync(["export", file], Line(source), TextWriter.Null));
+        Assert.Equal(0, await AdminAsync(["export", file, .. source]));
 
         var target = await PlaceAsync(Store);
         string strangerUid;
         await using (var backend = await BackendHost.StartAsync(Line(target).ToOptions()))
             strangerUid = (await SignUpAsync(backend)).Uid;
 
-        Assert.Equal(1, await TransferCommand.RunAsync(["import", file], Line(target), TextWriter.Null));
-        Assert.Equal(2, await TransferCommand.RunAsync(["import", file, "extra"], Line(target), TextWriter.Null));
-        Assert.Equal(2, await TransferCommand.RunAsync(["import", file], Line([.. target, "--replace", "yes"]), TextWriter.Null));
-        Assert.Equal(0, await TransferCommand.RunAsync(["import", file], Line([.. target, "--replace", "on"]), TextWriter.Null));
+        Assert.Equal(1, await AdminAsync(["import", file, .. target]));
+        Assert.Throws<CommandLineException>(() => Line(["admin", "import", file, "extra", .. target]));
+        Assert.Throws<CommandLineException>(() => Line(["admin", "import", file, .. target, "--replace", "yes"]));
+        Assert.Equal(0, await AdminAsync(["import", file, .. target, "--replace", "on"]));
         await using var replaced = await BackendHost.StartAsync(Line(target).ToOptions());
         Assert.Null(replaced.Services.GetRequiredService<AccountStore>().Find(strangerUid));
     }
@@ -83,7 +83,7 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
     {
         var file = Path.Combine(NewFolder(), "move.json");
         await File.WriteAllTextAsync(file, content);
-        Assert.Equal(1, await TransferCommand.RunAsync(["import", file], Line(await PlaceAsync(Store)), TextWriter.Null));
+        Assert.Equal(1, await AdminAsync(["import", file, .. await PlaceAsync(Store)]));
     }
 
     /// <summary>What the seeding made, to be found again after the move.</summary>
@@ -182,6 +182,8 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
 
     private static CommandLine Line(string[] args) => CommandLine.Parse(args);
 
+    private static Task<int> AdminAsync(string[] args) => Line(["admin", .. args]).RunAdminAsync(TextWriter.Null);
+
     private string NewFolder()
     {
         var folder = Path.Combine(Path.GetTempPath(), "bd-transfer-" + Guid.NewGuid().ToString("N"));
@@ -195,5 +197,6 @@ public abstract class InstallTransferTests(PostgresDatabases? postgres) : IDispo
         http.Dispose();
         foreach (var folder in folders)
             TempFolder.Delete(folder);
+        GC.SuppressFinalize(this);
     }
 }

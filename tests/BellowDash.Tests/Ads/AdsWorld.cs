@@ -33,27 +33,12 @@ public sealed class AdsWorld : IDisposable
 
     public static HouseAdView AdView => SceneObject.FindObjectOfType<HouseAdView>(includeInactive: true)!;
 
+    public bool Pump(Func<bool> condition, double seconds = 10) => Game.Pump(condition, seconds);
+
     public static GlobalSoundManager Sounds => GlobalManagerTable.SoundManager!;
 
     public static SimpleNoticePopUp Notice => (SimpleNoticePopUp)GlobalManagerTable.PopupController!.GetPopUp(Velmo.Key.Popup.SimpleNotice)!;
 
-    /// <summary>Steps frames with real time between them until the condition holds (worker threads answer loads).</summary>
-    public bool Pump(Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Game.Step();
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(2);
-        }
-
-        return false;
-    }
 
     public void StartAndLoad()
     {

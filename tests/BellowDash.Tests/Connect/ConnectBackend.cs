@@ -45,9 +45,3 @@ public sealed class ConnectBackend : IAsyncLifetime
         return new Uri(DatabaseUrl(dbKey), path.Trim('/') + ".json?auth=" + Uri.EscapeDataString(secret));
     }
 }
-
-[CollectionDefinition(Name)]
-public sealed class ConnectCollection : ICollectionFixture<ConnectBackend>
-{
-    public const string Name = "connect";
-}

@@ -29,17 +29,17 @@ internal sealed class ConnectDevice : IDisposable
     {
         Backend = backend;
         var folder = Path.Combine(backend.DataDirectory, "device-" + Guid.NewGuid().ToString("N"));
-        CloudApp.Configure(new CloudOptions(backend.DatabaseUrl("default"), AuthEndpoints.ForBackend(backend.BaseAddress), new FileCredentialStore(folder)));
-        VCConfigDataObject.Use(new VCConfigDataObject
+        Game = new GameWorld(configure: () =>
         {
-            isUseDebugLog = true,
-            defaultDBPairList = Keys.Select(k => new DBPair { key = k, url = backend.DatabaseUrl(k).AbsoluteUri }).ToList(),
+            CloudApp.Configure(new CloudOptions(backend.DatabaseUrl("default"), AuthEndpoints.ForBackend(backend.BaseAddress), new FileCredentialStore(folder)));
+            VCConfigDataObject.Use(new VCConfigDataObject
+            {
+                isUseDebugLog = true,
+                defaultDBPairList = Keys.Select(k => new DBPair { key = k, url = backend.DatabaseUrl(k).AbsoluteUri }).ToList(),
+            });
+            ConnectConnection.PointAt(backend.BaseAddress);
+            GlobalAuthManager.CredentialStore = new FileCredentialStore(folder + "-connect");
         });
-        ConnectConnection.PointAt(backend.BaseAddress);
-        GlobalAuthManager.CredentialStore = new FileCredentialStore(folder + "-connect");
-        VCManagerTable.ClearCache();
-
-        Game = new GameWorld();
         ConnectScreens.Create();
         var canvas = UiFactory.Canvas("HostCanvas", 0);
         View = ConnectScreens.BuildView(canvas.Transform, Vector2.Zero, isLinkFromGuest, withGuestButton: false);
@@ -104,33 +104,21 @@ internal sealed class ConnectDevice : IDisposable
     public void PressGoogle() => View.loginAosButton!.OnClick.Invoke();
 
     /// <summary>Steps frames, with real time between them, until the condition holds; a page the game opened is answered.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 20)
+    public bool Pump(Func<bool> condition, double seconds = 20) => Game.Pump(condition, seconds, AnswerOpenedPages);
+
+    private void AnswerOpenedPages()
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        var opened = Game.Host.Platform.OpenedUrls;
+        while (handledUrls < opened.Count)
         {
-            Game.Step();
-            var opened = Game.Host.Platform.OpenedUrls;
-            while (handledUrls < opened.Count)
-            {
-                var url = opened[handledUrls++];
-                browserTasks.Add(Task.Run(() => OnSignInPage(browser, url)));
-            }
-
-            if (browserTasks.FirstOrDefault(t => t.IsFaulted) is { } broken)
-            {
-                throw broken.Exception!;
-            }
-
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(2);
+            var url = opened[handledUrls++];
+            browserTasks.Add(Task.Run(() => OnSignInPage(browser, url)));
         }
 
-        return false;
+        if (browserTasks.FirstOrDefault(t => t.IsFaulted) is { } broken)
+        {
+            throw broken.Exception!;
+        }
     }
 
     /// <summary>Steps frames without waiting for anything, for "it stays like this" checks.</summary>
@@ -179,8 +167,6 @@ internal sealed class ConnectDevice : IDisposable
     {
         Game.Dispose();
         browser.Dispose();
-        VCConfigDataObject.Use(null);
         CloudApp.Reset();
-        VCManagerTable.ClearCache();
     }
 }

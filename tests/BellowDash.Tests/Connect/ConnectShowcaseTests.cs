@@ -9,12 +9,9 @@ public sealed class ConnectShowcaseTests : IDisposable
 {
     private readonly GameWorld game = new(withGlobalManagers: false);
 
-    public ConnectShowcaseTests() => VCManagerTable.ClearCache();
-
     public void Dispose()
     {
         game.Dispose();
-        VCManagerTable.ClearCache();
     }
 
     [Fact]

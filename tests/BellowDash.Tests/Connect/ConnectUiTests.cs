@@ -14,15 +14,12 @@ public sealed class ConnectUiTests : IDisposable
 
     public ConnectUiTests()
     {
-        VCManagerTable.ClearCache();
         VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = true, defaultLanguageType = VCLanguageType.KR });
     }
 
     public void Dispose()
     {
         game.Dispose();
-        VCConfigDataObject.Use(null);
-        VCManagerTable.ClearCache();
     }
 
     private sealed class TestPopup : BasePopup

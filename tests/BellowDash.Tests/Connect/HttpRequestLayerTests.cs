@@ -13,7 +13,6 @@ public sealed class HttpRequestLayerTests : IDisposable
 
     public HttpRequestLayerTests()
     {
-        VCManagerTable.ClearCache();
         VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = true, authServerUrl = server.BaseUrl, customServerUrl = server.BaseUrl });
         var obj = new SceneObject("Connect");
         obj.AddComponent<GlobalHttpManager>();
@@ -25,11 +24,9 @@ public sealed class HttpRequestLayerTests : IDisposable
     {
         game.Dispose();
         server.Dispose();
-        VCConfigDataObject.Use(null);
-        VCManagerTable.ClearCache();
     }
 
-    private bool Pump(Func<bool> done) => Records.CloudBackend.Pump(game, done);
+    private bool Pump(Func<bool> done) => game.Pump(done);
 
     [Fact]
     public void The_sign_in_request_is_a_GET_with_its_four_members_in_order_no_body_and_no_log_line()

@@ -60,5 +60,3 @@ public sealed class RecordingServer : IDisposable
         }
     }
 }
-
-public sealed record RecordedRequest(string Method, string RawUrl, IReadOnlyDictionary<string, string> Headers, string Body);

@@ -1,14 +1,14 @@
 using Velmo;
+using Velmo.Engine.Hosting;
 
 namespace BellowDash.Tests.Frame;
 
 public sealed class EventManagerTests : IDisposable
 {
+    private readonly HeadlessHost host = new();
     private readonly List<string> calls = new();
 
-    public EventManagerTests() => EventManager.EventDictionary.Clear();
-
-    public void Dispose() => EventManager.EventDictionary.Clear();
+    public void Dispose() => host.Dispose();
 
     private enum OtherEvents
     {
@@ -114,6 +114,23 @@ public sealed class EventManagerTests : IDisposable
         calls.Clear();
         EventManager.TriggerEvent(InGameEventType.ResetGame, null);
         Assert.Equal(new[] { "first", "second", "late" }, calls);
+    }
+
+    [Fact]
+    public void EachWorldHasItsOwnBus()
+    {
+        EventManager.StartListening(InGameEventType.GameOver, Record("first world"));
+        using (var other = new HeadlessHost())
+        {
+            EventManager.StartListening(InGameEventType.GameOver, Record("second world"));
+            EventManager.TriggerEvent(InGameEventType.GameOver, null);
+            Assert.Equal(new[] { "second world" }, calls);
+        }
+
+        calls.Clear();
+        host.World.Enter();
+        EventManager.TriggerEvent(InGameEventType.GameOver, null);
+        Assert.Equal(new[] { "first world" }, calls);
     }
 
     private Action<EvnetParamData?> Record(string name) => _ => calls.Add(name);

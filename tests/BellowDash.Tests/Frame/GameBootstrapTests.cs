@@ -19,13 +19,7 @@ public sealed class GameBootstrapTests : IDisposable
     // A bare world: the start-up registers the scene table itself.
     private readonly HeadlessHost game = new(resourceRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
 
-    public GameBootstrapTests() => EventManager.EventDictionary.Clear();
-
-    public void Dispose()
-    {
-        game.Dispose();
-        EventManager.EventDictionary.Clear();
-    }
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void TheSplashIsDrawnFirstAndTheGlobalsFollowAPartAFrame()

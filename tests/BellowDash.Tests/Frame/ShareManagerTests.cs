@@ -67,7 +67,7 @@ public sealed class ShareManagerTests : IDisposable
 
         Assert.Throws<FileNotFoundException>(() => ShareManager.Instance!.ShowShareImage(missing, "x", "Share App"));
 
-        Assert.Single(log.Messages(LogLevel.Warning), m => m.StartsWith("Share request failed, trying once more"));
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.StartsWith("Share request failed, trying once more", StringComparison.Ordinal));
         Assert.False(Sheet.IsShowing);
     }
 

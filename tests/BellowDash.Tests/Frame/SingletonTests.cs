@@ -44,7 +44,6 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void TheTuningAssetLoadsFromTheShippedResources()
     {
-        ConfigDataObject.Unload();
         var config = ConfigDataObject.Instance;
 
         Assert.NotNull(config);

@@ -14,18 +14,17 @@ namespace BellowDash.Tests.Login;
 /// </summary>
 internal sealed class LoginScreen : IDisposable
 {
-    private readonly ILoginConnect connect = LoginPartners.Connect;
-    private readonly IPermissionService permissions = Permission.Service;
-
     public LoginScreen(CloudBackend cloud, ScriptedPermissions? system = null, string? credentialFolder = null)
     {
         Cloud = cloud;
         CredentialFolder = credentialFolder ?? Path.Combine(cloud.DataDirectory, "device-" + Guid.NewGuid().ToString("N"));
-        VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = true });
-        CloudConnection.PointAt(cloud.Backend.BaseAddress, new FileCredentialStore(CredentialFolder), TimeProvider.System);
         System = system ?? new ScriptedPermissions(granted: true);
-        Permission.Service = System;
-        Game = new GameWorld();
+        Game = new GameWorld(configure: () =>
+        {
+            VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = true });
+            CloudConnection.PointAt(cloud.Backend.BaseAddress, new FileCredentialStore(CredentialFolder), TimeProvider.System);
+            Permission.Service = System;
+        });
     }
 
     public CloudBackend Cloud { get; }
@@ -52,16 +51,13 @@ internal sealed class LoginScreen : IDisposable
     }
 
     /// <summary>Steps frames with real time between them until <paramref name="condition"/> holds.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 20) => CloudBackend.Pump(Game, condition, seconds);
+    public bool Pump(Func<bool> condition, double seconds = 20) => Game.Pump(condition, seconds);
 
     public bool ReachesTheRun() => Pump(() => ActiveScene == Velmo.Key.Scene.InGame);
 
     public void Dispose()
     {
         Game.Dispose();
-        LoginPartners.Connect = connect;
-        Permission.Service = permissions;
-        VCConfigDataObject.Use(null);
         CloudApp.Reset();
     }
 }

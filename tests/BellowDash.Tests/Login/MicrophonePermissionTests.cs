@@ -13,7 +13,6 @@ public sealed class MicrophonePermissionTests : IDisposable
 {
     private readonly GameWorld game = new();
     private readonly MicrophonePermission permission;
-    private readonly IPermissionService previous = Permission.Service;
     private int granted;
 
     public MicrophonePermissionTests()
@@ -24,7 +23,6 @@ public sealed class MicrophonePermissionTests : IDisposable
 
     public void Dispose()
     {
-        Permission.Service = previous;
         game.Dispose();
     }
 

@@ -12,8 +12,6 @@ public sealed class AttendanceCheckTests : IDisposable
 
     private readonly CloudBackend cloud;
     private readonly SignedInDevice device;
-    private readonly (int Version, int Plus, int Duration) saved =
-        (AttendanceCheckManager.versionCode, AttendanceCheckManager.utcPlus, AttendanceCheckManager.duration);
 
     public AttendanceCheckTests(CloudBackend cloud)
     {
@@ -24,7 +22,6 @@ public sealed class AttendanceCheckTests : IDisposable
 
     public void Dispose()
     {
-        (AttendanceCheckManager.versionCode, AttendanceCheckManager.utcPlus, AttendanceCheckManager.duration) = saved;
         device.Dispose();
     }
 

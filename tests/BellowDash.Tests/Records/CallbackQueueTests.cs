@@ -81,17 +81,10 @@ public sealed class CallbackQueueTests : IDisposable
             defaultDBPairList = [new DBPair { key = "Common", url = "http://127.0.0.1:1/db/common/" }],
             customDBPairList = [new DBPair { key = "Common", url = "http://127.0.0.1:1/db/other/" }],
         });
-        try
-        {
-            var failed = 0;
-            using var log = Log.Capture();
-            GlobalManagerTable.FirebaseManager!.Init(() => Assert.Fail("started"), () => failed++);
-            Assert.Equal(1, failed);
-            Assert.True(log.Contains("Common"));
-        }
-        finally
-        {
-            VCConfigDataObject.Use(null);
-        }
+        var failed = 0;
+        using var log = Log.Capture();
+        GlobalManagerTable.FirebaseManager!.Init(() => Assert.Fail("started"), () => failed++);
+        Assert.Equal(1, failed);
+        Assert.True(log.Contains("Common"));
     }
 }

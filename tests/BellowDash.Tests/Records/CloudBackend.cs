@@ -29,13 +29,20 @@ public sealed class CloudBackend : IAsyncLifetime
 
     public RunningBackend Backend { get; private set; } = null!;
 
-    /// <summary>Stops the server clock at a given instant (null: the real clock).</summary>
-    public long? FixedClockMs
+    /// <summary>
+    /// Stops the server clock at <paramref name="unixMs"/> until the handle is disposed: the next test of the
+    /// collection shares this backend and meets the real clock again.
+    /// </summary>
+    public IDisposable StopClockAt(long unixMs)
     {
-        get => fixedClockMs;
-        set => fixedClockMs = value;
+        fixedClockMs = unixMs;
+        return new ClockRelease(this);
     }
 
+    private sealed class ClockRelease(CloudBackend owner) : IDisposable
+    {
+        public void Dispose() => owner.fixedClockMs = null;
+    }
 
     public async Task InitializeAsync()
     {
@@ -61,7 +68,6 @@ public sealed class CloudBackend : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        CloudApp.Reset();
         await Backend.DisposeAsync();
         try
         {
@@ -72,7 +78,7 @@ public sealed class CloudBackend : IAsyncLifetime
         }
     }
 
-    /// <summary>Configures the process's cloud app and connect configuration for a fresh device (no stored session).</summary>
+    /// <summary>Configures the cloud app and connect configuration of the world in use for a fresh device (no stored session).</summary>
     public void ConfigureDevice(bool debugLog = true)
     {
         VCConfigDataObject.Use(new VCConfigDataObject { isUseDebugLog = debugLog });
@@ -125,7 +131,7 @@ public sealed class CloudBackend : IAsyncLifetime
         var signedIn = false;
         GlobalManagerTable.FirebaseManager!.Auth!.GoogleSignInWithCredentialAsync(ProviderToken(subject), () => signedIn = true,
             () => Assert.Fail("cloud sign-in failed"));
-        Assert.True(Pump(game, () => signedIn));
+        Assert.True(game.Pump(() => signedIn));
     }
 
     /// <summary>Reads a value straight from the backend, bypassing the rules.</summary>
@@ -138,23 +144,4 @@ public sealed class CloudBackend : IAsyncLifetime
 
     public Uri DatabaseUrl(string dbKey) => Backend.DatabaseUrl(dbKey);
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, giving the worker threads real time between frames.</summary>
-    public static bool Pump(GameWorld game, Func<bool> condition, double seconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            game.Step();
-            if (condition())
-                return true;
-            Thread.Sleep(2);
-        }
-        return false;
-    }
-}
-
-[CollectionDefinition(Name)]
-public sealed class CloudCollection : ICollectionFixture<CloudBackend>
-{
-    public const string Name = "cloud";
 }

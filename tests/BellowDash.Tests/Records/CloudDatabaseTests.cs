@@ -17,16 +17,15 @@ public sealed class CloudDatabaseTests : IDisposable
         cloud.ConfigureDevice();
         var started = false;
         Facade.Init(() => started = true, () => Assert.Fail("the cloud start-up failed"));
-        Assert.True(CloudBackend.Pump(game, () => started));
+        Assert.True(game.Pump(() => started));
         var signedIn = false;
         Facade.Auth!.SignInGuestAsync(() => signedIn = true, () => Assert.Fail("guest sign-in failed"));
-        Assert.True(CloudBackend.Pump(game, () => signedIn));
+        Assert.True(game.Pump(() => signedIn));
     }
 
     public void Dispose()
     {
         game.Dispose();
-        VCConfigDataObject.Use(null);
     }
 
     private static GlobalFirebaseManager Facade => GlobalManagerTable.FirebaseManager!;
@@ -45,7 +44,7 @@ public sealed class CloudDatabaseTests : IDisposable
             order.Add("snapshot");
             common = s;
         }, () => order.Add("success"), () => order.Add("failed"));
-        Assert.True(CloudBackend.Pump(game, () => order.Count == 2));
+        Assert.True(game.Pump(() => order.Count == 2));
         Assert.Equal(["success", "snapshot"], order);
         Assert.Equal("1.0.0", common!.Child("aosVer").Value);
         Assert.Equal(24L, common.Child("const/attendanceCheck/duration").Value);
@@ -57,7 +56,7 @@ public sealed class CloudDatabaseTests : IDisposable
     {
         var outcome = new List<string>();
         Db.LoadData("AttendanceCheck", "AttendanceCheck/someone-else", _ => outcome.Add("snapshot"), () => outcome.Add("success"), () => outcome.Add("failed"));
-        Assert.True(CloudBackend.Pump(game, () => outcome.Count > 0));
+        Assert.True(game.Pump(() => outcome.Count > 0));
         game.Step(3);
         Assert.Equal(["failed"], outcome);
     }
@@ -67,7 +66,7 @@ public sealed class CloudDatabaseTests : IDisposable
     {
         var done = false;
         Db.SaveData("NoSuchKey", $"users/{Uid}/probe", 5, () => done = true, () => Assert.Fail("write failed"));
-        Assert.True(CloudBackend.Pump(game, () => done));
+        Assert.True(game.Pump(() => done));
         Assert.Equal("5", await cloud.ReadAsync("default", $"users/{Uid}/probe"));
     }
 
@@ -77,7 +76,7 @@ public sealed class CloudDatabaseTests : IDisposable
         var done = false;
         var path = "velmoIds/" + cloud.SignInToNewPlatformAccount(game) + "/";
         Db.PushData("VelmoId", path, Uid, () => done = true, () => Assert.Fail("push failed"));
-        Assert.True(CloudBackend.Pump(game, () => done));
+        Assert.True(game.Pump(() => done));
         var stored = System.Text.Json.JsonDocument.Parse(await cloud.ReadAsync("VelmoId", path)).RootElement;
         var child = Assert.Single(stored.EnumerateObject());
         Assert.Equal(20, child.Name.Length);
@@ -90,13 +89,13 @@ public sealed class CloudDatabaseTests : IDisposable
         var path = $"users/{Uid}/state";
         var saved = false;
         Db.SaveStringData("User1", path, """{"bestScore":4}""", () => saved = true, () => Assert.Fail("save failed"));
-        Assert.True(CloudBackend.Pump(game, () => saved));
+        Assert.True(game.Pump(() => saved));
         Assert.True(Db.IsExistsData(path));
         Assert.Equal("""{"bestScore":4}""", await cloud.ReadAsync("User1", path));
 
         var removed = false;
         Db.RemoveData("User1", path, () => removed = true);
-        Assert.True(CloudBackend.Pump(game, () => removed));
+        Assert.True(game.Pump(() => removed));
         Assert.False(Db.IsExistsData(path));
         Assert.Equal("null", await cloud.ReadAsync("User1", path));
     }
@@ -106,9 +105,9 @@ public sealed class CloudDatabaseTests : IDisposable
     {
         using var log = Log.Capture();
         Db.SaveDataTransaction("AttendanceCheck", new Dictionary<string, object> { ["score"] = 100, ["updateTime"] = 5L, ["quotient"] = 2L, ["versionCode"] = 1 });
-        Assert.True(CloudBackend.Pump(game, () => log.Contains("Create leader")));
+        Assert.True(game.Pump(() => log.Contains("Create leader")));
         var stored = "null";
-        Assert.True(CloudBackend.Pump(game, () => (stored = cloud.ReadAsync("AttendanceCheck", $"AttendanceCheck/{Uid}").Result) != "null"));
+        Assert.True(game.Pump(() => (stored = cloud.ReadAsync("AttendanceCheck", $"AttendanceCheck/{Uid}").Result) != "null"));
         Assert.Equal("""{"quotient":2,"score":100,"updateTime":5,"versionCode":1}""", stored);
         await Task.CompletedTask;
     }
@@ -120,7 +119,7 @@ public sealed class CloudDatabaseTests : IDisposable
         var second = new List<string>();
         Db.AddValueChangedEventHandler("LastLogin", "User2", $"users/{Uid}/state", s => first.Add(s.GetRawJsonValue() ?? "null"), null, null);
         Db.AddValueChangedEventHandler("LastLogin", "User2", $"users/{Uid}/state", s => second.Add("second"), null, null);
-        Assert.True(CloudBackend.Pump(game, () => first.Count == 1));
+        Assert.True(game.Pump(() => first.Count == 1));
         Assert.Equal(1, Db.ValueListenerCount);
 
         foreach (var type in Enum.GetValues<FirebaseManager_DB.ChildChangedType>())
@@ -137,7 +136,7 @@ public sealed class CloudDatabaseTests : IDisposable
 
         var saved = false;
         Db.SaveData("User2", $"users/{Uid}/state/bestScore", 9, () => saved = true, null);
-        Assert.True(CloudBackend.Pump(game, () => saved && first.Count == 2));
+        Assert.True(game.Pump(() => saved && first.Count == 2));
         Assert.Equal("""{"bestScore":9}""", first[1]);
         Assert.Empty(second);
 
@@ -157,7 +156,7 @@ public sealed class CloudDatabaseTests : IDisposable
         game.Step();
         var pushed = false;
         Db.PushData("VelmoId", list, Uid, () => pushed = true, null);
-        Assert.True(CloudBackend.Pump(game, () => pushed && added.Count == 1));
+        Assert.True(game.Pump(() => pushed && added.Count == 1));
         Assert.Equal(mainThread, added[0].Thread);
         Db.ClearChildChangedEventHandler();
     }
@@ -179,7 +178,7 @@ public sealed class CloudDatabaseTests : IDisposable
         // A write queued while the batch is in flight belongs to the next flush.
         facade.UpdateSaveData(new Dictionary<string, object> { [$"users/{Uid}/later/"] = true }, () => ran.Add("later"), null);
 
-        Assert.True(CloudBackend.Pump(game, () => ran.Count >= 3));
+        Assert.True(game.Pump(() => ran.Count >= 3));
         game.Step(3);
         Assert.Equal(["first", "second", "registered"], ran);
         Assert.Equal(1, hooks);
@@ -198,32 +197,5 @@ public sealed class CloudDatabaseTests : IDisposable
         Assert.True(log.Contains("NULL DATA"));
         Facade.SaveDataAtOnce("User3");
         Assert.Equal(1, ran);
-    }
-}
-
-public sealed class CloudConnectionTests : IDisposable
-{
-    private readonly GameWorld game = new();
-
-    public void Dispose()
-    {
-        game.Dispose();
-        VCConfigDataObject.Use(null);
-        Velmo.Services.CloudApp.Reset();
-    }
-
-    [Fact]
-    public void Pointing_at_a_backend_gives_every_database_key_its_instance_and_the_time_endpoint()
-    {
-        VCConfigDataObject.Use(new VCConfigDataObject { customDBPairList = [new DBPair { key = "Extra", url = "https://elsewhere.example/" }] });
-        CloudConnection.PointAt(new Uri("http://127.0.0.1:5000"), new Velmo.Services.Auth.FileCredentialStore(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"))),
-            TimeProvider.System);
-
-        var pairs = VCConfig.Config.DefaultDBPairList.Concat(VCConfig.Config.CustomDBPairList).ToDictionary(p => p.key, p => p.url);
-        Assert.Equal("http://127.0.0.1:5000/db/user7/", pairs["User7"]);
-        Assert.Equal("http://127.0.0.1:5000/db/common/", pairs["Common"]);
-        Assert.Equal("http://127.0.0.1:5000/db/extra/", pairs["Extra"]);
-        Assert.Equal(21, pairs.Count);
-        Assert.Equal("http://127.0.0.1:5000/time", Const.GetTimeUrl);
     }
 }

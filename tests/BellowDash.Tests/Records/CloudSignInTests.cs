@@ -17,13 +17,12 @@ public sealed class CloudSignInTests : IDisposable
         cloud.ConfigureDevice();
         var started = false;
         GlobalManagerTable.FirebaseManager!.Init(() => started = true, null);
-        Assert.True(CloudBackend.Pump(game, () => started));
+        Assert.True(game.Pump(() => started));
     }
 
     public void Dispose()
     {
         game.Dispose();
-        VCConfigDataObject.Use(null);
     }
 
     private static FirebaseManager_Auth Auth => GlobalManagerTable.FirebaseManager!.Auth!;
@@ -36,8 +35,8 @@ public sealed class CloudSignInTests : IDisposable
         Auth.SignInGuestAsync(() => successes++, () => failures++);
         Auth.SignInGuestAsync(() => successes += 10, () => failures += 10);
         Auth.GoogleSignInWithCredentialAsync(cloud.ProviderToken("g-" + Guid.NewGuid()), () => successes += 100, () => failures += 100);
-        Assert.True(CloudBackend.Pump(game, () => successes > 0));
-        CloudBackend.Pump(game, () => false, seconds: 0.3);
+        Assert.True(game.Pump(() => successes > 0));
+        game.Pump(() => false, seconds: 0.3);
         Assert.Equal((1, 0), (successes, failures));
         Assert.False(Auth.IsSignInProgressing);
     }
@@ -52,7 +51,7 @@ public sealed class CloudSignInTests : IDisposable
             seenBySuccess = Auth.SignedInType;
             done = true;
         }, null);
-        Assert.True(CloudBackend.Pump(game, () => done));
+        Assert.True(game.Pump(() => done));
         Assert.Equal(SignInType.Unknown, seenBySuccess);
         Assert.Equal(SignInType.Guest, Auth.SignedInType);
         Assert.True(Auth.IsAuthed);
@@ -65,7 +64,7 @@ public sealed class CloudSignInTests : IDisposable
     {
         var done = false;
         Auth.SignInGuestAsync(() => done = true, null);
-        Assert.True(CloudBackend.Pump(game, () => done));
+        Assert.True(game.Pump(() => done));
         game.Step();
 
         Auth.SignOut();
@@ -91,7 +90,7 @@ public sealed class CloudSignInTests : IDisposable
         Prefs.SetInt("SignedInType", (int)SignInType.Guest);
         var done = false;
         Assert.True(Auth.AutoSignIn(null, () => done = true, null));
-        Assert.True(CloudBackend.Pump(game, () => done));
+        Assert.True(game.Pump(() => done));
     }
 
     [Fact]
@@ -100,7 +99,7 @@ public sealed class CloudSignInTests : IDisposable
         var done = false;
         var credential = OAuthProvider.GetCredential("apple.com", cloud.ProviderToken("a-" + Guid.NewGuid()), null, null);
         Auth.AppleSignInWithCredentialAsync(credential, () => done = true, () => Assert.Fail("refused"));
-        Assert.True(CloudBackend.Pump(game, () => done));
+        Assert.True(game.Pump(() => done));
         game.Step();
         Assert.Equal(7, Prefs.GetInt("SignedInType"));
     }
@@ -111,7 +110,7 @@ public sealed class CloudSignInTests : IDisposable
         var failed = false;
         using var log = Velmo.Engine.Core.Log.Capture();
         Auth.GoogleSignInWithCredentialAsync("not-a-token", () => Assert.Fail("accepted"), () => failed = true);
-        Assert.True(CloudBackend.Pump(game, () => failed));
+        Assert.True(game.Pump(() => failed));
         Assert.True(log.Contains("Error code = 4"));
         Assert.True(log.Contains("SignIn Faulted : "));
         Assert.Equal(0, Prefs.GetInt("SignedInType"));
@@ -131,7 +130,7 @@ public sealed class CloudSignInTests : IDisposable
         Auth.testAccountPassword = "test-password";
         var done = false;
         Auth.SignInTestEmailAndPasswordAsync(() => done = true, () => Assert.Fail("refused"));
-        Assert.True(CloudBackend.Pump(game, () => done));
+        Assert.True(game.Pump(() => done));
         game.Step();
         Assert.Equal(5, Prefs.GetInt("SignedInType"));
     }
@@ -141,11 +140,11 @@ public sealed class CloudSignInTests : IDisposable
     {
         var done = false;
         Auth.SignInGuestAsync(() => done = true, null);
-        Assert.True(CloudBackend.Pump(game, () => done));
+        Assert.True(game.Pump(() => done));
         var guest = Auth.GetCurrentUserId();
         done = false;
         Auth.LinkCredentialAsync(GoogleAuthProvider.GetCredential(cloud.ProviderToken("g-" + Guid.NewGuid()), null), SignInType.Google, () => done = true, () => Assert.Fail("link refused"));
-        Assert.True(CloudBackend.Pump(game, () => done));
+        Assert.True(game.Pump(() => done));
         Assert.Equal(guest, Auth.GetCurrentUserId());
     }
 }

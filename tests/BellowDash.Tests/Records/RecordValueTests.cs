@@ -7,6 +7,7 @@ using Velmo.Engine.Core;
 namespace BellowDash.Tests.Records;
 
 /// <summary>The record's local rules, without a cloud: date-time text, nicknames, number reads, the update-time choice.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class RecordValueTests : IDisposable
 {
     private readonly GameWorld game = new();
@@ -81,8 +82,8 @@ public sealed class RecordValueTests : IDisposable
         Assert.All(names, name =>
         {
             Assert.Matches(@"^VEL\d{10}$", name);
-            Assert.InRange(int.Parse(name[3..8]), 10000, 99998);
-            Assert.InRange(int.Parse(name[8..]), 10000, 99998);
+            Assert.InRange(int.Parse(name[3..8], CultureInfo.InvariantCulture), 10000, 99998);
+            Assert.InRange(int.Parse(name[8..], CultureInfo.InvariantCulture), 10000, 99998);
         });
         Assert.True(names.Count(n => n[3..8] == n[8..]) < 5);
         Assert.True(names.Distinct().Count() > 190);

@@ -18,9 +18,7 @@ public sealed class ServerClockTests : IDisposable
 
     public void Dispose()
     {
-        cloud.FixedClockMs = null;
         game.Dispose();
-        VCConfigDataObject.Use(null);
     }
 
     private static GlobalTimeManager Clock => GlobalManagerTable.TimeManager!;
@@ -31,7 +29,7 @@ public sealed class ServerClockTests : IDisposable
     {
         var done = false;
         Clock.GetServerTime(() => done = true, () => Assert.Fail("the time request failed"));
-        Assert.True(CloudBackend.Pump(game, () => done));
+        Assert.True(game.Pump(() => done));
     }
 
     [Fact]
@@ -80,7 +78,7 @@ public sealed class ServerClockTests : IDisposable
     [InlineData(0, 0, 0, "00:00:00", "12:00:00")]
     public void Count_down_strings_show_the_time_left_to_the_end_of_the_day_and_half_day(int h, int m, int s, string toDay, string toHalfDay)
     {
-        cloud.FixedClockMs = Ms(TimeProvider.System.GetUtcNow().UtcDateTime.Date.AddHours(h).AddMinutes(m).AddSeconds(s));
+        using var stopped = cloud.StopClockAt(Ms(TimeProvider.System.GetUtcNow().UtcDateTime.Date.AddHours(h).AddMinutes(m).AddSeconds(s)));
         Fetch();
         Assert.Equal(toDay, Clock.RemainTimeStringToEndDay);
         Assert.Equal(toHalfDay, Clock.RemainTimeStringToEndHalfDay);
@@ -93,7 +91,7 @@ public sealed class ServerClockTests : IDisposable
     public void A_fetched_time_sets_now_time_to_that_instant_plus_the_time_since()
     {
         var instant = new DateTime(2026, 5, 6, 7, 8, 9);
-        cloud.FixedClockMs = Ms(instant);
+        using var stopped = cloud.StopClockAt(Ms(instant));
         Fetch();
         Assert.Equal(instant, Clock.NowTime);
         Assert.Equal(Ms(instant), GlobalManagerTable.AnalyticsManager!.SessionId);
@@ -118,7 +116,7 @@ public sealed class ServerClockTests : IDisposable
         Clock.DeviceClock = StoppedDeviceClock.Create();
         var failed = false;
         Clock.GetServerTime(() => Assert.Fail("succeeded"), () => failed = true);
-        Assert.True(CloudBackend.Pump(game, () => failed));
+        Assert.True(game.Pump(() => failed));
         Assert.True(log.Contains("Network error - code : "));
         Assert.True(log.Contains("Failed get server time"));
         StoppedDeviceClock.AssertStartedFrom(StoppedDeviceClock.Local, Clock.NowTime);

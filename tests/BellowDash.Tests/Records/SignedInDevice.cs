@@ -21,15 +21,16 @@ internal sealed class SignedInDevice : IDisposable
     {
         Cloud = cloud;
         CredentialFolder = credentialFolder ?? Path.Combine(cloud.DataDirectory, "device-" + Guid.NewGuid().ToString("N"));
-        CloudApp.Configure(new CloudOptions(cloud.DatabaseUrl("default"), AuthEndpoints.ForBackend(cloud.Backend.BaseAddress),
-            new FileCredentialStore(CredentialFolder)));
-        VCConfigDataObject.Use(new VCConfigDataObject
+        Game = new GameWorld(configure: () =>
         {
-            isUseDebugLog = true,
-            defaultDBPairList = Keys.Select(k => new DBPair { key = k, url = cloud.DatabaseUrl(k).AbsoluteUri }).ToList(),
+            CloudApp.Configure(new CloudOptions(cloud.DatabaseUrl("default"), AuthEndpoints.ForBackend(cloud.Backend.BaseAddress),
+                new FileCredentialStore(CredentialFolder)));
+            VCConfigDataObject.Use(new VCConfigDataObject
+            {
+                isUseDebugLog = true,
+                defaultDBPairList = Keys.Select(k => new DBPair { key = k, url = cloud.DatabaseUrl(k).AbsoluteUri }).ToList(),
+            });
         });
-
-        Game = new GameWorld();
         var started = false;
         Facade.Init(() => started = true, () => Assert.Fail("the cloud start-up failed"));
         Assert.True(Pump(() => started));
@@ -55,7 +56,7 @@ internal sealed class SignedInDevice : IDisposable
 
     public string Uid => Facade.UID!;
 
-    public bool Pump(Func<bool> condition, double seconds = 15) => CloudBackend.Pump(Game, condition, seconds);
+    public bool Pump(Func<bool> condition, double seconds = 15) => Game.Pump(condition, seconds);
 
     /// <summary>Steps a few frames with real time between them, for "nothing else arrives" checks.</summary>
     public void Settle(int frames = 20)
@@ -70,7 +71,6 @@ internal sealed class SignedInDevice : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        VCConfigDataObject.Use(null);
         CloudApp.Reset();
     }
 }

@@ -3,8 +3,8 @@ using Velmo;
 namespace BellowDash.Tests.Records;
 
 /// <summary>
-/// Two installs of the game against one backend, each with its own session. The engine runs one world per process,
-/// so the installs take turns; the second turn of the first install resumes its stored session.
+/// Two installs of the game against one backend, each with its own session. The installs take turns, as two
+/// players sharing one machine would; the second turn of the first install resumes its stored session.
 /// </summary>
 [Collection(CloudCollection.Name)]
 public sealed class TwoClientRankingTests(CloudBackend cloud)

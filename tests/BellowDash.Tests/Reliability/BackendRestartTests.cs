@@ -24,30 +24,33 @@ public sealed class BackendRestartTests : IAsyncLifetime
 
     private readonly string data = Path.Combine(Path.GetTempPath(), "bd-restart-" + Guid.NewGuid().ToString("N"));
     private readonly int port = FreePort();
+    private readonly GameWorld game;
     private RunningBackend? backend;
-    private GameWorld game = null!;
+
+    // The game is made here, not in InitializeAsync: what an async method puts in use stays inside it.
+    public BackendRestartTests()
+    {
+        game = new GameWorld(configure: () =>
+        {
+            CloudApp.Configure(new CloudOptions(DatabaseUrl("default"), AuthEndpoints.ForBackend(Address),
+                new FileCredentialStore(Path.Combine(data, "device"))));
+            VCConfigDataObject.Use(new VCConfigDataObject
+            {
+                isUseDebugLog = true,
+                defaultDBPairList = Keys.Select(k => new DBPair { key = k, url = DatabaseUrl(k).AbsoluteUri }).ToList(),
+            });
+        });
+    }
 
     private Uri Address => new($"http://127.0.0.1:{port}/");
 
     private static GlobalFirebaseManager Facade => GlobalManagerTable.FirebaseManager!;
 
-    public async Task InitializeAsync()
-    {
-        backend = await StartBackendAsync();
-        CloudApp.Configure(new CloudOptions(DatabaseUrl("default"), AuthEndpoints.ForBackend(Address),
-            new FileCredentialStore(Path.Combine(data, "device"))));
-        VCConfigDataObject.Use(new VCConfigDataObject
-        {
-            isUseDebugLog = true,
-            defaultDBPairList = Keys.Select(k => new DBPair { key = k, url = DatabaseUrl(k).AbsoluteUri }).ToList(),
-        });
-        game = new GameWorld();
-    }
+    public async Task InitializeAsync() => backend = await StartBackendAsync();
 
     public async Task DisposeAsync()
     {
         game.Dispose();
-        VCConfigDataObject.Use(null);
         CloudApp.Reset();
         if (backend is not null)
             await backend.DisposeAsync();
@@ -101,20 +104,10 @@ public sealed class BackendRestartTests : IAsyncLifetime
         Assert.True(Pump(() => done, 20));
     }
 
+    private bool Pump(Func<bool> condition, double seconds) => game.Pump(condition, seconds);
+
     private static Action Fail(string what) => () => Assert.Fail(what + " failed");
 
-    private bool Pump(Func<bool> condition, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            game.Step();
-            if (condition())
-                return true;
-            Thread.Sleep(2);
-        }
-        return false;
-    }
 
     private Task<RunningBackend> StartBackendAsync() => BackendHost.StartAsync(new BackendOptions { DataDirectory = data }, Address.AbsoluteUri.TrimEnd('/'));
 

@@ -21,7 +21,6 @@ public sealed class OutsideAnswersTests : IDisposable
     {
         log.Dispose();
         game.Dispose();
-        VCConfigDataObject.Use(null);
     }
 
     public static TheoryData<int, string, string> GarbageTimes => new()
@@ -120,18 +119,8 @@ public sealed class OutsideAnswersTests : IDisposable
 
     private static GlobalTimeManager Clock => GlobalManagerTable.TimeManager!;
 
-    private bool Pump(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            game.Step();
-            if (condition())
-                return true;
-            Thread.Sleep(2);
-        }
-        return false;
-    }
+
+    private bool Pump(Func<bool> condition) => game.Pump(condition);
 
     /// <summary>A few more frames, so a second callback would have had its chance.</summary>
     private void Settle()

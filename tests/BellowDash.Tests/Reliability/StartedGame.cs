@@ -10,7 +10,6 @@ internal sealed class StartedGame : IDisposable
 {
     public StartedGame(string dataFolder)
     {
-        EventManager.EventDictionary.Clear();
         Host = new HeadlessHost(dataFolder, Path.Combine(AppContext.BaseDirectory, "Resources"));
         GameScenes.Register(Host.World.Scenes);
         GlobalManagers.Create();
@@ -24,6 +23,5 @@ internal sealed class StartedGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        EventManager.EventDictionary.Clear();
     }
 }

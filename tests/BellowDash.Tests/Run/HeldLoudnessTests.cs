@@ -11,8 +11,6 @@ public sealed class HeldLoudnessTests : IDisposable
 
     private readonly GameWorld game = new();
 
-    public HeldLoudnessTests() => ConfigDataObject.Unload();
-
     private static ConfigDataObject Config => ConfigDataObject.Instance!;
 
     public void Dispose() => game.Dispose();

@@ -90,10 +90,10 @@ public sealed class IngameFlowManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, new[] { 5, 2, 2, 2 })]
-    [InlineData(2, new[] { 2, 2, 5, 2, 2 })]
-    [InlineData(10, new[] { 2, 2, 2 })]
-    public void TheFirstPointPastTheStoredBestCelebratesOnceThenCountsAsUsual(int storedBest, int[] expectedEvents)
+    [InlineData(0, new[] { InGameEventType.CompletedBestScore, InGameEventType.GetGPoint, InGameEventType.GetGPoint, InGameEventType.GetGPoint })]
+    [InlineData(2, new[] { InGameEventType.GetGPoint, InGameEventType.GetGPoint, InGameEventType.CompletedBestScore, InGameEventType.GetGPoint, InGameEventType.GetGPoint })]
+    [InlineData(10, new[] { InGameEventType.GetGPoint, InGameEventType.GetGPoint, InGameEventType.GetGPoint })]
+    public void TheFirstPointPastTheStoredBestCelebratesOnceThenCountsAsUsual(int storedBest, InGameEventType[] expectedEvents)
     {
         GlobalManagerTable.DataManager!.UserData.State.BestScore.UpdateLocalData(storedBest);
         StartAtTitle();
@@ -105,7 +105,7 @@ public sealed class IngameFlowManagerTests : IDisposable
             Flow.AddGPointScore(1);
         }
 
-        Assert.Equal(expectedEvents.Select(e => (InGameEventType)e), raised);
+        Assert.Equal(expectedEvents, raised);
         Assert.Equal(expectedEvents.Length, Flow.CurrentScore);
         Assert.Equal(Math.Max(storedBest, expectedEvents.Length), Flow.BestScore);
     }
@@ -130,7 +130,7 @@ public sealed class IngameFlowManagerTests : IDisposable
         Assert.Matches(@"^UTC \d{4}-\d{2}-\d{2} \d{2}:\d{2}$", (string)end.Parameters[3].Value!);
         Assert.True(GlobalManagerTable.SoundManager!.IsPlayingSFX(Velmo.Key.Sound.Die));
         Assert.Single(raised, e => e == InGameEventType.GameOver);
-        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("Const : "));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("Const : ", StringComparison.Ordinal));
         Assert.Equal(2, GlobalManagerTable.AttendanceCheckManager!.MyAttendanceCheckData!.Score);
     }
 
@@ -182,7 +182,7 @@ public sealed class IngameFlowManagerTests : IDisposable
 
         game.LoadScene(Velmo.Key.Scene.Login);
 
-        Assert.DoesNotContain(EventManager.EventDictionary.Keys, k => k.StartsWith("Velmo.InGameEventType_"));
+        Assert.DoesNotContain(EventManager.EventDictionary.Keys, k => k.StartsWith("Velmo.InGameEventType_", StringComparison.Ordinal));
     }
 
     private void StartAtTitle()

@@ -13,7 +13,7 @@ public sealed class PoolManagerTests : IDisposable
     public PoolManagerTests()
     {
         var template = SceneObject.CreateTemplate("Crate");
-        new SceneObject("Lid", template.Transform);
+        _ = new SceneObject("Lid", template.Transform);
         var crate = template.AddComponent<Crate>();
         pools = new SceneObject("Pools").AddComponent<PoolManager>(p => p.pooledObjects.Add(crate));
     }

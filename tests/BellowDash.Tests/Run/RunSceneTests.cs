@@ -45,17 +45,10 @@ public sealed class RunSceneTests : IDisposable
         Assert.Null(SceneObject.Find("DebugCanvas"));
 
         RunDebugSettings.Instance!.showTuningPanel = true;
-        try
-        {
-            run.Game.LoadScene(RunWorld.SceneName);
-            run.Step();
-            Assert.NotNull(SceneObject.Find("DebugCanvas/DebugButton"));
-            Assert.False(SceneObject.Find("DebugCanvas/TestPanel")!.ActiveSelf);
-        }
-        finally
-        {
-            RunDebugSettings.Unload();
-        }
+        run.Game.LoadScene(RunWorld.SceneName);
+        run.Step();
+        Assert.NotNull(SceneObject.Find("DebugCanvas/DebugButton"));
+        Assert.False(SceneObject.Find("DebugCanvas/TestPanel")!.ActiveSelf);
     }
 
     [Fact]

@@ -21,7 +21,6 @@ public sealed class RunWorld : IDisposable
     public RunWorld(bool tutorialDone = true, bool stepToTitle = true)
     {
         Game = new GameWorld();
-        ConfigDataObject.Unload();
         Game.World.Scenes.Register(SceneName, 98, scene =>
         {
             InGameScene.Build(scene);
@@ -92,6 +91,5 @@ public sealed class RunWorld : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        ConfigDataObject.Unload();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmo;
 using Velmo.Engine.Core;
 using Velmo.InGame;
@@ -11,14 +12,12 @@ public sealed class TestPanelTests : IDisposable
 
     public TestPanelTests()
     {
-        TestPanel.ForgetDefaults();
         panel = TestPanelBuilder.Build();
         run.Step();
     }
 
     public void Dispose()
     {
-        TestPanel.ForgetDefaults();
         run.Dispose();
     }
 
@@ -49,7 +48,7 @@ public sealed class TestPanelTests : IDisposable
         panel.gravityUI.bigSubButton!.OnClick.Invoke();
         panel.gravityUI.smallAddButton!.OnClick.Invoke();
         Assert.Equal(weight - 9, Config.scoreWeight);
-        Assert.Equal((weight - 9).ToString(), panel.gravityUI.text);
+        Assert.Equal((weight - 9).ToString(CultureInfo.InvariantCulture), panel.gravityUI.text);
 
         panel.jumpMaxPowerUI.inputField!.OnEndEdit.Invoke("12.5");
         Assert.Equal(12.5f, Config.jumpMaxPower);

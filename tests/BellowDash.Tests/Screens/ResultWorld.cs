@@ -29,7 +29,6 @@ public sealed class ResultWorld : IDisposable
     {
         ownsGame = game is null;
         Game = game ?? new GameWorld();
-        ConfigDataObject.Unload();
         if (continueCount is { } count)
         {
             ConfigDataObject.Instance!.continueCount = count;
@@ -117,26 +116,11 @@ public sealed class ResultWorld : IDisposable
         Game.StepSeconds(seconds);
     }
 
-    public bool Pump(Func<bool> condition, double seconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Game.Step();
-            if (condition())
-            {
-                return true;
-            }
 
-            Thread.Sleep(2);
-        }
-
-        return false;
-    }
+    public bool Pump(Func<bool> condition, double seconds = 15) => Game.Pump(condition, seconds);
 
     public void Dispose()
     {
-        ConfigDataObject.Unload();
         if (ownsGame)
         {
             Game.Dispose();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
 using Velmo.Engine.Hosting;
@@ -6,15 +7,16 @@ using Velmo.Scenes;
 namespace BellowDash.Tests.Support;
 
 /// <summary>
-/// A headless world with the game's global managers and scene table, and the process-wide event bus emptied,
-/// so each test starts from a fresh launch.
+/// A headless world with the game's global managers and scene table: a fresh launch, with services of its own, so
+/// tests on other threads never share its state.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    public GameWorld(bool withGlobalManagers = true)
+    /// <param name="configure">Runs once the world is in use and before its managers wake: where a test points the game's settings.</param>
+    public GameWorld(bool withGlobalManagers = true, Action? configure = null)
     {
-        Velmo.EventManager.EventDictionary.Clear();
         Host = new HeadlessHost(resourceRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        configure?.Invoke();
         GameScenes.Register(Host.World.Scenes);
 
         // A quiet room with a working microphone, unless a test swaps it (for none, a file, a stall).
@@ -43,9 +45,28 @@ public sealed class GameWorld : IDisposable
 
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
-    public void Dispose()
+    /// <summary>
+    /// Steps frames with real time between them until <paramref name="condition"/> holds, so worker threads (HTTP
+    /// answers, loads) get to deliver; false when it still does not after <paramref name="seconds"/> of real time.
+    /// <paramref name="eachFrame"/> runs after every frame, before the condition is checked.
+    /// </summary>
+    public bool Pump(Func<bool> condition, double seconds = 15, Action? eachFrame = null)
     {
-        Host.Dispose();
-        Velmo.EventManager.EventDictionary.Clear();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Step();
+            eachFrame?.Invoke();
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(2);
+        }
+
+        return false;
     }
+
+    public void Dispose() => Host.Dispose();
 }

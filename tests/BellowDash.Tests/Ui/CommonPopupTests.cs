@@ -149,25 +149,18 @@ public sealed class CommonPopupTests : IDisposable
     {
         var ready = false;
         SplashPanel.ReadyToLeave = () => ready;
-        try
-        {
-            game.LoadScene(Velmo.Key.Scene.Splash);
-            var black = SceneObject.FindObjectOfType<SplashPanel>()!.blackImage!;
-            game.StepSeconds(4f);
+        game.LoadScene(Velmo.Key.Scene.Splash);
+        var black = SceneObject.FindObjectOfType<SplashPanel>()!.blackImage!;
+        game.StepSeconds(4f);
 
-            Assert.Equal(Velmo.Key.Scene.Splash, SceneManager.ActiveScene.Name);
-            Assert.Equal(0f, black.Alpha);
+        Assert.Equal(Velmo.Key.Scene.Splash, SceneManager.ActiveScene.Name);
+        Assert.Equal(0f, black.Alpha);
 
-            ready = true;
-            var start = Time.UnscaledTime;
-            game.Host.StepUntil(() => SceneManager.ActiveScene.Name != Velmo.Key.Scene.Splash, 600);
+        ready = true;
+        var start = Time.UnscaledTime;
+        game.Host.StepUntil(() => SceneManager.ActiveScene.Name != Velmo.Key.Scene.Splash, 600);
 
-            Assert.InRange(Time.UnscaledTime - start, 0.2f, 0.25f);
-            Assert.Equal(Velmo.Key.Scene.Load, SceneManager.ActiveScene.Name);
-        }
-        finally
-        {
-            SplashPanel.ReadyToLeave = static () => true;
-        }
+        Assert.InRange(Time.UnscaledTime - start, 0.2f, 0.25f);
+        Assert.Equal(Velmo.Key.Scene.Load, SceneManager.ActiveScene.Name);
     }
 }

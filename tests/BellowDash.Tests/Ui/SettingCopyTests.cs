@@ -21,7 +21,7 @@ public sealed class SettingCopyTests : IDisposable
         cloud.ConfigureDevice();
         var started = false;
         GlobalManagerTable.FirebaseManager!.Init(() => started = true, null);
-        Assert.True(CloudBackend.Pump(game, () => started));
+        Assert.True(game.Pump(() => started));
         game.LoadScene(Velmo.Key.Scene.InGame);
         game.StepSeconds(0.6f);
         game.Host.Platform.ClipboardText = Before;
@@ -30,7 +30,6 @@ public sealed class SettingCopyTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        VCConfigDataObject.Use(null);
     }
 
     private static SettingPopUp Settings => (SettingPopUp)InGameManagerTable.PopupController!.GetPopUp(Velmo.Key.Popup.Setting)!;
@@ -62,7 +61,7 @@ public sealed class SettingCopyTests : IDisposable
     {
         var signedIn = false;
         GlobalManagerTable.FirebaseManager!.Auth!.SignInGuestAsync(() => signedIn = true, null);
-        Assert.True(CloudBackend.Pump(game, () => signedIn));
+        Assert.True(game.Pump(() => signedIn));
         game.Step();
         Open();
 

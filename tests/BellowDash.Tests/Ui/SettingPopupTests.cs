@@ -13,8 +13,6 @@ namespace BellowDash.Tests.Ui;
 /// <summary>The settings popup of the shipped in-game scene: its switches, its layout, its toast, its stack timing and the way out to account deletion.</summary>
 public sealed class SettingPopupTests : IDisposable
 {
-    private readonly ILoginConsent consent = LoginPartners.Consent;
-    private readonly ILoginConnect connect = LoginPartners.Connect;
     private readonly StubConnect account = new();
     private StubConsent privacy = new(false);
     private GameWorld? game;
@@ -22,8 +20,6 @@ public sealed class SettingPopupTests : IDisposable
     public void Dispose()
     {
         game?.Dispose();
-        LoginPartners.Consent = consent;
-        LoginPartners.Connect = connect;
     }
 
     /// <summary>A fresh launch into the run, with or without privacy options and a connect account.</summary>
@@ -31,9 +27,11 @@ public sealed class SettingPopupTests : IDisposable
     {
         privacy = new StubConsent(privacyOptions);
         account.IsSignIn = signedIn;
-        LoginPartners.Consent = privacy;
-        LoginPartners.Connect = account;
-        game = new GameWorld();
+        game = new GameWorld(configure: () =>
+        {
+            LoginPartners.Consent = privacy;
+            LoginPartners.Connect = account;
+        });
         game.LoadScene(Velmo.Key.Scene.InGame);
         game.StepSeconds(0.6f);
         return game;

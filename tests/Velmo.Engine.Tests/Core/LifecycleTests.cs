@@ -143,7 +143,7 @@ public sealed class LifecycleTests : IDisposable
         host.Step();
 
         Assert.Equal(new[] { "outer.Awake", "outer.OnEnable", "inner.Awake", "inner.OnEnable", "outer.Start", "inner.Start" },
-            journal.Where(e => !e.EndsWith("Update")));
+            journal.Where(e => !e.EndsWith("Update", StringComparison.Ordinal)));
     }
 
     [Fact]

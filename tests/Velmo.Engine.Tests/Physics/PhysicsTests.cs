@@ -126,8 +126,8 @@ public sealed class PhysicsTests : IDisposable
         body.CollisionDetection = CollisionDetectionMode2D.Continuous;
         body.Velocity = new Vector2(speedX, speedY);
 
-        Assert.True(host.StepUntil(() => journal.Any(e => e.StartsWith("Runner.CollisionEnter")), 100, Step));
-        Assert.Equal($"Runner.CollisionEnter({met})", journal.First(e => e.StartsWith("Runner.CollisionEnter")));
+        Assert.True(host.StepUntil(() => journal.Any(e => e.StartsWith("Runner.CollisionEnter", StringComparison.Ordinal)), 100, Step));
+        Assert.Equal($"Runner.CollisionEnter({met})", journal.First(e => e.StartsWith("Runner.CollisionEnter", StringComparison.Ordinal)));
         var bounds = body.GetComponent<BoxCollider2D>()!.Bounds;
         var overlap = met == "Wall" ? bounds.Max.X - 1.5f : -1f - bounds.Min.Y;
         Assert.InRange(overlap, -0.02f, 0.02f);
@@ -143,7 +143,7 @@ public sealed class PhysicsTests : IDisposable
         host.Step(3, Step);
 
         Assert.True(body.Transform.Position.Y < -2f);
-        Assert.DoesNotContain(journal, e => e.StartsWith("Runner.CollisionEnter"));
+        Assert.DoesNotContain(journal, e => e.StartsWith("Runner.CollisionEnter", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Velmo.Engine.Core;
+using Velmo.Engine.Hosting;
 using Velmo.Engine.Storage;
 
 namespace Velmo.Engine.Tests.Storage;
@@ -9,7 +10,14 @@ public sealed class PreferencesTests : IDisposable
 
     private string FilePath => Path.Combine(folder.FullName, "preferences.json");
 
-    public void Dispose() => folder.Delete(recursive: true);
+    // The world whose log the store's lines go to.
+    private readonly HeadlessHost host = new();
+
+    public void Dispose()
+    {
+        host.Dispose();
+        folder.Delete(recursive: true);
+    }
 
     [Fact]
     public void ValuesSurviveAReopenWithTheirTypes()

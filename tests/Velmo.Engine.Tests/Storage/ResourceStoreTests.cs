@@ -1,4 +1,5 @@
 using Velmo.Engine.Core;
+using Velmo.Engine.Hosting;
 using Velmo.Engine.Storage;
 
 namespace Velmo.Engine.Tests.Storage;
@@ -7,7 +8,14 @@ public sealed class ResourceStoreTests : IDisposable
 {
     private readonly DirectoryInfo root = Directory.CreateTempSubdirectory("res-");
 
-    public void Dispose() => root.Delete(recursive: true);
+    // The world whose log the store's lines go to.
+    private readonly HeadlessHost host = new();
+
+    public void Dispose()
+    {
+        host.Dispose();
+        root.Delete(recursive: true);
+    }
 
     [Fact]
     public void DataAssetsAreReadIntoTheirTypeOnceAndShared()

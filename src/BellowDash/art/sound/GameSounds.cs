@@ -22,9 +22,11 @@ public static class GameSounds
 
     private static readonly Lazy<Task<SoundResource[]>> Music = new(() => Synthesize((MusicTrack.Create, 0.6f)));
 
+#pragma warning disable RS0030 // synthesis starts at launch; the loader asks once, before the first frame
     public static SoundResource[] EffectResources => Effects.Value.GetAwaiter().GetResult();
 
     public static SoundResource[] MusicResources => Music.Value.GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     /// <summary>Starts synthesizing every clip, so that the table is ready by the time the first scene needs it.</summary>
     public static void SynthesizeInBackground()

@@ -8,51 +8,39 @@ namespace Velmo;
 /// </summary>
 public class VCManagerTable : Component
 {
-    private static VCManager? vcManager;
-    private static GlobalHttpManager? httpManager;
-    private static VCUIManager? uiManager;
-    private static GlobalAuthManager? authManager;
-    private static VCLoadingManager? loadingManager;
-    private static GlobalFirebaseManager? firebaseManager;
-    private static VCLocalizeManager? localizeManager;
-    private static IUserDataGetter? userDataManager;
+    private static readonly WorldLocal<VCManager?> VcManagerCache = new();
+    private static readonly WorldLocal<GlobalHttpManager?> HttpManagerCache = new();
+    private static readonly WorldLocal<VCUIManager?> UiManagerCache = new();
+    private static readonly WorldLocal<GlobalAuthManager?> AuthManagerCache = new();
+    private static readonly WorldLocal<VCLoadingManager?> LoadingManagerCache = new();
+    private static readonly WorldLocal<GlobalFirebaseManager?> FirebaseManagerCache = new();
+    private static readonly WorldLocal<VCLocalizeManager?> LocalizeManagerCache = new();
+    private static readonly WorldLocal<IUserDataGetter?> UserDataManagerCache = new();
 
-    public static VCManager? VCManager => ServiceLookup.Find(ref vcManager);
+    public static VCManager? VCManager => ServiceLookup.Find(VcManagerCache);
 
-    public static GlobalHttpManager? HttpManager => ServiceLookup.Find(ref httpManager);
+    public static GlobalHttpManager? HttpManager => ServiceLookup.Find(HttpManagerCache);
 
-    public static VCUIManager? UIManager => ServiceLookup.Find(ref uiManager);
+    public static VCUIManager? UIManager => ServiceLookup.Find(UiManagerCache);
 
-    public static GlobalAuthManager? AuthManager => ServiceLookup.Find(ref authManager);
+    public static GlobalAuthManager? AuthManager => ServiceLookup.Find(AuthManagerCache);
 
-    public static VCLoadingManager? LoadingManager => ServiceLookup.Find(ref loadingManager);
+    public static VCLoadingManager? LoadingManager => ServiceLookup.Find(LoadingManagerCache);
 
-    public static GlobalFirebaseManager? FirebaseManager => ServiceLookup.Find(ref firebaseManager);
+    public static GlobalFirebaseManager? FirebaseManager => ServiceLookup.Find(FirebaseManagerCache);
 
-    public static VCLocalizeManager? LocalizeManager => ServiceLookup.Find(ref localizeManager);
+    public static VCLocalizeManager? LocalizeManager => ServiceLookup.Find(LocalizeManagerCache);
 
     /// <summary>The first live component that hands out the player record; searched only while none is cached.</summary>
     public static IUserDataGetter? UserDataManager
     {
         get
         {
-            userDataManager ??= SceneObject.FindObjectsOfType<IUserDataGetter>().FirstOrDefault();
-            return userDataManager;
+            UserDataManagerCache.Value ??= SceneObject.FindObjectsOfType<IUserDataGetter>().FirstOrDefault();
+            return UserDataManagerCache.Value;
         }
     }
 
-    /// <summary>Forgets every cached service (a test's fresh world).</summary>
-    public static void ClearCache()
-    {
-        vcManager = null;
-        httpManager = null;
-        uiManager = null;
-        authManager = null;
-        loadingManager = null;
-        firebaseManager = null;
-        localizeManager = null;
-        userDataManager = null;
-    }
 
     protected override void Start() => SceneObject.DontDestroyOnLoad(SceneObject);
 }

@@ -19,7 +19,7 @@ public class GlobalAuthManager : Component
     public const string GoogleIdTokenKey = "google_id_token";
     public const string VelmoIdKey = "velmo_id";
 
-    private static ICredentialStore? credentialStore;
+    private static readonly WorldLocal<ICredentialStore?> Store = new();
 
     /// <summary>The OAuth web client id of the account platform; also sent as "clientId" with the sign-in request.</summary>
     public string webClientId = string.Empty;
@@ -38,8 +38,8 @@ public class GlobalAuthManager : Component
     /// <summary>Where the id token is kept; the system's store by default, a test's own folder in tests.</summary>
     public static ICredentialStore CredentialStore
     {
-        get => credentialStore ??= CredentialStores.CreateDefault("BellowDash");
-        set => credentialStore = value;
+        get => Store.Value ??= CredentialStores.CreateDefault("BellowDash");
+        set => Store.Value = value;
     }
 
     public static bool IsLogOut

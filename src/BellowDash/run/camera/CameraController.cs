@@ -69,7 +69,7 @@ public class CameraController : Component
         }
     }
 
-    private static int ScreenRevision => World.Current.GetSystem<ScreenSystem>()?.Revision ?? 0;
+    private static int ScreenRevision => World.Current.RequireSystem<ScreenSystem>().Revision;
 
     /// <summary>
     /// A desktop window can be resized or made fullscreen mid-game: the framings are sized again by the screen rule

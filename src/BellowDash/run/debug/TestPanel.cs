@@ -10,14 +10,8 @@ namespace Velmo.InGame;
 /// </summary>
 public class TestPanel : Component
 {
-    private static float moveSpeed;
-    private static float addMoveSpeed;
-    private static float jumpMaxPower;
-    private static float jumpMaxLoudness;
-    private static float jumpMinLoudness;
-    private static float moveMinLoudness;
-    private static int scoreWeight;
-    private static bool isFirstInit;
+    // Kept past scene reloads, so a restart from the panel still puts back the first start's numbers.
+    private static readonly WorldLocal<TuningDefaults?> Defaults = new();
 
     public TestUI moveSpeedUI = new();
     public TestUI addMoveSpeedUI = new();
@@ -37,8 +31,6 @@ public class TestPanel : Component
 
     private static ConfigDataObject Config => ConfigDataObject.Instance!;
 
-    /// <summary>Forgets the saved defaults, as a new process would.</summary>
-    internal static void ForgetDefaults() => isFirstInit = false;
 
     public void Refresh()
     {
@@ -96,23 +88,7 @@ public class TestPanel : Component
         SceneObject.SetActive(false);
     }
 
-    private static void SaveDefaults()
-    {
-        if (isFirstInit)
-        {
-            return;
-        }
-
-        var config = Config;
-        moveSpeed = config.moveSpeed;
-        jumpMaxPower = config.jumpMaxPower;
-        jumpMaxLoudness = config.jumpMaxLoudness;
-        jumpMinLoudness = config.jumpMinLoudness;
-        moveMinLoudness = config.moveMinLoudness;
-        scoreWeight = config.scoreWeight;
-        addMoveSpeed = config.addMoveSpeed;
-        isFirstInit = true;
-    }
+    private static void SaveDefaults() => Defaults.Value ??= TuningDefaults.From(Config);
 
     private static string Format(float value) => string.Format(CultureInfo.InvariantCulture, "{0}", value);
 
@@ -120,14 +96,7 @@ public class TestPanel : Component
 
     private void RestoreDefaults()
     {
-        var config = Config;
-        config.moveSpeed = moveSpeed;
-        config.jumpMaxPower = jumpMaxPower;
-        config.jumpMaxLoudness = jumpMaxLoudness;
-        config.jumpMinLoudness = jumpMinLoudness;
-        config.moveMinLoudness = moveMinLoudness;
-        config.scoreWeight = scoreWeight;
-        config.addMoveSpeed = addMoveSpeed;
+        Defaults.Value?.ApplyTo(Config);
         Refresh();
     }
 

@@ -9,27 +9,27 @@ namespace Velmo.InGame.Manager;
 /// </summary>
 public class InGameManagerTable : Component
 {
-    private static PoolManager? poolManager;
-    private static PopupController? popupController;
-    private static MapGenerator? mapGenerator;
-    private static IngameFlowManager? flowManager;
+    private static readonly WorldLocal<PoolManager?> PoolManagerCache = new();
+    private static readonly WorldLocal<PopupController?> PopupControllerCache = new();
+    private static readonly WorldLocal<MapGenerator?> MapGeneratorCache = new();
+    private static readonly WorldLocal<IngameFlowManager?> FlowManagerCache = new();
 
-    public static PoolManager? PoolManager => ServiceLookup.Find(ref poolManager);
+    public static PoolManager? PoolManager => ServiceLookup.Find(PoolManagerCache);
 
-    public static MapGenerator? MapGenerator => ServiceLookup.Find(ref mapGenerator);
+    public static MapGenerator? MapGenerator => ServiceLookup.Find(MapGeneratorCache);
 
     /// <summary>The scene's own popup controller, never the global one that survives scene changes.</summary>
-    public static PopupController? PopupController => ServiceLookup.FindFirst(ref popupController, c => !c.IsGlobal);
+    public static PopupController? PopupController => ServiceLookup.FindFirst(PopupControllerCache, c => !c.IsGlobal);
 
-    public static IngameFlowManager? FlowManager => ServiceLookup.Find(ref flowManager);
+    public static IngameFlowManager? FlowManager => ServiceLookup.Find(FlowManagerCache);
 
     protected override void OnDestroy() => ClearCaches();
 
     private static void ClearCaches()
     {
-        poolManager = null;
-        popupController = null;
-        mapGenerator = null;
-        flowManager = null;
+        PoolManagerCache.Value = null;
+        PopupControllerCache.Value = null;
+        MapGeneratorCache.Value = null;
+        FlowManagerCache.Value = null;
     }
 }

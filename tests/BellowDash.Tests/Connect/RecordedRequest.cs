@@ -1,0 +1,3 @@
+namespace BellowDash.Tests.Connect;
+
+public sealed record RecordedRequest(string Method, string RawUrl, IReadOnlyDictionary<string, string> Headers, string Body);
