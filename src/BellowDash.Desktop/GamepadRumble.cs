@@ -16,13 +16,13 @@ public sealed class GamepadRumble : WorldSystem, IHapticsDevice
     private readonly long started;
     private double stopAt = double.NaN;
 
-    /// <summary>Adds the rumble to the world and hands it to the game's haptics.</summary>
     private GamepadRumble(TimeProvider time)
     {
         this.time = time;
         started = time.GetTimestamp();
     }
 
+    /// <summary>Adds the rumble to the world and hands it to the game's haptics.</summary>
     public static void Install(World world, TimeProvider time)
     {
         var rumble = world.AddSystem(new GamepadRumble(time));

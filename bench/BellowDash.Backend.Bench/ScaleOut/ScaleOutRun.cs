@@ -21,7 +21,7 @@ internal static class ScaleOutRun
     private const int LoadedWritesPerSecond = 2000;
     private const int RankingEntries = 100_000;
 
-    public static async Task RunAsync(TimeSpan duration, string output, IReadOnlyCollection<string> stores)
+    public static async Task RunAsync(TimeSpan duration, string output, IReadOnlyCollection<string> stores, bool writesOnly = false)
     {
         if (stores.Count == 0 || stores.Except(["postgres", "sqlite"]).Any())
             throw new ArgumentException($"--stores takes postgres and sqlite, not \"{string.Join(',', stores)}\".");
@@ -42,12 +42,12 @@ internal static class ScaleOutRun
             // One after the other: the first creates the tables.
             var a = await nodes.StartAsync(options, environment);
             var b = await nodes.StartAsync(options, environment);
-            await Measure(rows, "PostgreSQL", [a, b], duration, () => WaitSampler.Start(connectionString));
+            await Measure(rows, "PostgreSQL", [a, b], duration, () => WaitSampler.Start(connectionString), writesOnly);
         }
         if (stores.Contains("sqlite"))
         {
             await using var nodes = new NodeSet();
-            await Measure(rows, "SQLite", [await nodes.StartAsync([], new Dictionary<string, string>())], duration, null);
+            await Measure(rows, "SQLite", [await nodes.StartAsync([], new Dictionary<string, string>())], duration, null, writesOnly);
         }
 
         var report = new StringBuilder().AppendLine("# Scale-out benchmark").AppendLine()
@@ -65,7 +65,8 @@ internal static class ScaleOutRun
     }
 
     /// <summary>The rows of one store: writes on one node, then on all of them; fan-out on one node, then across two; the ranking read.</summary>
-    private static async Task Measure(List<string> rows, string store, IReadOnlyList<BackendProcess> nodes, TimeSpan duration, Func<WaitSampler>? waits)
+    private static async Task Measure(List<string> rows, string store, IReadOnlyList<BackendProcess> nodes, TimeSpan duration, Func<WaitSampler>? waits,
+        bool writesOnly)
     {
         // Each result names the processor time the nodes and the clients used for it and, on PostgreSQL, what the
         // server's sessions waited on.
@@ -91,10 +92,10 @@ internal static class ScaleOutRun
         {
             for (var i = 0; i < Writers; i++)
                 writers.Add(await Guest.SignInAsync(addresses[i % addresses.Count]));
-            for (var i = 0; i < Listeners; i++)
+            for (var i = 0; i < (writesOnly ? 0 : Listeners); i++)
                 listeners.Add(await Guest.SignInAsync(addresses[^1]));
             posters.AddRange(writers);
-            for (var i = Writers; i < Posters; i++)
+            for (var i = Writers; i < (writesOnly ? 0 : Posters); i++)
                 posters.Add(await Guest.SignInAsync(addresses[0]));
 
             var ((oneRate, oneLatency), oneCost) = await Costed(() => WriteLoad.RunAsync(addresses.Take(1).ToList(), writers, duration, sharded: true));
@@ -107,6 +108,8 @@ internal static class ScaleOutRun
                     $"{WriteFigures(rate, latency, duration)}, {rate / oneRate:F2}× one node; {cost}", ">= 1.5× one node, >= 5,000 writes/s, p99 < 50 ms"));
             }
 
+            if (writesOnly)
+                return;
             var fanOutTime = TimeSpan.FromSeconds(Math.Min(duration.TotalSeconds, 10));
             var (same, sameCost) = await Costed(() => FanOutUnderLoad.RunAsync(addresses[0], posters, addresses[0], listeners, LoadedWritesPerSecond, fanOutTime));
             rows.Add(Row($"listener fan-out under load: {LoadedWritesPerSecond:N0} ranking writes/s from {Posters} players, {Listeners} listeners on \"ranking\", same node",

@@ -9,7 +9,8 @@ namespace BellowDash.Bench.Startup;
 /// executable in a window (run under xvfb-run without a display), a fresh data folder each time on a machine that
 /// allowed the microphone, timed by watching the game's UI dump. Prints the first frame, the login scene and the
 /// title for a first start and for a returning one, and the longest gap between two frames on the way.
-/// <c>--exe</c> takes the built assembly (<c>BellowDash.Desktop.dll</c>) or a published game's executable.
+/// <c>--exe</c> takes the built assembly (<c>BellowDash.Desktop.dll</c>) or a published game's executable; given
+/// more than once, the builds take turns.
 /// </summary>
 public static class StartupProbe
 {
@@ -25,39 +26,80 @@ public static class StartupProbe
 
     public static void Run(string[] args)
     {
-        var executable = args.SkipWhile(a => a != "--exe").Skip(1).FirstOrDefault() ?? FindExecutable();
+        // Two or more --exe take turns run by run, so that a load that moves within minutes falls on each alike.
+        var executables = args.Select((a, i) => (a, i)).Where(p => p.a == "--exe" && p.i + 1 < args.Length).Select(p => args[p.i + 1]).ToList();
+        if (executables.Count == 0)
+        {
+            executables.Add(FindExecutable());
+        }
+
         var runs = int.TryParse(args.SkipWhile(a => a != "--runs").Skip(1).FirstOrDefault(), out var n) ? n : 5;
-        Console.WriteLine($"startup of {executable}, {runs} runs each");
-        Console.WriteLine($"| start | first frame | login scene | title | title minus the fixed waits ({FixedWaits:F1} s) | longest frame (worst run, scene) |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine($"startup of {string.Join(" and ", executables)}, {runs} runs each, in turn; load {Load()}");
+        Console.WriteLine($"| build | start | first frame | login scene | title | title minus the fixed waits ({FixedWaits:F1} s) | longest frame (worst run, scene) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var returning in new[] { false, true })
         {
-            var samples = new List<Sample>();
+            var samples = executables.ToDictionary(e => e, _ => new List<Sample>());
             for (var i = 0; i < runs; i++)
             {
-                var machine = Directory.CreateTempSubdirectory("bellowdash-startup-").FullName;
-                try
+                foreach (var executable in executables)
                 {
-                    if (returning)
-                    {
-                        Measure(executable, machine);
-                    }
-
-                    samples.Add(Measure(executable, machine));
-                }
-                finally
-                {
-                    Directory.Delete(machine, recursive: true);
+                    samples[executable].Add(MeasureOnFreshFolder(executable, returning));
                 }
             }
 
-            static double Median(IEnumerable<double> values) => values.Order().ElementAt(values.Count() / 2);
-            var title = Median(samples.Select(s => s.Title));
-            var worst = samples.MaxBy(s => s.LongestFrameMs)!;
-            Console.WriteLine($"| {(returning ? "returning" : "first")} | {Median(samples.Select(s => s.Frame)):F2} s | {Median(samples.Select(s => s.Login)):F2} s " +
-                              $"| {title:F2} s | {title - FixedWaits:F2} s | {worst.LongestFrameMs:F0} ms ({worst.LongestFrameScene}) |");
-            Console.WriteLine($"<!-- {(returning ? "returning" : "first")} titles: {string.Join(", ", samples.Select(s => s.Title.ToString("F2", CultureInfo.InvariantCulture)))}; " +
-                              $"longest frames: {string.Join(", ", samples.Select(s => s.LongestFrameMs.ToString("F0", CultureInfo.InvariantCulture)))} ms -->");
+            foreach (var executable in executables)
+            {
+                Print(executable, returning, samples[executable]);
+            }
+
+            Console.WriteLine($"<!-- load now {Load()} -->");
+        }
+    }
+
+    private static Sample MeasureOnFreshFolder(string executable, bool returning)
+    {
+        var machine = Directory.CreateTempSubdirectory("bellowdash-startup-").FullName;
+        try
+        {
+            if (returning)
+            {
+                Measure(executable, machine);
+            }
+
+            return Measure(executable, machine);
+        }
+        finally
+        {
+            Directory.Delete(machine, recursive: true);
+        }
+    }
+
+    private static void Print(string executable, bool returning, List<Sample> samples)
+    {
+        static double Median(IEnumerable<double> values) => values.Order().ElementAt(values.Count() / 2);
+        var start = returning ? "returning" : "first";
+        var title = Median(samples.Select(s => s.Title));
+        var worst = samples.MaxBy(s => s.LongestFrameMs)!;
+        Console.WriteLine($"| {executable} | {start} | {Median(samples.Select(s => s.Frame)):F2} s | {Median(samples.Select(s => s.Login)):F2} s " +
+                          $"| {title:F2} s | {title - FixedWaits:F2} s | {worst.LongestFrameMs:F0} ms ({worst.LongestFrameScene}) |");
+        Console.WriteLine($"<!-- {executable} {start} titles: {string.Join(", ", samples.Select(s => s.Title.ToString("F2", CultureInfo.InvariantCulture)))}; " +
+                          $"longest frames: {string.Join(", ", samples.Select(s => s.LongestFrameMs.ToString("F0", CultureInfo.InvariantCulture)))} ms -->");
+    }
+
+    /// <summary>
+    /// The machine's load average over the last minute, where the system tells it: the figures only compare at
+    /// the same load.
+    /// </summary>
+    private static string Load()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
         }
     }
 

@@ -171,6 +171,12 @@ internal sealed class DatabaseInstance : IAsyncDisposable
             }
             batch.Commit([.. outcomes.Where(o => o.Change is not null).Select(o => new StoredChange(o.Change!.BasePath, o.Change.IsUpdate, o.Change.Entries))]);
         }
+        catch (StaleGroupException)
+        {
+            // Nothing of the group was kept, and nobody was answered: the store's next batch starts locked and caught up.
+            ApplyGroup(group, oneByOne);
+            return;
+        }
         catch (OneByOneRetryException) when (!oneByOne)
         {
             // Nothing of the group was kept: again, each request in its own savepoint, so only the refused one fails.

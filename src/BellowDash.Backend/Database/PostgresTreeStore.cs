@@ -24,13 +24,37 @@ internal sealed class PostgresTreeStore : ITreeStore
         CREATE TABLE db_nodes (node uuid NOT NULL, instance text NOT NULL, seen bigint NOT NULL, alive_at timestamptz NOT NULL,
                                PRIMARY KEY (node, instance));
         """,
+        // A group committed in one round trip claims the next change number only if it is the one after what this
+        // node has seen; otherwise another node moved the instance, and the whole round trip rolls back.
+        $$"""
+        CREATE FUNCTION db_claim(p_instance text, p_seen bigint, p_advance boolean) RETURNS bigint LANGUAGE plpgsql AS $body$
+        DECLARE
+          current bigint;
+        BEGIN
+          IF p_advance THEN
+            UPDATE db_instances SET last_change = last_change + 1 WHERE instance = p_instance RETURNING last_change - 1 INTO current;
+          ELSE
+            SELECT last_change INTO current FROM db_instances WHERE instance = p_instance;
+          END IF;
+          IF current IS DISTINCT FROM p_seen THEN
+            RAISE EXCEPTION 'instance % is at change %, not %', p_instance, current, p_seen USING ERRCODE = '{{MovedState}}';
+          END IF;
+          RETURN current;
+        END
+        $body$;
+        """,
     ];
+
+    /// <summary>The error <c>db_claim</c> raises when another node committed first.</summary>
+    public const string MovedState = "BD001";
 
     /// <summary>The channel whose notifications carry "instance:change" after each commit.</summary>
     public const string Channel = "bd_changes";
 
     private readonly Action<string, long>? announce;
     private long seen;
+    // Set when another node was found to have written first: the group is run again locked, which cannot lose.
+    private bool lockNext;
 
     /// <param name="announce">Tells the other nodes of a change this one committed (<see cref="PostgresChangeFeed.Announce"/>).</param>
     public PostgresTreeStore(string instance, PostgresStorage storage, Action<string, long>? announce = null)
@@ -54,72 +78,150 @@ internal sealed class PostgresTreeStore : ITreeStore
     public Node? LoadTree()
     {
         using var connection = Storage.DataSource.OpenConnection();
-        // One snapshot for the tree and its change number, so no commit falls between the two.
-        using var transaction = connection.BeginTransaction(IsolationLevel.RepeatableRead);
-        var last = LastChange(connection, forUpdate: false);
-        var tree = ReadTree(connection);
-        transaction.Commit();
-        Volatile.Write(ref seen, last);
-        return tree;
+        return Reload(connection).Tree;
     }
 
     public ITreeBatch Begin() => Begin(oneByOne: false);
 
+    /// <summary>
+    /// A batch takes no lock up front and goes to the server in one round trip at commit, assuming no other node wrote
+    /// the instance since this one last looked (<see cref="StaleGroupException"/> if that was wrong). The group that
+    /// found it wrong runs again locked, with what the other node committed read first. Groups stay optimistic even
+    /// while two nodes write one instance: a lock held from the first round trip to the commit made them take turns
+    /// for longer than the failed tries cost.
+    /// </summary>
     public ITreeBatch Begin(bool oneByOne)
     {
+        if (!oneByOne && !lockNext)
+            return PostgresTreeBatch.Optimistic(this, Storage.DataSource.OpenConnection());
+        lockNext = false;
         try
         {
-            return new PostgresTreeBatch(this, Storage.DataSource.OpenConnection(), oneByOne);
+            return PostgresTreeBatch.Locked(this, Storage.DataSource.OpenConnection(), oneByOne);
         }
-        catch (NpgsqlException e) when (e is not PostgresException || ((PostgresException)e).SqlState is ['0', '8', ..] or ['5', '7', 'P', ..])
+        catch (NpgsqlException e) when (IsConnectionLost(e))
         {
             // Pooled connections the server dropped (it restarted, or ended idle sessions) fail on first use;
             // nothing was written yet, so the pool is emptied and a fresh connection tried once.
             Storage.DataSource.Clear();
-            return new PostgresTreeBatch(this, Storage.DataSource.OpenConnection(), oneByOne);
+            return PostgresTreeBatch.Locked(this, Storage.DataSource.OpenConnection(), oneByOne);
         }
     }
 
+    /// <summary>A failure of the connection rather than a statement the server refused.</summary>
+    internal static bool IsConnectionLost(NpgsqlException e) =>
+        e is not PostgresException || ((PostgresException)e).SqlState is ['0', '8', ..] or ['5', '7', 'P', ..];
+
+    /// <summary>One statement, so the change number and the rows after it come from one snapshot.</summary>
     public TreeCatchUp? CatchUp()
     {
         using var connection = Storage.DataSource.OpenConnection();
-        using var transaction = connection.BeginTransaction(IsolationLevel.RepeatableRead);
-        var catchUp = CatchUpTo(connection, LastChange(connection, forUpdate: false));
-        transaction.Commit();
-        return catchUp;
+        var rows = new List<(long Id, string Changes)>();
+        long last;
+        using (var read = new NpgsqlCommand(
+                   "SELECT i.last_change, c.id, c.changes FROM db_instances i LEFT JOIN db_changes c " +
+                   "ON c.instance = i.instance AND c.id > $2 AND c.id <= i.last_change WHERE i.instance = $1 ORDER BY c.id", connection))
+        {
+            read.Parameters.Add(new NpgsqlParameter { Value = Instance });
+            read.Parameters.Add(new NpgsqlParameter { Value = Seen });
+            using var reader = read.ExecuteReader();
+            reader.Read();
+            last = reader.GetInt64(0);
+            do
+            {
+                if (!reader.IsDBNull(1))
+                    rows.Add((reader.GetInt64(1), reader.GetString(2)));
+            }
+            while (reader.Read());
+        }
+        return Gather(rows, last) ?? (last > Seen ? Reload(connection) : null);
     }
 
-    internal long LastChange(NpgsqlConnection connection, bool forUpdate)
+    /// <summary>
+    /// Begins a transaction on <paramref name="connection"/>, locks the instance's row and reads what other nodes
+    /// committed before the lock was granted, in one round trip: the last statement's snapshot is taken once the lock
+    /// is held. The caller ends the transaction.
+    /// </summary>
+    internal (long Last, TreeCatchUp? Missed) LockAndCatchUp(NpgsqlConnection connection)
     {
-        using var read = new NpgsqlCommand("SELECT last_change FROM db_instances WHERE instance = @i" + (forUpdate ? " FOR UPDATE" : ""), connection);
-        read.Parameters.AddWithValue("i", Instance);
-        return (long)read.ExecuteScalar()!;
+        var rows = new List<(long Id, string Changes)>();
+        long last;
+        using (var batch = new NpgsqlBatch(connection))
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT last_change FROM db_instances WHERE instance = $1 FOR UPDATE")
+            {
+                Parameters = { new NpgsqlParameter { Value = Instance } },
+            });
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT id, changes FROM db_changes WHERE instance = $1 AND id > $2 ORDER BY id")
+            {
+                Parameters = { new NpgsqlParameter { Value = Instance }, new NpgsqlParameter { Value = Seen } },
+            });
+            using var reader = batch.ExecuteReader();
+            reader.Read();
+            last = reader.GetInt64(0);
+            reader.NextResult();
+            while (reader.Read())
+                rows.Add((reader.GetInt64(0), reader.GetString(1)));
+        }
+        var missed = Gather(rows, last);
+        if (missed is null && last > Seen)
+        {
+            // The lock is held: nobody commits to this instance while its tree is read again.
+            Volatile.Write(ref seen, last);
+            missed = new TreeCatchUp([], Reloaded: true, Tree: ReadTree(connection));
+        }
+        return (last, missed);
     }
 
-    /// <summary>The changes after <see cref="Seen"/> up to <paramref name="last"/>, read on <paramref name="connection"/>'s transaction.</summary>
-    internal TreeCatchUp? CatchUpTo(NpgsqlConnection connection, long last)
+    /// <summary>
+    /// The changes after <see cref="Seen"/> up to <paramref name="last"/>, from their log rows in order; null when
+    /// there are none, or when rows this node never saw were trimmed (it was away for minutes) and it must read
+    /// the whole tree again.
+    /// </summary>
+    private TreeCatchUp? Gather(List<(long Id, string Changes)> rows, long last)
     {
         var from = Seen;
         if (last <= from)
             return null;
         var changes = new List<StoredChange>();
         var expected = from + 1;
-        using (var read = new NpgsqlCommand("SELECT id, changes FROM db_changes WHERE instance = @i AND id > @from AND id <= @last ORDER BY id", connection))
+        foreach (var (id, text) in rows)
         {
-            read.Parameters.AddWithValue("i", Instance);
-            read.Parameters.AddWithValue("from", from);
-            read.Parameters.AddWithValue("last", last);
-            using var reader = read.ExecuteReader();
-            while (reader.Read() && reader.GetInt64(0) == expected)
-            {
-                changes.AddRange(ChangeLogJson.Read(reader.GetString(1)));
-                expected++;
-            }
+            if (id != expected || id > last)
+                break;
+            changes.AddRange(ChangeLogJson.Read(text));
+            expected++;
         }
+        if (expected != last + 1)
+            return null;
         Volatile.Write(ref seen, last);
-        // Rows this node never saw were trimmed (it was away for minutes): it starts again from the stored tree.
-        return expected == last + 1 ? new TreeCatchUp(changes) : new TreeCatchUp([], Reloaded: true, Tree: ReadTree(connection));
+        return new TreeCatchUp(changes);
     }
+
+    /// <summary>The stored tree and its change number, read in one snapshot so no commit falls between the two.</summary>
+    private TreeCatchUp Reload(NpgsqlConnection connection)
+    {
+        using var transaction = connection.BeginTransaction(IsolationLevel.RepeatableRead);
+        using var read = new NpgsqlCommand("SELECT last_change FROM db_instances WHERE instance = $1", connection);
+        read.Parameters.Add(new NpgsqlParameter { Value = Instance });
+        var last = (long)read.ExecuteScalar()!;
+        var tree = ReadTree(connection);
+        transaction.Commit();
+        Volatile.Write(ref seen, last);
+        return new TreeCatchUp([], Reloaded: true, Tree: tree);
+    }
+
+    /// <summary>Locks the instance's row on the connection's transaction and reads its last change.</summary>
+    internal long LockRow(NpgsqlConnection connection)
+    {
+        using var read = new NpgsqlCommand("SELECT last_change FROM db_instances WHERE instance = $1 FOR UPDATE", connection);
+        read.Parameters.Add(new NpgsqlParameter { Value = Instance });
+        return (long)read.ExecuteScalar()!;
+    }
+
+    /// <summary>Another node committed before an optimistic batch: the next batch locks first.</summary>
+    internal void WentStale() => lockNext = true;
 
     internal void Committed(long change, bool announce)
     {

@@ -15,6 +15,7 @@ public class GlobalTimeManager : Component
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     private readonly CultureInfo timeLang = CultureInfo.GetCultureInfo("en-US");
+    // Until the first rebase: the device's UTC time at the first read.
     private DateTime? nowTime;
     private float durationGetServerTime;
     private float timer;

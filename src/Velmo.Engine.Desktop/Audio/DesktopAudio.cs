@@ -10,10 +10,13 @@ namespace Velmo.Engine.Desktop.Audio;
 public static class DesktopAudio
 {
     /// <summary>
-    /// Opens the sound card on a worker. OpenAL tries each sound library it knows, a tenth of a second and more when
-    /// there is no card, which need not hold up the window; hand the task to <see cref="Install(World, string, Task{IAudioOutput}?)"/>.
+    /// Opens the sound card on a thread of its own. OpenAL tries each sound library it knows, a tenth of a second and
+    /// more when there is no card, which need not hold up the window; hand the task to
+    /// <see cref="Install(World, string, Task{IAudioOutput}?)"/>. Not a pool thread: the world's set-up waits for it,
+    /// and the pool may be busy with long work queued at start.
     /// </summary>
-    public static Task<IAudioOutput?> OpenSoundCardInBackground() => Task.Run(OpenSoundCard);
+    public static Task<IAudioOutput?> OpenSoundCardInBackground() =>
+        Task.Factory.StartNew(OpenSoundCard, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <param name="microphoneOption">The --mic value; see <see cref="MicrophoneOption"/>.</param>
     /// <param name="soundCard">False keeps the speakers out of it (headless runs): time alone drives the sources.</param>

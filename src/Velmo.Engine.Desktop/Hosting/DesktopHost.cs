@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -22,7 +21,6 @@ public sealed class DesktopHost : Game
     private readonly DesktopHostOptions options;
     private readonly Action<World> setup;
     private readonly GraphicsDeviceManager graphics;
-    private long? lastDraw;
     private readonly FrameTimes frameTimes = new();
 
     /// <summary>The faces are read and set up on a worker while the window and its GL context open.</summary>
@@ -34,12 +32,15 @@ public sealed class DesktopHost : Game
     private DesktopInput? input;
     private UiDumpWriter? uiDump;
     private int framesRun;
+    private long? lastDraw;
 
     public DesktopHost(DesktopHostOptions options, Action<World> setup)
     {
         this.options = options;
         this.setup = setup;
-        fontsLoading = Task.Run(() => new FontLibrary(Path.Combine(options.ResourceRoot, "Fonts")));
+        // A thread of its own rather than the pool, which the game may have filled with long work at start.
+        fontsLoading = Task.Factory.StartNew(
+            () => new FontLibrary(Path.Combine(options.ResourceRoot, "Fonts")), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,

@@ -31,7 +31,9 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
         Assert.Equal("\"two\"", caught.Changes[1].Entries.Single().Value!.Leaf);
         Assert.Null(b.CatchUp());
 
+        // b assumes it holds the latest tree until the server says another node moved on; then it locks and reads.
         Write(a, ("z", "true"));
+        Assert.Throws<StaleGroupException>(() => Write(b, ("w", "0")));
         using (var batch = b.Begin())
             Assert.Equal("z", batch.Missed!.Changes.Single().BasePath.ToString());
 
@@ -98,6 +100,48 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
     }
 
     [StoreFact]
+    public async Task A_node_that_missed_another_nodes_write_applies_it_before_its_own_and_checks_etags_against_it()
+    {
+        await using var database = await TestPostgres.CreateDatabaseAsync();
+        using var storage = Open(database);
+        // Two nodes without the notifications between them: the second learns of the first's writes only from the server.
+        await using var a = Instance(storage);
+        await using var b = Instance(storage);
+        var x = new DbPath(["x"]);
+
+        Assert.Equal(200, (await a.WriteAsync(Set(x, "1"))).Status);
+        // b's own tree still holds nothing at x, yet the ETag is checked against the value the other node stored.
+        var guarded = await b.WriteAsync(Set(x, "2", ifMatch: ETag.Of(Node.FromLeaf("1"))));
+        Assert.Equal(200, guarded.Status);
+        var stale = await a.WriteAsync(Set(x, "3", ifMatch: ETag.Of(Node.FromLeaf("1"))));
+        Assert.Equal(412, stale.Status);
+        Assert.Equal("2", JsonTree.ToJson(stale.Current));
+
+        Assert.Equal(200, (await b.WriteAsync(Set(new DbPath(["y"]), "4"))).Status);
+        Assert.Equal("""{"x":2,"y":4}""", JsonTree.ToJson(b.Root));
+        using var again = new PostgresTreeStore("t", storage);
+        Assert.Equal("""{"x":2,"y":4}""", JsonTree.ToJson(again.LoadTree()));
+        Assert.Equal(new long[] { 1, 2, 3 }, await ChangeIdsAsync(database));
+    }
+
+    [StoreFact]
+    public async Task A_write_on_a_pooled_connection_the_server_ended_is_stored_once()
+    {
+        await using var database = await TestPostgres.CreateDatabaseAsync();
+        using var storage = Open(database);
+        await using var instance = Instance(storage);
+        Assert.Equal(200, (await instance.WriteAsync(Set(new DbPath(["x"]), "1"))).Status);
+
+        // As a server restart or an idle-session timeout does: the pool still holds the connection it used.
+        await ExecuteAsync(database, "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()");
+
+        Assert.Equal(200, (await instance.WriteAsync(Set(new DbPath(["y"]), "2"))).Status);
+        using var again = new PostgresTreeStore("t", storage);
+        Assert.Equal("""{"x":1,"y":2}""", JsonTree.ToJson(again.LoadTree()));
+        Assert.Equal(new long[] { 1, 2 }, await ChangeIdsAsync(database));
+    }
+
+    [StoreFact]
     public async Task Trimming_keeps_the_recent_rows_and_those_a_live_node_has_not_applied()
     {
         await using var database = await TestPostgres.CreateDatabaseAsync();
@@ -114,6 +158,24 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
 
         await ExecuteAsync(database, "UPDATE db_nodes SET alive_at = now() - interval '2 minutes'");
         Assert.Equal(new long[] { 6 }, await TrimAsync(database));
+    }
+
+    private static DatabaseInstance Instance(PostgresStorage storage) =>
+        new("t", new PostgresTreeStore("t", storage), RuleSet.Parse("""{"rules":{}}"""), TimeProvider.System, new WriteLimits(), NullLogger.Instance);
+
+    private static WriteRequest Set(DbPath path, string json, string? ifMatch = null) =>
+        new(Caller.Admin, path, [new WriteEntry(path, path.Keys[^1], Node.FromLeaf(json))], false, ifMatch);
+
+    private static async Task<long[]> ChangeIdsAsync(TestDatabase database)
+    {
+        await using var connection = new NpgsqlConnection(database.ConnectionString);
+        await connection.OpenAsync();
+        await using var read = new NpgsqlCommand("SELECT id FROM db_changes ORDER BY id", connection);
+        var ids = new List<long>();
+        await using var reader = await read.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            ids.Add(reader.GetInt64(0));
+        return [.. ids];
     }
 
     private static PostgresStorage Open(TestDatabase database)
@@ -145,12 +207,7 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
         await using var connection = new NpgsqlConnection(database.ConnectionString);
         await connection.OpenAsync();
         await PostgresChangeFeed.TrimAsync(connection, TimeSpan.FromMinutes(5), CancellationToken.None);
-        await using var left = new NpgsqlCommand("SELECT id FROM db_changes ORDER BY id", connection);
-        var ids = new List<long>();
-        await using var reader = await left.ExecuteReaderAsync();
-        while (await reader.ReadAsync())
-            ids.Add(reader.GetInt64(0));
-        return [.. ids];
+        return await ChangeIdsAsync(database);
     }
 
     private static async Task ExecuteAsync(TestDatabase database, string sql)

@@ -38,12 +38,12 @@ public sealed class LoginFlowTests(CloudBackend cloud)
         using var screen = new LoginScreen(cloud);
         var answered = false;
         void Watch(LogEntry entry) => answered |= entry.Message.StartsWith("Success get server time", StringComparison.Ordinal);
-        screen.Enter();
-        Assert.True(screen.Pump(() => screen.Progress.Contains(UIManager_Login.CheckingTimeText)));
-
+        // Watching from the start: on a fast answer the clock's line comes in the frame that shows "Checking time...".
         Log.AddSink(Watch);
         try
         {
+            screen.Enter();
+            Assert.True(screen.Pump(() => screen.Progress.Contains(UIManager_Login.CheckingTimeText)));
             Assert.True(screen.Pump(() => answered), "The clock did not answer.");
             Assert.Equal(UIManager_Login.InitializingText, screen.Progress[^1]);
         }
