@@ -14,6 +14,7 @@ namespace Velmo.Engine.Core;
 /// and its services. Game code reaches the world in use through <see cref="Current"/>, which follows the flow of
 /// control: a world is in use on the thread that created or entered it and in every task, thread and timer started
 /// from there, so worlds on different threads (parallel tests) never see each other. The desktop host has one.
+/// Made or entered inside an async method, a world is in use there only: its caller keeps the world it had.
 /// </summary>
 public sealed class World
 {
