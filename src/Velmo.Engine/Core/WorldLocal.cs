@@ -9,14 +9,15 @@ namespace Velmo.Engine.Core;
 public sealed class WorldLocal<T>
 {
     private readonly ConditionalWeakTable<World, StrongBox<T>> values = new();
-    private readonly Func<T> createDefault;
+    private readonly ConditionalWeakTable<World, StrongBox<T>>.CreateValueCallback createSlot;
 
     public WorldLocal()
         : this(static () => default!)
     {
     }
 
-    public WorldLocal(Func<T> createDefault) => this.createDefault = createDefault;
+    // Made once: a lambda naming the default would be a new delegate on every read, and some slots are read each frame.
+    public WorldLocal(Func<T> createDefault) => createSlot = _ => new StrongBox<T>(createDefault());
 
     public T Value
     {
@@ -27,5 +28,5 @@ public sealed class WorldLocal<T>
     /// <summary>The value in <paramref name="world"/>, for code that holds its world rather than using the one in use.</summary>
     public ref T In(World world) => ref Slot(world).Value!;
 
-    private StrongBox<T> Slot(World world) => values.GetValue(world, _ => new StrongBox<T>(createDefault()));
+    private StrongBox<T> Slot(World world) => values.GetValue(world, createSlot);
 }
