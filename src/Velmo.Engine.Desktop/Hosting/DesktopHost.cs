@@ -112,7 +112,7 @@ public sealed class DesktopHost : Game
         lastDraw = now;
         if (framesRun > 0)
         {
-            frameTimes.Record(interval * 1000.0, World.Scenes.ActiveScene.Name);
+            frameTimes.Record(World.Clock.FrameCount, interval * 1000.0, World.Scenes.ActiveScene.Name);
         }
 
         UpdateScreenSize();
