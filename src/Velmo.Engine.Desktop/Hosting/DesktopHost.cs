@@ -163,6 +163,7 @@ public sealed class DesktopHost : Game
     {
         World?.NotifyQuit();
         World?.Preferences.Save();
+        uiDump?.Dispose();
         Platform.SetScreenSaverInhibited(false);
         base.OnExiting(sender, args);
     }
