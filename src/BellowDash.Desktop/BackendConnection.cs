@@ -1,4 +1,6 @@
 using BellowDash.Backend.Hosting;
+using BellowDash.Backend.Identity;
+using Microsoft.Extensions.DependencyInjection;
 using Velmo;
 using Velmo.Engine.Core;
 using Velmo.Services.Auth;
@@ -87,21 +89,44 @@ public sealed class BackendConnection : IDisposable
     private static Task<RunningBackend> Start(string folder, TimeProvider time)
     {
         var started = Task.Run(() => BackendHost.StartAsync(new BackendOptions { DataDirectory = folder, Time = time }));
-        started.ContinueWith(t => WarmUp(t.Result.BaseAddress), TaskContinuationOptions.OnlyOnRanToCompletion);
+        started.ContinueWith(t => WarmUp(t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
         return started;
     }
 
-    private static async Task WarmUp(Uri address)
+    private static async Task WarmUp(RunningBackend backend)
     {
         try
         {
             using var http = new HttpClient { Timeout = WarmUpBound };
-            using var _ = await http.GetAsync(new Uri(address, "time"));
+            using var _ = await http.GetAsync(new Uri(backend.BaseAddress, "time"));
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
             // Only a head start: the login's own request reports a backend that does not answer.
         }
+
+        WarmUpTokens(backend.Services);
+    }
+
+    /// <summary>
+    /// Signs and checks one token that nobody can use (expired, for no one, never sent): the first of each sets up the
+    /// token handler and the key's signer, about 0.1 s that would otherwise fall on the first sign-in and read.
+    /// </summary>
+    private static void WarmUpTokens(IServiceProvider services)
+    {
+        if (services.GetService<TokenService>() is not { } tokens || services.GetService<SigningKey>() is not { } key)
+        {
+            return;
+        }
+
+        var token = Jwt.Sign(key.Credentials, new Dictionary<string, object?>
+        {
+            ["iss"] = tokens.Issuer,
+            ["aud"] = tokens.Audience,
+            ["iat"] = 0L,
+            ["exp"] = 1L,
+        });
+        tokens.Check(token);
     }
 
     /// <summary>The backend's base address; waits for the embedded one to accept requests, and throws if it could not start.</summary>
