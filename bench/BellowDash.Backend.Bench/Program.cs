@@ -13,6 +13,7 @@ using Velmo.Services.Database;
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --only writes [--seconds 20]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite request-cost [--writes 40000]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite scale-out [--stores postgres,sqlite] [--only writes] [--warmup 20] [--out bench/results/scale-out.md]
+//        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite store-writers [--seconds 20]
 var seconds = Arg("--seconds", 20);
 // --suite scale-out: node processes on PostgreSQL (one and two) and on SQLite, into their own results file.
 if (ArgText("--suite", "") == "scale-out")
@@ -25,6 +26,12 @@ if (ArgText("--suite", "") == "scale-out")
 if (ArgText("--suite", "") == "request-cost")
 {
     Console.WriteLine(await RequestCost.RunAsync(Arg("--writes", 40_000)));
+    return;
+}
+// --suite store-writers: the instances' writers on PostgreSQL without HTTP in front, one node against two, printed.
+if (ArgText("--suite", "") == "store-writers")
+{
+    await StoreWriters.PrintAsync(TimeSpan.FromSeconds(seconds));
     return;
 }
 // --attack guessing: only the password-guessing figures, printed as table rows.

@@ -15,6 +15,8 @@ namespace BellowDash.Backend.Database;
 internal sealed class DatabaseInstance : IAsyncDisposable
 {
     private const int MaxGroup = 512;
+    // Groups whose commits may be on their way at once; more only queue at the server behind the instance's row.
+    private const int MaxInFlight = 4;
 
     private readonly ITreeStore store;
     // A null item asks the writer to look for other nodes' changes.
@@ -91,28 +93,136 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         subscription.Complete();
     }
 
+    /// <summary>
+    /// Takes queued writes in groups and sends each group's commit; on a store that can pipeline, the next group is
+    /// applied on top of the ones still on their way and sent before they end. Groups are answered and published
+    /// strictly in the order they were sent, each only once the store has made it durable.
+    /// </summary>
     private void WriteLoop()
     {
-        var group = new List<WriteRequest>();
-#pragma warning disable RS0030 // the writer owns a thread of its own, which may block
-        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
-#pragma warning restore RS0030
+        var sent = new Queue<SentGroup>();
+        SentGroup? newest = null;
+        var othersWrote = false;
+        while (true)
         {
-            group.Clear();
-            var othersWrote = false;
-            while (group.Count < MaxGroup && queue.Reader.TryRead(out var request))
+            while (sent.TryPeek(out var oldest) && oldest.Commit.IsCompleted)
             {
-                if (request is null)
-                    othersWrote = true;
+                sent.Dequeue();
+                if (oldest.Commit.IsCompletedSuccessfully)
+                    Finish(oldest);
                 else
-                    group.Add(request);
+                    Recover(oldest, sent);
             }
-            // A group catches up by itself, under the instance's lock.
-            if (group.Count > 0)
-                ApplyGroup(group);
+            if (sent.Count == 0)
+                newest = null;
+            var canSend = newest is null || (sent.Count < MaxInFlight && newest.Batch is { CanBeFollowed: true });
+            if (canSend && TakeGroup(ref othersWrote) is { Count: > 0 } group)
+            {
+                newest = Send(group, newest);
+                sent.Enqueue(newest);
+            }
+            else if (sent.Count > 0)
+            {
+                WaitFor(sent.Peek().Commit, canSend);
+            }
             else if (othersWrote)
+            {
+                othersWrote = false;
                 CatchUp();
+            }
+#pragma warning disable RS0030 // the writer owns a thread of its own, which may block
+            else if (!queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+#pragma warning restore RS0030
+            {
+                return;
+            }
         }
+    }
+
+    /// <summary>The queued writes, up to a group's size; a notice of other nodes' writes only matters without any (a group catches up by itself).</summary>
+    private List<WriteRequest> TakeGroup(ref bool othersWrote)
+    {
+        var group = new List<WriteRequest>();
+        while (group.Count < MaxGroup && queue.Reader.TryRead(out var request))
+        {
+            if (request is null)
+                othersWrote = true;
+            else
+                group.Add(request);
+        }
+        if (group.Count > 0)
+            othersWrote = false;
+        return group;
+    }
+
+    /// <summary>Until the oldest group's commit ends, or, when another group may be sent, a write comes.</summary>
+    private void WaitFor(Task oldest, bool orWrite)
+    {
+#pragma warning disable RS0030 // the writer owns a thread of its own, which may block
+        if (orWrite && !queue.Reader.Completion.IsCompleted)
+            Task.WaitAny(oldest, queue.Reader.WaitToReadAsync().AsTask());
+        else
+            Task.WaitAny(oldest);
+#pragma warning restore RS0030
+    }
+
+    /// <summary>Applies a group on top of <paramref name="after"/> (or the published tree) and starts its commit.</summary>
+    private SentGroup Send(List<WriteRequest> group, SentGroup? after)
+    {
+        ITreeBatch? batch = null;
+        try
+        {
+            batch = after is null ? store.Begin() : store.BeginAfter(after.Batch!);
+            if (batch.Missed is { } missed)
+                Publish(missed);
+            var (outcomes, tree) = Apply(group, after is null ? Root : after.Tree, batch);
+            return new SentGroup(group, outcomes, tree, batch, batch.CommitAsync(ChangesOf(outcomes)));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return new SentGroup(group, [], null, batch, Task.FromException(e));
+        }
+    }
+
+    /// <summary>
+    /// The oldest group's commit failed. The ones sent after it were claimed against the number it was to leave, so
+    /// they end too, nearly always refused; any that committed shows that every one before it did. The rest run
+    /// again on the published tree, in order: as one locked group when another node had moved the instance, else
+    /// the first as its failure asks and the others after it.
+    /// </summary>
+    private void Recover(SentGroup failed, Queue<SentGroup> sent)
+    {
+        List<SentGroup> groups = [failed, .. sent];
+        sent.Clear();
+        foreach (var group in groups)
+        {
+#pragma warning disable RS0030 // the writer owns a thread of its own, which may block
+            Task.WaitAny(group.Commit);
+#pragma warning restore RS0030
+        }
+        var committed = groups.FindLastIndex(g => g.Commit.IsCompletedSuccessfully);
+        foreach (var group in groups.Take(committed + 1))
+            Finish(group);
+        var rest = groups.Skip(committed + 1).ToList();
+        if (rest.Count == 0)
+            return;
+        foreach (var group in rest)
+            group.Batch?.Dispose();
+        var first = rest[0].Commit.Exception!.InnerException!;
+        if (first is StaleGroupException)
+        {
+            Retry([.. rest.SelectMany(g => g.Requests)], first, oneByOne: false);
+            return;
+        }
+        Retry(rest[0].Requests, first, oneByOne: false);
+        foreach (var group in rest.Skip(1))
+            ApplyGroup(group.Requests);
+    }
+
+    private void Finish(SentGroup group)
+    {
+        group.Batch?.Dispose();
+        Publish(group.Outcomes, group.Tree);
     }
 
     private void CatchUp()
@@ -153,58 +263,79 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         }
     }
 
+    /// <summary>Applies and commits one group on the published tree, waiting for the store: the way a failed group runs again.</summary>
     private void ApplyGroup(List<WriteRequest> group, bool oneByOne = false)
     {
-        var outcomes = new List<(WriteRequest Request, WriteResult Result, Change? Change)>(group.Count);
-        Node? working;
+        List<Outcome> outcomes;
+        Node? tree;
         try
         {
             using var batch = store.Begin(oneByOne);
             if (batch.Missed is { } missed)
                 Publish(missed);
-            working = Root;
-            foreach (var request in group)
-            {
-                var (result, change, next) = ApplyIsolated(request, working, batch);
-                working = next;
-                outcomes.Add((request, result, change));
-            }
-            batch.Commit([.. outcomes.Where(o => o.Change is not null).Select(o => new StoredChange(o.Change!.BasePath, o.Change.IsUpdate, o.Change.Entries))]);
-        }
-        catch (StaleGroupException)
-        {
-            // Nothing of the group was kept, and nobody was answered: the store's next batch starts locked and caught up.
-            ApplyGroup(group, oneByOne);
-            return;
-        }
-        catch (OneByOneRetryException) when (!oneByOne)
-        {
-            // Nothing of the group was kept: again, each request in its own savepoint, so only the refused one fails.
-            ApplyGroup(group, oneByOne: true);
-            return;
+            (outcomes, tree) = Apply(group, Root, batch);
+            batch.Commit(ChangesOf(outcomes));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The commit itself failed (a full disk, a lost file): nothing of the group was published, and the durable
-            // state is the one before it.
-            logger.LogError(e, "Database {Name}: a group of {Count} writes could not be committed", Name, group.Count);
-            foreach (var request in group)
-                request.Complete(new WriteResult(500, "The write could not be stored."));
+            Retry(group, e, oneByOne);
             return;
         }
+        Publish(outcomes, tree);
+    }
 
+    private void Retry(List<WriteRequest> group, Exception failure, bool oneByOne)
+    {
+        switch (failure)
+        {
+            case StaleGroupException:
+                // Nothing of the group was kept, and nobody was answered: the store's next batch starts locked and caught up.
+                ApplyGroup(group, oneByOne);
+                break;
+            case OneByOneRetryException when !oneByOne:
+                // Nothing of the group was kept: again, each request in its own savepoint, so only the refused one fails.
+                ApplyGroup(group, oneByOne: true);
+                break;
+            default:
+                // The commit itself failed (a full disk, a lost file): nothing of the group was published, and the
+                // durable state is the one before it.
+                logger.LogError(failure, "Database {Name}: a group of {Count} writes could not be committed", Name, group.Count);
+                foreach (var request in group)
+                    request.Complete(new WriteResult(500, "The write could not be stored."));
+                break;
+        }
+    }
+
+    private (List<Outcome> Outcomes, Node? Tree) Apply(List<WriteRequest> group, Node? tree, ITreeBatch batch)
+    {
+        var outcomes = new List<Outcome>(group.Count);
+        foreach (var request in group)
+        {
+            var (result, change, next) = ApplyIsolated(request, tree, batch);
+            tree = next;
+            outcomes.Add(new Outcome(request, result, change));
+        }
+        return (outcomes, tree);
+    }
+
+    private static List<StoredChange> ChangesOf(List<Outcome> outcomes) =>
+        [.. outcomes.Where(o => o.Change is not null).Select(o => new StoredChange(o.Change!.BasePath, o.Change.IsUpdate, o.Change.Entries))];
+
+    /// <summary>A committed group: its tree becomes the published one, its changes go to the streams, and its writers get their answers.</summary>
+    private void Publish(List<Outcome> outcomes, Node? tree)
+    {
         lock (publishGate)
         {
-            Volatile.Write(ref root, working);
-            foreach (var (_, _, change) in outcomes)
+            Volatile.Write(ref root, tree);
+            foreach (var outcome in outcomes)
             {
-                if (change is not null)
-                    Notify(change);
+                if (outcome.Change is not null)
+                    Notify(outcome.Change);
             }
             WakeStreams();
         }
-        foreach (var (request, result, _) in outcomes)
-            request.Complete(result);
+        foreach (var outcome in outcomes)
+            outcome.Request.Complete(outcome.Result);
     }
 
     /// <summary>
@@ -256,6 +387,11 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     }
 
     private sealed record Change(DbPath BasePath, bool IsUpdate, IReadOnlyList<WriteEntry> Entries, Node? RootAfter);
+
+    private sealed record Outcome(WriteRequest Request, WriteResult Result, Change? Change);
+
+    /// <summary>A group whose commit was started: what it answers and publishes once <see cref="Commit"/> ends well.</summary>
+    private sealed record SentGroup(List<WriteRequest> Requests, List<Outcome> Outcomes, Node? Tree, ITreeBatch? Batch, Task Commit);
 
     /// <summary>
     /// Queues one applied write as the put/patch events each stream expects (<see cref="WakeStreams"/> sends them). Streams at the same location get the

@@ -27,4 +27,14 @@ internal interface ITreeBatch : IDisposable
 
     /// <summary>Commits, logging <paramref name="changes"/> for the other processes on a shared store.</summary>
     void Commit(IReadOnlyList<StoredChange> changes) => Commit();
+
+    /// <summary>As <see cref="Commit(IReadOnlyList{StoredChange})"/>, ending when the store has made the batch durable.</summary>
+    Task CommitAsync(IReadOnlyList<StoredChange> changes)
+    {
+        Commit(changes);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Whether, once its commit has started, a next batch may begin (<see cref="ITreeStore.BeginAfter"/>) before it ends.</summary>
+    bool CanBeFollowed => false;
 }

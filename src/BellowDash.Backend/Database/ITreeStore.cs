@@ -15,6 +15,13 @@ internal interface ITreeStore : IDisposable
     /// </summary>
     ITreeBatch Begin(bool oneByOne) => Begin();
 
+    /// <summary>
+    /// Starts a batch to commit after <paramref name="previous"/>, whose commit is still on its way, building on its
+    /// writes; only for a batch whose <see cref="ITreeBatch.CanBeFollowed"/> says so. Should the previous one fail,
+    /// this one fails too, and keeps nothing.
+    /// </summary>
+    ITreeBatch BeginAfter(ITreeBatch previous) => throw new NotSupportedException("This store commits one batch at a time.");
+
     /// <summary>Writes other processes committed since this one loaded or last caught up; null when there are none (always, for a store only this process writes).</summary>
     TreeCatchUp? CatchUp() => null;
 }

@@ -44,10 +44,40 @@ internal sealed class PostgresTreeStore : ITreeStore
         END
         $body$;
         """,
+        // Groups are pipelined: one may be sent while the one before it is still on its way, claiming the number that
+        // one will leave. The number alone cannot tell that one's commit from another node's, so each change row
+        // names the group that wrote it, and a follower's claim also checks that its predecessor wrote the number.
+        // Followers go on connections of their own, so one can reach the server before its predecessor has claimed:
+        // that one is told apart, to be sent again once its predecessor has ended.
+        $$"""
+        ALTER TABLE db_changes ADD COLUMN grp uuid;
+        CREATE FUNCTION db_claim(p_instance text, p_seen bigint, p_advance boolean, p_after uuid) RETURNS bigint LANGUAGE plpgsql AS $body$
+        DECLARE
+          current bigint;
+        BEGIN
+          IF p_advance THEN
+            UPDATE db_instances SET last_change = last_change + 1 WHERE instance = p_instance RETURNING last_change - 1 INTO current;
+          ELSE
+            SELECT last_change INTO current FROM db_instances WHERE instance = p_instance;
+          END IF;
+          IF p_after IS NOT NULL AND current = p_seen - 1 THEN
+            RAISE EXCEPTION 'instance % is at change %, before group %', p_instance, current, p_after USING ERRCODE = '{{EarlyState}}';
+          END IF;
+          IF current IS DISTINCT FROM p_seen
+             OR (p_after IS NOT NULL AND NOT EXISTS (SELECT 1 FROM db_changes WHERE instance = p_instance AND id = p_seen AND grp = p_after)) THEN
+            RAISE EXCEPTION 'instance % is at change %, not % of group %', p_instance, current, p_seen, p_after USING ERRCODE = '{{MovedState}}';
+          END IF;
+          RETURN current;
+        END
+        $body$;
+        """,
     ];
 
     /// <summary>The error <c>db_claim</c> raises when another node committed first.</summary>
     public const string MovedState = "BD001";
+
+    /// <summary>The error <c>db_claim</c> raises when a follower's predecessor has not claimed its number yet.</summary>
+    public const string EarlyState = "BD002";
 
     /// <summary>The channel whose notifications carry "instance:change" after each commit.</summary>
     public const string Channel = "bd_changes";
@@ -55,7 +85,7 @@ internal sealed class PostgresTreeStore : ITreeStore
     private readonly Action<string, long>? announce;
     private long seen;
     // Set when another node was found to have written first: the group is run again locked, which cannot lose.
-    private bool lockNext;
+    private volatile bool lockNext;
 
     /// <param name="announce">Tells the other nodes of a change this one committed (<see cref="PostgresChangeFeed.Announce"/>).</param>
     public PostgresTreeStore(string instance, PostgresStorage storage, Action<string, long>? announce = null)
@@ -107,6 +137,16 @@ internal sealed class PostgresTreeStore : ITreeStore
             Storage.DataSource.Clear();
             return PostgresTreeBatch.Locked(this, Storage.DataSource.OpenConnection(), oneByOne);
         }
+    }
+
+    /// <summary>
+    /// A batch committed after <paramref name="previous"/>, whose commit is still on its way: it claims the number
+    /// that one leaves, and only if that one wrote it, so a failure of the one before fails this one too.
+    /// </summary>
+    public ITreeBatch BeginAfter(ITreeBatch previous)
+    {
+        var before = (PostgresTreeBatch)previous;
+        return PostgresTreeBatch.Optimistic(this, Storage.DataSource.OpenConnection(), before);
     }
 
     /// <summary>A failure of the connection rather than a statement the server refused.</summary>
@@ -213,12 +253,25 @@ internal sealed class PostgresTreeStore : ITreeStore
         return new TreeCatchUp([], Reloaded: true, Tree: tree);
     }
 
-    /// <summary>Locks the instance's row on the connection's transaction and reads its last change.</summary>
-    internal long LockRow(NpgsqlConnection connection)
+    /// <summary>
+    /// Locks the instance's row on the connection's transaction, so nothing commits to it until that ends, and tells
+    /// whether group <paramref name="group"/> is the one that wrote change <paramref name="change"/>.
+    /// </summary>
+    internal async Task<bool> LockAndFindAsync(NpgsqlConnection connection, long change, Guid group)
     {
-        using var read = new NpgsqlCommand("SELECT last_change FROM db_instances WHERE instance = $1 FOR UPDATE", connection);
-        read.Parameters.Add(new NpgsqlParameter { Value = Instance });
-        return (long)read.ExecuteScalar()!;
+        await using var batch = new NpgsqlBatch(connection);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT last_change FROM db_instances WHERE instance = $1 FOR UPDATE")
+        {
+            Parameters = { new NpgsqlParameter { Value = Instance } },
+        });
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT EXISTS (SELECT 1 FROM db_changes WHERE instance = $1 AND id = $2 AND grp = $3)")
+        {
+            Parameters = { new NpgsqlParameter { Value = Instance }, new NpgsqlParameter { Value = change }, new NpgsqlParameter { Value = group } },
+        });
+        await using var reader = await batch.ExecuteReaderAsync();
+        await reader.NextResultAsync();
+        await reader.ReadAsync();
+        return reader.GetBoolean(0);
     }
 
     /// <summary>Another node committed before an optimistic batch: the next batch locks first.</summary>
@@ -226,7 +279,10 @@ internal sealed class PostgresTreeStore : ITreeStore
 
     internal void Committed(long change, bool announce)
     {
-        Volatile.Write(ref seen, change);
+        // Pipelined commits end in order on the server, but their callers may get here in any order.
+        var known = Volatile.Read(ref seen);
+        while (change > known && Interlocked.CompareExchange(ref seen, change, known) is var found && found != known)
+            known = found;
         if (announce)
             this.announce?.Invoke(Instance, change);
     }

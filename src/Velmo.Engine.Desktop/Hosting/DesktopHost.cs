@@ -90,6 +90,7 @@ public sealed class DesktopHost : Game
         fonts = fontsLoading.GetAwaiter().GetResult();
 #pragma warning restore RS0030
         renderer = new SceneRenderer(GraphicsDevice, fonts);
+        renderer.Prepare();
         World.RequireSystem<UISystem>().TextMeasurer = new DesktopTextMeasurer(fonts);
 
         input = new DesktopInput(Window, () => World);
@@ -112,7 +113,7 @@ public sealed class DesktopHost : Game
         lastDraw = now;
         if (framesRun > 0)
         {
-            frameTimes.Record(interval * 1000.0, World.Scenes.ActiveScene.Name);
+            frameTimes.Record(World.Clock.FrameCount, interval * 1000.0, World.Scenes.ActiveScene.Name);
         }
 
         UpdateScreenSize();
@@ -163,6 +164,7 @@ public sealed class DesktopHost : Game
     {
         World?.NotifyQuit();
         World?.Preferences.Save();
+        uiDump?.Dispose();
         Platform.SetScreenSaverInhibited(false);
         base.OnExiting(sender, args);
     }
