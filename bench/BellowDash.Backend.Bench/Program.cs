@@ -11,13 +11,13 @@ using Velmo.Services.Database;
 // usage: dotnet run -c Release --project bench/BellowDash.Backend.Bench [-- --seconds 20 --out bench/results/backend.md]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --attack guessing [--seconds 20]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --only writes [--seconds 20]
-//        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite scale-out [--stores postgres,sqlite] [--only writes] [--out bench/results/scale-out.md]
+//        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite scale-out [--stores postgres,sqlite] [--only writes] [--warmup 20] [--out bench/results/scale-out.md]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite store-writers [--seconds 20]
 var seconds = Arg("--seconds", 20);
 // --suite scale-out: node processes on PostgreSQL (one and two) and on SQLite, into their own results file.
 if (ArgText("--suite", "") == "scale-out")
 {
-    await ScaleOutRun.RunAsync(TimeSpan.FromSeconds(seconds), ArgText("--out", Path.Combine("bench", "results", "scale-out.md")),
+    await ScaleOutRun.RunAsync(TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(Arg("--warmup", 20)), ArgText("--out", Path.Combine("bench", "results", "scale-out.md")),
         ArgText("--stores", "postgres,sqlite").Split(','), writesOnly: ArgText("--only", "") == "writes");
     return;
 }

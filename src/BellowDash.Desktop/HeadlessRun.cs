@@ -22,7 +22,7 @@ public static class HeadlessRun
         Directory.CreateDirectory(options.ResolvedDataFolder);
         using var host = new HeadlessHost(options.ResolvedDataFolder);
         setup(host.World);
-        var uiDump = options.UiDumpPath is { } dumpPath ? new UiDumpWriter(dumpPath) : null;
+        using var uiDump = options.UiDumpPath is { } dumpPath ? new UiDumpWriter(dumpPath) : null;
         var frameSeconds = options.FrameSeconds ?? HeadlessHost.DefaultFrameSeconds;
         var started = time.GetTimestamp();
         for (var frame = 1; ; frame++)

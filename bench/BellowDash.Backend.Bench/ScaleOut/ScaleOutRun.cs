@@ -8,7 +8,8 @@ namespace BellowDash.Backend.Bench.ScaleOut;
 
 /// <summary>
 /// The standalone backend as separate node processes: one and two nodes on one throw-away PostgreSQL cluster, and one
-/// node on SQLite beside them, all in one run. Writes its table to the results file and prints it.
+/// node on SQLite beside them, all in one run. Writes its table to the results file and prints it. Each write figure
+/// follows an unmeasured warm-up of the same load, so it is that of a node that has run a while, as a host's do.
 /// </summary>
 internal static class ScaleOutRun
 {
@@ -21,7 +22,7 @@ internal static class ScaleOutRun
     private const int LoadedWritesPerSecond = 2000;
     private const int RankingEntries = 100_000;
 
-    public static async Task RunAsync(TimeSpan duration, string output, IReadOnlyCollection<string> stores, bool writesOnly = false)
+    public static async Task RunAsync(TimeSpan duration, TimeSpan warmUp, string output, IReadOnlyCollection<string> stores, bool writesOnly = false)
     {
         if (stores.Count == 0 || stores.Except(["postgres", "sqlite"]).Any())
             throw new ArgumentException($"--stores takes postgres and sqlite, not \"{string.Join(',', stores)}\".");
@@ -42,12 +43,12 @@ internal static class ScaleOutRun
             // One after the other: the first creates the tables.
             var a = await nodes.StartAsync(options, environment);
             var b = await nodes.StartAsync(options, environment);
-            await Measure(rows, "PostgreSQL", [a, b], duration, () => WaitSampler.Start(connectionString), writesOnly);
+            await Measure(rows, "PostgreSQL", [a, b], duration, warmUp, () => WaitSampler.Start(connectionString), writesOnly);
         }
         if (stores.Contains("sqlite"))
         {
             await using var nodes = new NodeSet();
-            await Measure(rows, "SQLite", [await nodes.StartAsync([], new Dictionary<string, string>())], duration, null, writesOnly);
+            await Measure(rows, "SQLite", [await nodes.StartAsync([], new Dictionary<string, string>())], duration, warmUp, null, writesOnly);
         }
 
         var report = new StringBuilder().AppendLine("# Scale-out benchmark").AppendLine()
@@ -55,7 +56,7 @@ internal static class ScaleOutRun
             .AppendLine(CultureInfo.InvariantCulture, $"Machine: {machine.Describe()}; at the end: {MachineLoad.Now().Load}. .NET {Environment.Version}, "
                 + $"{postgresVersion ?? "no PostgreSQL"} (fsync and synchronous commit on, in a temporary folder on the same disk as SQLite's), "
                 + $"SQLite WAL with full sync. Each node is a standalone backend process on loopback HTTP; the clients run in the benchmark's own process "
-                + $"through the game's service clients, on the same machine.").AppendLine()
+                + $"through the game's service clients, on the same machine. Each write figure follows {warmUp.TotalSeconds:F0} s of the same load, unmeasured.").AppendLine()
             .AppendLine("| measurement | store | result | target |").AppendLine("|---|---|---|---|");
         foreach (var row in rows)
             report.AppendLine(row);
@@ -65,8 +66,8 @@ internal static class ScaleOutRun
     }
 
     /// <summary>The rows of one store: writes on one node, then on all of them; fan-out on one node, then across two; the ranking read.</summary>
-    private static async Task Measure(List<string> rows, string store, IReadOnlyList<BackendProcess> nodes, TimeSpan duration, Func<WaitSampler>? waits,
-        bool writesOnly)
+    private static async Task Measure(List<string> rows, string store, IReadOnlyList<BackendProcess> nodes, TimeSpan duration, TimeSpan warmUp,
+        Func<WaitSampler>? waits, bool writesOnly)
     {
         // Each result names the processor time the nodes and the clients used for it and, on PostgreSQL, what the
         // server's sessions waited on.
@@ -98,11 +99,13 @@ internal static class ScaleOutRun
             for (var i = Writers; i < (writesOnly ? 0 : Posters); i++)
                 posters.Add(await Guest.SignInAsync(addresses[0]));
 
+            await WarmUp(addresses.Take(1).ToList(), writers, warmUp);
             var ((oneRate, oneLatency), oneCost) = await Costed(() => WriteLoad.RunAsync(addresses.Take(1).ToList(), writers, duration, sharded: true));
             rows.Add(Row($"{Writers} clients, multi-path updates on their uid's user shard, one node", store,
                 $"{WriteFigures(oneRate, oneLatency, duration)}; {oneCost}", ">= 5,000 writes/s, p99 < 50 ms"));
             if (addresses.Count > 1)
             {
+                await WarmUp(addresses, writers, warmUp);
                 var ((rate, latency), cost) = await Costed(() => WriteLoad.RunAsync(addresses, writers, duration, sharded: true));
                 rows.Add(Row($"{Writers} clients, the same updates, spread over {addresses.Count} nodes", store,
                     $"{WriteFigures(rate, latency, duration)}, {rate / oneRate:F2}× one node; {cost}", ">= 1.5× one node, >= 5,000 writes/s, p99 < 50 ms"));
@@ -129,6 +132,16 @@ internal static class ScaleOutRun
             foreach (var guest in posters.Union(writers).Concat(listeners))
                 guest.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The measured load, unmeasured: a node's first seconds go to compiling its hot paths again with what it has seen of
+    /// them, which a host's node, running for days, has long done.
+    /// </summary>
+    private static async Task WarmUp(IReadOnlyList<Uri> addresses, IReadOnlyList<Guest> writers, TimeSpan warmUp)
+    {
+        if (warmUp > TimeSpan.Zero)
+            await WriteLoad.RunAsync(addresses, writers, warmUp, sharded: true);
     }
 
     private static string WriteFigures(double rate, Latencies latency, TimeSpan duration) =>

@@ -10,7 +10,8 @@ namespace BellowDash.Bench.Startup;
 /// allowed the microphone, timed by watching the game's UI dump. Prints the first frame, the login scene and the
 /// title for a first start and for a returning one, and the longest gap between two frames on the way.
 /// <c>--exe</c> takes the built assembly (<c>BellowDash.Desktop.dll</c>) or a published game's executable; given
-/// more than once, the builds take turns.
+/// more than once, the builds take turns. <c>--marks</c> prints each run's frames over the game's long-frame mark
+/// (frame number, milliseconds, scene), to find which frames stall.
 /// </summary>
 public static class StartupProbe
 {
@@ -34,6 +35,7 @@ public static class StartupProbe
         }
 
         var runs = int.TryParse(args.SkipWhile(a => a != "--runs").Skip(1).FirstOrDefault(), out var n) ? n : 5;
+        var marks = args.Contains("--marks");
         Console.WriteLine($"startup of {string.Join(" and ", executables)}, {runs} runs each, in turn; load {Load()}");
         Console.WriteLine($"| build | start | first frame | login scene | title | title minus the fixed waits ({FixedWaits:F1} s) | longest frame (worst run, scene) |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
@@ -44,7 +46,13 @@ public static class StartupProbe
             {
                 foreach (var executable in executables)
                 {
-                    samples[executable].Add(MeasureOnFreshFolder(executable, returning));
+                    var sample = MeasureOnFreshFolder(executable, returning);
+                    samples[executable].Add(sample);
+                    if (marks)
+                    {
+                        Console.WriteLine($"<!-- {executable} {(returning ? "returning" : "first")} run {i + 1}: title {sample.Title:F2} s; frames over the mark: " +
+                                          $"{string.Join(", ", sample.LongFrames.Select(f => $"#{f.Frame} {f.Milliseconds:F0} ms {f.Scene}"))} -->");
+                    }
                 }
             }
 
@@ -103,7 +111,9 @@ public static class StartupProbe
         }
     }
 
-    private sealed record Sample(double Frame, double Login, double Title, double LongestFrameMs, string? LongestFrameScene);
+    private sealed record Sample(double Frame, double Login, double Title, double LongestFrameMs, string? LongestFrameScene, IReadOnlyList<Mark> LongFrames);
+
+    private sealed record Mark(int Frame, double Milliseconds, string Scene);
 
     private static Sample Measure(string executable, string machine)
     {
@@ -131,7 +141,7 @@ public static class StartupProbe
         {
             while (clock.Elapsed < TimeSpan.FromSeconds(60))
             {
-                var (active, longest, longestScene) = Read(dump);
+                var (active, longest, longestScene, longFrames) = Read(dump);
                 if (frame == 0 && active.Contains(FirstFrame))
                 {
                     frame = clock.Elapsed.TotalSeconds;
@@ -144,7 +154,7 @@ public static class StartupProbe
 
                 if (active.Contains(Title))
                 {
-                    return new Sample(frame, login, clock.Elapsed.TotalSeconds, longest, longestScene);
+                    return new Sample(frame, login, clock.Elapsed.TotalSeconds, longest, longestScene, longFrames);
                 }
 
 #pragma warning disable RS0030 // polls the game process it started
@@ -162,7 +172,7 @@ public static class StartupProbe
     }
 
     /// <summary>The active widgets of the dump and the longest frame the game has seen so far.</summary>
-    private static (HashSet<string> Active, double LongestFrameMs, string? LongestFrameScene) Read(string dump)
+    private static (HashSet<string> Active, double LongestFrameMs, string? LongestFrameScene, IReadOnlyList<Mark> LongFrames) Read(string dump)
     {
         try
         {
@@ -174,11 +184,14 @@ public static class StartupProbe
                 .ToHashSet();
             var longest = root.TryGetProperty("longestFrameMs", out var ms) ? ms.GetDouble() : 0;
             var scene = root.TryGetProperty("longestFrameScene", out var name) ? name.GetString() : null;
-            return (active, longest, scene);
+            var longFrames = root.TryGetProperty("longFrames", out var list)
+                ? list.EnumerateArray().Select(f => new Mark(f.GetProperty("frame").GetInt32(), f.GetProperty("milliseconds").GetDouble(), f.GetProperty("scene").GetString()!)).ToList()
+                : [];
+            return (active, longest, scene, longFrames);
         }
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
-            return ([], 0, null);
+            return ([], 0, null, []);
         }
     }
 

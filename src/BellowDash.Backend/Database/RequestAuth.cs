@@ -14,7 +14,7 @@ internal sealed class RequestAuth(TokenService tokens, AdminSecret adminSecret)
         var check = tokens.Check(auth);
         return check.State switch
         {
-            TokenState.Valid => Caller.User(check.ToRuleAuth(), check.Expires),
+            TokenState.Valid => Caller.User(check.RuleAuth!, check.Expires),
             TokenState.Expired => throw new DbException(401, "Auth token is expired"),
             _ => throw new DbException(401, "Could not parse auth token."),
         };

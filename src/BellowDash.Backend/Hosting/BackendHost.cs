@@ -95,7 +95,7 @@ public static class BackendHost
         services.AddSingleton(s => s.GetRequiredService<StoreLocation>().Secrets());
         services.AddSingleton(s => SigningKey.Load(s.GetRequiredService<ISecretStore>(), options.SigningKeyPem));
         services.AddSingleton(s => new TokenService(s.GetRequiredService<SigningKey>(), options.ProjectId, options.IdTokenLifetime, options.Time,
-            s.GetRequiredService<PlatformAccountClaim>().For));
+            s.GetRequiredService<PlatformAccountClaim>().For, options.Server.CheckedTokens));
         services.AddSingleton(s => AccountStore.Open(s.GetRequiredService<StoreLocation>(), options.Time, s.GetRequiredService<PasswordHasher>()));
         services.AddSingleton(s => new AdminSecret(s.GetRequiredService<ISecretStore>(), options.DataDirectory));
         services.AddSingleton<RequestAuth>();

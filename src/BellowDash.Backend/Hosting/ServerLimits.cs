@@ -29,6 +29,12 @@ public sealed record ServerLimits
     /// <summary>Memory the events one stream has waiting to be sent may take.</summary>
     public long MaxStreamQueueBytes { get; init; } = 1024 * 1024;
 
+    /// <summary>
+    /// Checked id tokens kept until they expire, so each costs one signature check (a few thousand players each hold
+    /// one or two); past it the expired ones are dropped, then all. 0 checks every request's token in full.
+    /// </summary>
+    public int CheckedTokens { get; init; } = 10_000;
+
     /// <summary>The connection limit for a process allowed <paramref name="fileHandles"/> open files.</summary>
     public long ConnectionLimit(long fileHandles) =>
         MaxConnections ?? Math.Max(64, fileHandles - ReservedFileHandles);

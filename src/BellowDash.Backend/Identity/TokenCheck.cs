@@ -9,13 +9,18 @@ public sealed record TokenCheck(TokenState State, JsonElement Claims = default, 
 
     public string Uid => Claims.GetProperty("sub").GetString()!;
 
-    /// <summary>The rules' "auth" variable: uid, provider and the token's claims.</summary>
-    public IReadOnlyDictionary<string, object?> ToRuleAuth()
+    /// <summary>
+    /// The rules' "auth" variable of a valid token: uid, provider and the token's claims. Built once, since a checked
+    /// token is kept and used again; the rules only read it.
+    /// </summary>
+    public IReadOnlyDictionary<string, object?>? RuleAuth { get; } = State == TokenState.Valid ? ToRuleAuth(Claims) : null;
+
+    private static Dictionary<string, object?> ToRuleAuth(JsonElement claims)
     {
-        var token = (IReadOnlyDictionary<string, object?>)ToRuleValue(Claims)!;
-        var provider = Claims.TryGetProperty("firebase", out var f) && f.ValueKind == JsonValueKind.Object &&
+        var token = (IReadOnlyDictionary<string, object?>)ToRuleValue(claims)!;
+        var provider = claims.TryGetProperty("firebase", out var f) && f.ValueKind == JsonValueKind.Object &&
             f.TryGetProperty("sign_in_provider", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
-        return new Dictionary<string, object?> { ["uid"] = Uid, ["provider"] = provider, ["token"] = token };
+        return new Dictionary<string, object?> { ["uid"] = claims.GetProperty("sub").GetString(), ["provider"] = provider, ["token"] = token };
     }
 
     private static object? ToRuleValue(JsonElement element) => element.ValueKind switch

@@ -52,8 +52,11 @@ public class VCConfigDataObject
     /// <summary>The account platform's client id, for which the provider issues the server authorisation code.</summary>
     public string webClientId { get; set; } = "bellow-dash-connect";
 
+    /// <summary>Where the configuration is shipped, and its type: what a read ahead needs.</summary>
+    public static (string Path, Type Type) Asset => ("Data/" + nameof(VCConfigDataObject), typeof(VCConfigDataObject));
+
     public static VCConfigDataObject Instance =>
-        Cached.Value ??= Resources.Load<VCConfigDataObject>("Data/" + nameof(VCConfigDataObject)) ?? new VCConfigDataObject();
+        Cached.Value ??= Resources.Load<VCConfigDataObject>(Asset.Path) ?? new VCConfigDataObject();
 
     /// <summary>Replaces the cached configuration (the host's own settings, or a test's).</summary>
     public static void Use(VCConfigDataObject? configuration) => Cached.Value = configuration;

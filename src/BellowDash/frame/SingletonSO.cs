@@ -9,8 +9,11 @@ public abstract class SingletonSO<T>
 {
     private static readonly WorldLocal<T?> Cached = new();
 
+    /// <summary>Where the asset is shipped, and its type: what a read ahead needs.</summary>
+    public static (string Path, Type Type) Asset => ("Data/" + typeof(T).Name, typeof(T));
+
     /// <summary>The asset, or null when the game ships none.</summary>
-    public static T? Instance => Cached.Value ??= Resources.Load<T>("Data/" + typeof(T).Name);
+    public static T? Instance => Cached.Value ??= Resources.Load<T>(Asset.Path);
 
     /// <summary>Forgets the cached asset, as when the engine unloads it; the next access loads it again.</summary>
     public static void Unload() => Cached.Value = null;

@@ -56,6 +56,7 @@ public class UIManager_Login : Component
 
     private PopupController? popupController;
     private Action? onRetry;
+    private RecordRead? storedRecord;
 
     /// <summary>Raised with each new progress text, also one replaced within the same frame.</summary>
     public event Action<string>? ProgressChanged;
@@ -97,29 +98,66 @@ public class UIManager_Login : Component
         titleLoadPanel?.PlayTitleAnimation(TitleLoadPanel.ProgressType.Show);
         LoginPartners.Connect.InitView(velmoConnectView, OnConnectSuccess, OnConnectFailed);
 
+        // The clock, the cloud start and the "Common" read ask for nothing and write nothing, so they go out now and
+        // their answers wait for their steps; what the player is asked (consent, microphone, sign-in) keeps its place.
+        var firebase = GlobalManagerTable.FirebaseManager;
+        var serverTime = new StepRequest((ok, failed) => GlobalManagerTable.TimeManager?.GetServerTime(ok, failed));
+        var cloud = new StepRequest((ok, failed) => firebase?.Init(ok, failed));
+        DataSnapshot? common = null;
+        var commonRead = new StepRequest((ok, failed) =>
+            firebase?.LoadData(VCKey.DB.CommonDB, string.Empty, snapshot => common = snapshot, ok, failed));
+        serverTime.Start();
+        StartRoutine(HeadStart(firebase, cloud, commonRead));
+
         yield return new WaitForSeconds(2f);
         yield return null;
         popupController = SceneObject.FindObjectsOfType<PopupController>().FirstOrDefault(c => !c.IsGlobal);
 
         SetProgress(CheckingTimeText);
-        yield return Attempt((ok, failed) => GlobalManagerTable.TimeManager?.GetServerTime(ok, failed), serverTimeBoundSeconds, TimeFailedText);
+        yield return Attempt(serverTime, serverTimeBoundSeconds, TimeFailedText);
 
         SetProgress(InitializingText);
-        var firebase = GlobalManagerTable.FirebaseManager;
-        firebase?.ClearSubscribeDuplicateLogin();
         yield return Attempt((_, _) => LoginPartners.Consent.UpdateConsentInfo(), consentBoundSeconds, ConsentFailedText,
             () => LoginPartners.Consent.IsEndGDPR);
 
-        yield return Attempt((ok, failed) => firebase?.Init(ok, failed), cloudBoundSeconds, CloudFailedText);
+        yield return Attempt(cloud, cloudBoundSeconds, CloudFailedText);
         var analytics = GlobalManagerTable.AnalyticsManager;
         analytics?.CompleteFirebaseInit();
         analytics?.SendEvent(Key.Analytics.Event.StartApp);
         analytics?.SendEventParam(Key.Analytics.Event.StartGame, null);
 
-        DataSnapshot? common = null;
-        yield return Attempt((ok, failed) => firebase?.LoadData(VCKey.DB.CommonDB, string.Empty, snapshot => common = snapshot, ok, failed),
-            cloudBoundSeconds, CloudFailedText);
+        yield return Attempt(commonRead, cloudBoundSeconds, CloudFailedText);
         OnLoadCommon(common);
+    }
+
+    /// <summary>
+    /// Starts the cloud, then reads "Common" and, at launch, the record of a stored session, while the screen holds.
+    /// A failure is left for its step to report and retry.
+    /// </summary>
+    private IEnumerator HeadStart(GlobalFirebaseManager? firebase, StepRequest cloud, StepRequest commonRead)
+    {
+        // Nothing of this process has been written yet before the cloud's first start, so a record read now is the
+        // one the step would read; on a later entry a save from the run may still be under way.
+        var atLaunch = firebase?.Core is not { IsUseable: true };
+        firebase?.ClearSubscribeDuplicateLogin();
+        cloud.Start();
+        while (!cloud.IsAnswered)
+        {
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        if (!cloud.IsSucceeded)
+        {
+            yield break;
+        }
+
+        commonRead.Start();
+        var auth = firebase?.Auth;
+        if (atLaunch && auth is not null && auth.HasCurrentUser() && !LoginPartners.Connect.IsLogOut && Const.GetUid is { } uid)
+        {
+            storedRecord = new RecordRead(uid);
+            storedRecord.Request.Start();
+        }
     }
 
     /// <summary>The configuration step on the "Common" record.</summary>
@@ -177,6 +215,7 @@ public class UIManager_Login : Component
             return;
         }
 
+        storedRecord = null;
         SetProgress(LoginText);
         if (auth is null)
         {
@@ -222,7 +261,34 @@ public class UIManager_Login : Component
             return;
         }
 
+        var early = storedRecord;
+        storedRecord = null;
+        if (early is not null && early.Uid == uid)
+        {
+            firebase.TargetUserDbKey = firebase.GetUserDbKey(uid);
+            StartRoutine(TakeRecord(early));
+            return;
+        }
+
         firebase.CheckExistUser(uid, true, snapshot => StartRoutine(RecordStep(snapshot)), () => Log.Info("CheckSuccess"), CheckFailed);
+    }
+
+    /// <summary>The existing-user check on a record read ahead: waits for its answer, then goes on as the check would.</summary>
+    private IEnumerator TakeRecord(RecordRead early)
+    {
+        while (!early.Request.IsAnswered)
+        {
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        if (early.Request.IsSucceeded && early.Snapshot is { } snapshot)
+        {
+            yield return RecordStep(snapshot);
+        }
+        else
+        {
+            CheckFailed();
+        }
     }
 
     private void CheckFailed()
@@ -269,25 +335,28 @@ public class UIManager_Login : Component
     }
 
     /// <summary>
-    /// Starts an operation and waits for its success. A failure, or no answer within <paramref name="boundSeconds"/>,
-    /// shows the retry row with <paramref name="failure"/>; a press starts the operation again, and a late success
-    /// still ends the wait. <paramref name="isDone"/>, when given, also counts as success.
+    /// Waits for the success of a step's request, starting it unless it was started ahead. A failure, or no answer
+    /// within <paramref name="boundSeconds"/> of the step, shows the retry row with <paramref name="failure"/>; a press
+    /// starts the request again, and a late success still ends the wait. <paramref name="isDone"/>, when given, also
+    /// counts as success.
     /// </summary>
     /// <remarks>
     /// The wait is checked at the end of each frame, after the answers of this frame have come in (the routines of
     /// the requests and the cloud's callbacks run after the routine pass), so the next step starts in the frame its
     /// answer arrived, not one frame later.
     /// </remarks>
-    private IEnumerator Attempt(Action<Action, Action> start, float boundSeconds, string failure, Func<bool>? isDone = null)
+    private IEnumerator Attempt(StepRequest request, float boundSeconds, string failure, Func<bool>? isDone = null)
     {
+        bool Succeeded() => request.IsSucceeded || isDone?.Invoke() == true;
+        if (!request.IsStarted)
+        {
+            request.Start();
+        }
+
         while (true)
         {
-            var succeeded = false;
-            var failed = false;
-            bool Succeeded() => succeeded || isDone?.Invoke() == true;
-            start(() => succeeded = true, () => failed = true);
             var deadline = Time.RealtimeSinceStartup + boundSeconds;
-            while (!Succeeded() && !failed && Time.RealtimeSinceStartup < deadline)
+            while (!Succeeded() && !request.IsFailed && Time.RealtimeSinceStartup < deadline)
             {
                 yield return WaitForEndOfFrame.Instance;
             }
@@ -297,7 +366,7 @@ public class UIManager_Login : Component
                 yield break;
             }
 
-            Log.Warning(failure + (failed ? " (failed)" : " (no answer in " + boundSeconds + " s)"));
+            Log.Warning(failure + (request.IsFailed ? " (failed)" : " (no answer in " + boundSeconds + " s)"));
             var pressed = false;
             ShowRetry(failure, () => pressed = true);
             while (!Succeeded() && !pressed)
@@ -310,8 +379,13 @@ public class UIManager_Login : Component
             {
                 yield break;
             }
+
+            request.Start();
         }
     }
+
+    private IEnumerator Attempt(Action<Action, Action> start, float boundSeconds, string failure, Func<bool>? isDone = null) =>
+        Attempt(new StepRequest(start), boundSeconds, failure, isDone);
 
     private void ShowRetry(string message, Action retry)
     {

@@ -1,4 +1,6 @@
+using Velmo.Common;
 using Velmo.Engine.Core;
+using Velmo.InGame;
 
 namespace Velmo.Scenes;
 
@@ -14,6 +16,10 @@ public static class GameBootstrap
             // The splash needs none of them: it goes on screen first, and they are built while it shows, a part a
             // frame, so that no frame of the still splash stalls.
             VCLocalizeManager.ReadInBackground();
+            world.Resources.LoadInBackground(
+            [
+                AdServiceSettings.Asset, VCConfigDataObject.Asset, ConfigDataObject.Asset, StoreSettings.Asset, RunDebugSettings.Asset,
+            ]);
             world.Scenes.Load(firstScene);
             SceneObject? managers = null;
             SceneObject? connect = null;

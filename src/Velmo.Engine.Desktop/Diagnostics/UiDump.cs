@@ -29,6 +29,7 @@ public static class UiDump
         {
             LongestFrameMs = frames is null ? null : Math.Round(frames.LongestMilliseconds, 1),
             LongestFrameScene = frames?.LongestScene,
+            LongFrames = frames?.LongFrames.ToArray(),
         };
     }
 

@@ -6,4 +6,7 @@ public sealed record UiDumpDocument(int ScreenWidth, int ScreenHeight, int Frame
     public double? LongestFrameMs { get; init; }
 
     public string? LongestFrameScene { get; init; }
+
+    /// <summary>The first frames over the long-frame mark, in order.</summary>
+    public IReadOnlyList<LongFrame>? LongFrames { get; init; }
 }

@@ -112,7 +112,7 @@ public sealed class DesktopHost : Game
         lastDraw = now;
         if (framesRun > 0)
         {
-            frameTimes.Record(interval * 1000.0, World.Scenes.ActiveScene.Name);
+            frameTimes.Record(World.Clock.FrameCount, interval * 1000.0, World.Scenes.ActiveScene.Name);
         }
 
         UpdateScreenSize();
@@ -163,6 +163,7 @@ public sealed class DesktopHost : Game
     {
         World?.NotifyQuit();
         World?.Preferences.Save();
+        uiDump?.Dispose();
         Platform.SetScreenSaverInhibited(false);
         base.OnExiting(sender, args);
     }

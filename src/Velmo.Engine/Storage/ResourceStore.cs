@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Velmo.Engine.Core;
 
@@ -19,7 +20,7 @@ public sealed class ResourceStore
     };
 
     private readonly string root;
-    private readonly Dictionary<(string, Type), object> assets = new();
+    private readonly ConcurrentDictionary<(string, Type), object> assets = new();
 
     public ResourceStore(string root) => this.root = Path.GetFullPath(root);
 
@@ -39,11 +40,33 @@ public sealed class ResourceStore
 
     /// <summary>The asset at <paramref name="path"/> read as <typeparamref name="T"/>; null (and an error line) when it is missing or unreadable.</summary>
     public T? Load<T>(string path)
-        where T : class
+        where T : class => (T?)Load(path, typeof(T));
+
+    /// <summary>
+    /// Reads data assets into the store on a thread of its own, for the frames that first ask for them: the reader's
+    /// first use of a type takes tens of milliseconds. One asked for meanwhile is read in place; either way every
+    /// caller gets the same object.
+    /// </summary>
+    public Task LoadInBackground(IReadOnlyList<(string Path, Type Type)> wanted) =>
+        Task.Factory.StartNew(
+            () =>
+            {
+                foreach (var (path, type) in wanted)
+                {
+                    Load(path, type);
+                }
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+
+    public void UnloadAll() => assets.Clear();
+
+    private object? Load(string path, Type type)
     {
-        if (assets.TryGetValue((path, typeof(T)), out var cached))
+        if (assets.TryGetValue((path, type), out var cached))
         {
-            return (T)cached;
+            return cached;
         }
 
         var bytes = LoadBytes(path);
@@ -54,22 +77,15 @@ public sealed class ResourceStore
 
         try
         {
-            var asset = JsonSerializer.Deserialize<T>(bytes, AssetJson);
-            if (asset is not null)
-            {
-                assets[(path, typeof(T))] = asset;
-            }
-
-            return asset;
+            var asset = JsonSerializer.Deserialize(bytes, type, AssetJson);
+            return asset is null ? null : assets.GetOrAdd((path, type), asset);
         }
         catch (JsonException e)
         {
-            Log.Error($"Resource '{path}' could not be read as {typeof(T).Name}: {e.Message}");
+            Log.Error($"Resource '{path}' could not be read as {type.Name}: {e.Message}");
             return null;
         }
     }
-
-    public void UnloadAll() => assets.Clear();
 
     private string? Resolve(string path)
     {

@@ -81,6 +81,22 @@ public abstract class RulesAndValidationTests(BackendFixture backend)
     }
 
     [StoreFact]
+    public async Task A_token_that_has_been_used_is_refused_once_it_expires()
+    {
+        var (uid, token, _) = await backend.SignUpAsync();
+        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Put, backend.Url("user5", $"users/{uid}/y", token), "1")).Status);
+        Assert.Equal(200, (await backend.SendAsync(HttpMethod.Get, backend.Url("user5", $"users/{uid}/y", token))).Status);
+
+        using (backend.Advance(TimeSpan.FromHours(2)))
+        {
+            Assert.Equal((401, """{"error":"Auth token is expired"}"""),
+                await backend.SendAsync(HttpMethod.Put, backend.Url("user5", $"users/{uid}/y", token), "2"));
+            Assert.Equal(401, (await backend.SendAsync(HttpMethod.Get, backend.Url("user5", $"users/{uid}/y", token))).Status);
+        }
+        Assert.Equal("1", await backend.GetJsonAsync("user5", $"users/{uid}/y"));
+    }
+
+    [StoreFact]
     public async Task A_multi_path_update_with_one_refused_path_writes_nothing()
     {
         var (uid, token, _) = await backend.SignUpAsync();

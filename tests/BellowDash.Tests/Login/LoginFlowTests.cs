@@ -33,19 +33,23 @@ public sealed class LoginFlowTests(CloudBackend cloud)
     }
 
     [Fact]
-    public void The_next_step_starts_in_the_frame_the_clock_answers()
+    public void The_answers_that_came_while_the_screen_held_move_their_steps_on_in_the_frame_they_show()
     {
         using var screen = new LoginScreen(cloud);
+        LoginPartners.Connect = new StubConnect();
         var answered = false;
         void Watch(LogEntry entry) => answered |= entry.Message.StartsWith("Success get server time", StringComparison.Ordinal);
-        // Watching from the start: on a fast answer the clock's line comes in the frame that shows "Checking time...".
         Log.AddSink(Watch);
         try
         {
             screen.Enter();
+            Assert.True(screen.HoldsUntil(() => answered && GlobalManagerTable.FirebaseManager!.Core!.IsUseable), "The clock and the cloud were not asked while the screen held.");
             Assert.True(screen.Pump(() => screen.Progress.Contains(UIManager_Login.CheckingTimeText)));
-            Assert.True(screen.Pump(() => answered), "The clock did not answer.");
-            Assert.Equal(UIManager_Login.InitializingText, screen.Progress[^1]);
+
+            // The clock and the cloud had answered: the frame that showed "Checking time..." went past both.
+            Assert.Equal([UIManager_Login.CheckingTimeText, UIManager_Login.InitializingText], screen.Progress.Take(2));
+            Assert.Contains(screen.Progress[^1], new[] { UIManager_Login.InitializingText, UIManager_Login.LoginText });
+            Assert.False(screen.Flow!.IsRetryShown);
         }
         finally
         {
@@ -53,6 +57,73 @@ public sealed class LoginFlowTests(CloudBackend cloud)
         }
 
         Assert.True(screen.ReachesTheRun(), string.Join(" > ", screen.Progress));
+    }
+
+    [Fact]
+    public void A_returning_players_record_is_read_while_the_screen_holds_at_launch_and_at_its_step_on_a_later_entry()
+    {
+        string uid;
+        string credentials;
+        using (var first = new LoginScreen(cloud))
+        {
+            LoginPartners.Connect = new StubConnect();
+            first.Enter();
+            Assert.True(first.ReachesTheRun());
+            uid = Const.GetUid!;
+            credentials = first.CredentialFolder;
+        }
+
+        using var screen = new LoginScreen(cloud, credentialFolder: credentials);
+        LoginPartners.Connect = new StubConnect();
+        var order = new List<string>();
+        void Watch(LogEntry entry)
+        {
+            if (entry.Message == "CheckSuccess")
+                order.Add(entry.Message);
+        }
+
+        Log.AddSink(Watch);
+        try
+        {
+            screen.Enter();
+            screen.Flow!.ProgressChanged += order.Add;
+            Assert.True(screen.HoldsUntil(() => order.Count > 0), "The stored session's record was not read while the screen held.");
+            Assert.True(screen.ReachesTheRun(), string.Join(" > ", screen.Progress));
+            Assert.Equal(uid, Const.GetUid);
+            Assert.Equal(["CheckSuccess", UIManager_Login.CheckingTimeText, UIManager_Login.InitializingText, UIManager_Login.LoadingSceneText], order);
+
+            // Back from the run a save may still be under way, so the record is read when its step comes.
+            order.Clear();
+            screen.Enter();
+            screen.Flow!.ProgressChanged += order.Add;
+            Assert.False(screen.HoldsUntil(() => order.Count > 0, seconds: 1), "The record was read ahead on a later entry.");
+            Assert.True(screen.ReachesTheRun(), string.Join(" > ", screen.Progress));
+            Assert.Equal([UIManager_Login.CheckingTimeText, UIManager_Login.InitializingText, "CheckSuccess", UIManager_Login.LoadingSceneText], order);
+            Assert.Equal(uid, Const.GetUid);
+        }
+        finally
+        {
+            Log.RemoveSink(Watch);
+        }
+    }
+
+    [Fact]
+    public void A_player_who_declines_consent_gets_no_account_and_starts_no_analytics_though_the_cloud_was_started_ahead()
+    {
+        using var screen = new LoginScreen(cloud);
+        LoginPartners.Connect = new StubConnect();
+        LoginPartners.Consent = new StubConsent(privacyOptions: false) { Declines = true };
+        using var log = Log.Capture();
+
+        screen.Enter();
+        Assert.True(screen.Pump(() => screen.Progress.Contains(UIManager_Login.InitializingText)));
+        screen.Pump(() => false, seconds: 1.5);
+
+        Assert.Equal(UIManager_Login.InitializingText, screen.Progress[^1]);
+        Assert.True(GlobalManagerTable.FirebaseManager!.Core!.IsUseable, "The cloud was not started while the screen held.");
+        Assert.Null(Const.GetUid);
+        Assert.DoesNotContain("CompleteFirebaseInit", log.Messages(LogLevel.Info));
+        Assert.Equal(0, screen.System.Requests);
     }
 
     public static TheoryData<string> LostPreferences => new() { "all", "isAuthed" };
@@ -141,7 +212,11 @@ public sealed class LoginFlowTests(CloudBackend cloud)
         Const.GetTimeUrl = "http://127.0.0.1:9/time";
         screen.Enter();
 
-        Assert.True(screen.Pump(() => screen.Flow!.IsRetryShown));
+        // The clock fails while the screen holds; that is said when its step comes, not before.
+        var shownBeforeItsStep = false;
+        Assert.True(screen.Game.Pump(() => screen.Flow!.IsRetryShown, eachFrame: () =>
+            shownBeforeItsStep |= screen.Flow!.IsRetryShown && !screen.Progress.Contains(UIManager_Login.CheckingTimeText)));
+        Assert.False(shownBeforeItsStep);
         Assert.Equal(UIManager_Login.TimeFailedText, screen.Flow!.retryText!.Value);
         Assert.Equal(UIManager_Login.CheckingTimeText, screen.Progress[^1]);
 

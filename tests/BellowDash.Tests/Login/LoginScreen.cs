@@ -53,6 +53,23 @@ internal sealed class LoginScreen : IDisposable
     /// <summary>Steps frames with real time between them until <paramref name="condition"/> holds.</summary>
     public bool Pump(Func<bool> condition, double seconds = 20) => Game.Pump(condition, seconds);
 
+    /// <summary>
+    /// Keeps the screen holding before its first step (game time stands still) while frames run, until
+    /// <paramref name="condition"/> holds or <paramref name="seconds"/> of real time pass; then lets time run again.
+    /// </summary>
+    public bool HoldsUntil(Func<bool> condition, double seconds = 20)
+    {
+        Time.TimeScale = 0f;
+        try
+        {
+            return Pump(condition, seconds);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+
     public bool ReachesTheRun() => Pump(() => ActiveScene == Velmo.Key.Scene.InGame);
 
     public void Dispose()

@@ -34,6 +34,22 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.NotSame(asset, store.Load<Tuning>("Data/Tuning"));
     }
 
+    [Fact]
+    public async Task AssetsReadAheadAreTheOnesLoadGivesAndMissingOnesAreSkipped()
+    {
+        Directory.CreateDirectory(Path.Combine(root.FullName, "Data"));
+        File.WriteAllText(Path.Combine(root.FullName, "Data", "Tuning.json"), "{ \"speed\": 2.5 }");
+        var store = new ResourceStore(root.FullName);
+
+        await store.LoadInBackground([("Data/Missing", typeof(Tuning)), ("Data/Tuning", typeof(Tuning))]);
+        File.WriteAllText(Path.Combine(root.FullName, "Data", "Tuning.json"), "{ \"speed\": 9 }");
+
+        // Read before the file changed: the store kept what the worker read.
+        Assert.Equal(2.5f, store.Load<Tuning>("Data/Tuning")!.speed);
+        Assert.Same(store.Load<Tuning>("Data/Tuning"), store.Load<Tuning>("Data/Tuning"));
+        Assert.Null(store.Load<Tuning>("Data/Missing"));
+    }
+
     [Theory]
     [InlineData("Data/Missing")]
     [InlineData("../outside")]
