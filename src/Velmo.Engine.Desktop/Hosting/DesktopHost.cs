@@ -90,6 +90,7 @@ public sealed class DesktopHost : Game
         fonts = fontsLoading.GetAwaiter().GetResult();
 #pragma warning restore RS0030
         renderer = new SceneRenderer(GraphicsDevice, fonts);
+        renderer.Prepare();
         World.RequireSystem<UISystem>().TextMeasurer = new DesktopTextMeasurer(fonts);
 
         input = new DesktopInput(Window, () => World);

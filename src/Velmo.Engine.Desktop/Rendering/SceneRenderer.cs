@@ -35,6 +35,20 @@ public sealed class SceneRenderer : IDisposable
         text = new TextPainter(batch, painter, shapes, fonts);
     }
 
+    /// <summary>
+    /// Pays the device's first-use costs before the first frame: the batch's shader, which the driver compiles on
+    /// its first draw, and the glyph atlases of the Latin faces that every start draws first. On a software driver
+    /// they take 60 to 100 ms, which would otherwise fall in the frame of the first picture.
+    /// </summary>
+    public void Prepare()
+    {
+        // One transparent pixel: the first frame clears it, the driver has compiled what a real draw needs.
+        batch.Begin();
+        batch.Draw(shapes.Pixel, Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.One, Vector2.Zero, Vector2.One, XnaColor.Transparent);
+        batch.Flush();
+        text.PrepareAtlases(FontScript.English);
+    }
+
     /// <summary>See <see cref="QuadBatch.DiscardBatches"/>.</summary>
     internal bool DiscardBatches
     {

@@ -78,6 +78,19 @@ public sealed class TextPainter
         return layout.Lines.Count;
     }
 
+    /// <summary>
+    /// Makes the glyph atlas of each weight of <paramref name="script"/>'s face now, by recording one small glyph:
+    /// an atlas is a 2048-pixel square texture, made when its first glyph is drawn.
+    /// </summary>
+    public void PrepareAtlases(FontScript script)
+    {
+        var run = new GlyphRun(batch.GraphicsDevice);
+        foreach (var weight in Enum.GetValues<FontWeight>())
+        {
+            fonts.Get(script, weight, 12f).DrawText(run, ".", XnaVector2.Zero, XnaColor.White);
+        }
+    }
+
     /// <summary>A thin bar before the character at <paramref name="caret"/>, one line tall.</summary>
     public void DrawCaret(Text text, int caret, in Matrix3x2 toScreen)
     {
