@@ -89,9 +89,9 @@ internal static class GroupCommitComparison
     }
 
     /// <summary>A uid whose first digit is the writer's shard, as the game picks "User0".."User9".</summary>
-    private static string Uid(int writer) => $"p{writer % 10}bench{writer:D4}xxxxxxxxxxxxxxxxx";
+    internal static string Uid(int writer) => $"p{writer % 10}bench{writer:D4}xxxxxxxxxxxxxxxxx";
 
-    private static WriteRequest Save(Caller caller, string uid, long n)
+    internal static WriteRequest Save(Caller caller, string uid, long n)
     {
         var entries = Leaves(uid, n)
             .Select(l => new WriteEntry(new DbPath(l.Path.Split('/')), l.Path, Node.FromLeaf(l.Json)))

@@ -11,13 +11,27 @@ using Velmo.Services.Database;
 // usage: dotnet run -c Release --project bench/BellowDash.Backend.Bench [-- --seconds 20 --out bench/results/backend.md]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --attack guessing [--seconds 20]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --only writes [--seconds 20]
+//        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite request-cost [--writes 40000]
 //        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite scale-out [--stores postgres,sqlite] [--only writes] [--warmup 20] [--out bench/results/scale-out.md]
+//        dotnet run -c Release --project bench/BellowDash.Backend.Bench -- --suite store-writers [--seconds 20]
 var seconds = Arg("--seconds", 20);
 // --suite scale-out: node processes on PostgreSQL (one and two) and on SQLite, into their own results file.
 if (ArgText("--suite", "") == "scale-out")
 {
     await ScaleOutRun.RunAsync(TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(Arg("--warmup", 20)), ArgText("--out", Path.Combine("bench", "results", "scale-out.md")),
         ArgText("--stores", "postgres,sqlite").Split(','), writesOnly: ArgText("--only", "") == "writes");
+    return;
+}
+// --suite request-cost: what one write costs the serving process, in bytes allocated and processor time.
+if (ArgText("--suite", "") == "request-cost")
+{
+    Console.WriteLine(await RequestCost.RunAsync(Arg("--writes", 40_000)));
+    return;
+}
+// --suite store-writers: the instances' writers on PostgreSQL without HTTP in front, one node against two, printed.
+if (ArgText("--suite", "") == "store-writers")
+{
+    await StoreWriters.PrintAsync(TimeSpan.FromSeconds(seconds));
     return;
 }
 // --attack guessing: only the password-guessing figures, printed as table rows.

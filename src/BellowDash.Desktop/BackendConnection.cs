@@ -1,4 +1,6 @@
 using BellowDash.Backend.Hosting;
+using BellowDash.Backend.Identity;
+using Microsoft.Extensions.DependencyInjection;
 using Velmo;
 using Velmo.Engine.Core;
 using Velmo.Services.Auth;
@@ -81,27 +83,53 @@ public sealed class BackendConnection : IDisposable
     }
 
     /// <summary>
-    /// Starts the embedded backend on a worker. Once it listens, one request is sent to it and forgotten: its first
-    /// request sets up the routes and the HTTP stack on both sides, which would otherwise fall on the login's first step.
+    /// Starts the embedded backend on a worker. Once it listens, one request is sent to it and forgotten, and one token
+    /// signed and checked: its first request sets up the routes and the HTTP stack on both sides, and its first token
+    /// the token handler, which would otherwise fall on the login's steps.
     /// </summary>
     private static Task<RunningBackend> Start(string folder, TimeProvider time)
     {
         var started = Task.Run(() => BackendHost.StartAsync(new BackendOptions { DataDirectory = folder, Time = time }));
-        started.ContinueWith(t => WarmUp(t.Result.BaseAddress), TaskContinuationOptions.OnlyOnRanToCompletion);
+        started.ContinueWith(t => WarmUp(t.Result, time), TaskContinuationOptions.OnlyOnRanToCompletion);
         return started;
     }
 
-    private static async Task WarmUp(Uri address)
+    private static async Task WarmUp(RunningBackend backend, TimeProvider time)
     {
         try
         {
             using var http = new HttpClient { Timeout = WarmUpBound };
-            using var _ = await http.GetAsync(new Uri(address, "time"));
+            using var _ = await http.GetAsync(new Uri(backend.BaseAddress, "time"));
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
             // Only a head start: the login's own request reports a backend that does not answer.
         }
+
+        WarmUpTokens(backend.Services, time);
+    }
+
+    /// <summary>
+    /// Signs and checks one token that nobody can use (it names no one, so the check refuses it, and it never leaves
+    /// this method): the first of each sets up the token handler and the key's signer, about 0.1 s that would
+    /// otherwise fall on the new player's sign-in and first read.
+    /// </summary>
+    private static void WarmUpTokens(IServiceProvider services, TimeProvider time)
+    {
+        if (services.GetService<TokenService>() is not { } tokens || services.GetService<SigningKey>() is not { } key)
+        {
+            return;
+        }
+
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        var token = Jwt.Sign(key.Credentials, new Dictionary<string, object?>
+        {
+            ["iss"] = tokens.Issuer,
+            ["aud"] = tokens.Audience,
+            ["iat"] = now,
+            ["exp"] = now + 60,
+        });
+        tokens.Check(token);
     }
 
     /// <summary>The backend's base address; waits for the embedded one to accept requests, and throws if it could not start.</summary>

@@ -22,6 +22,10 @@ internal static class ScaleOutRun
     private const int LoadedWritesPerSecond = 2000;
     private const int RankingEntries = 100_000;
 
+    // The runtime settings the backend's project gives a node (the server collector), which the soak's child process
+    // turns off to measure memory.
+    private static readonly Dictionary<string, string> HostRuntime = new() { ["DOTNET_gcServer"] = "1" };
+
     public static async Task RunAsync(TimeSpan duration, TimeSpan warmUp, string output, IReadOnlyCollection<string> stores, bool writesOnly = false)
     {
         if (stores.Count == 0 || stores.Except(["postgres", "sqlite"]).Any())
@@ -38,7 +42,7 @@ internal static class ScaleOutRun
             postgresVersion = cluster.Version;
             var options = new[] { "--store", "postgres" };
             // The nodes share their signing key through the database, as a host runs them: nothing else to hand over.
-            var environment = new Dictionary<string, string> { ["BELLOWDASH_POSTGRES"] = connectionString };
+            var environment = new Dictionary<string, string>(HostRuntime) { ["BELLOWDASH_POSTGRES"] = connectionString };
             await using var nodes = new NodeSet();
             // One after the other: the first creates the tables.
             var a = await nodes.StartAsync(options, environment);
@@ -48,7 +52,7 @@ internal static class ScaleOutRun
         if (stores.Contains("sqlite"))
         {
             await using var nodes = new NodeSet();
-            await Measure(rows, "SQLite", [await nodes.StartAsync([], new Dictionary<string, string>())], duration, warmUp, null, writesOnly);
+            await Measure(rows, "SQLite", [await nodes.StartAsync([], HostRuntime)], duration, warmUp, null, writesOnly);
         }
 
         var report = new StringBuilder().AppendLine("# Scale-out benchmark").AppendLine()

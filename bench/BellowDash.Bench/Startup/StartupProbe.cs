@@ -8,7 +8,8 @@ namespace BellowDash.Bench.Startup;
 /// Process start to the title popup on screen, with the embedded backend started inside the game: the real
 /// executable in a window (run under xvfb-run without a display), a fresh data folder each time on a machine that
 /// allowed the microphone, timed by watching the game's UI dump. Prints the first frame, the login scene and the
-/// title for a first start and for a returning one, and the longest gap between two frames on the way.
+/// title for a first start and for a returning one, the login scene to the title apart (the first frame moves the most
+/// from run to run), and the longest gap between two frames on the way.
 /// <c>--exe</c> takes the built assembly (<c>BellowDash.Desktop.dll</c>) or a published game's executable; given
 /// more than once, the builds take turns. <c>--marks</c> prints each run's frames over the game's long-frame mark
 /// (frame number, milliseconds, scene), to find which frames stall.
@@ -37,8 +38,8 @@ public static class StartupProbe
         var runs = int.TryParse(args.SkipWhile(a => a != "--runs").Skip(1).FirstOrDefault(), out var n) ? n : 5;
         var marks = args.Contains("--marks");
         Console.WriteLine($"startup of {string.Join(" and ", executables)}, {runs} runs each, in turn; load {Load()}");
-        Console.WriteLine($"| build | start | first frame | login scene | title | title minus the fixed waits ({FixedWaits:F1} s) | longest frame (worst run, scene) |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine($"| build | start | first frame | login scene | title | title minus the fixed waits ({FixedWaits:F1} s) | login to title | longest frame (worst run, scene) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var returning in new[] { false, true })
         {
             var samples = executables.ToDictionary(e => e, _ => new List<Sample>());
@@ -90,7 +91,8 @@ public static class StartupProbe
         var title = Median(samples.Select(s => s.Title));
         var worst = samples.MaxBy(s => s.LongestFrameMs)!;
         Console.WriteLine($"| {executable} | {start} | {Median(samples.Select(s => s.Frame)):F2} s | {Median(samples.Select(s => s.Login)):F2} s " +
-                          $"| {title:F2} s | {title - FixedWaits:F2} s | {worst.LongestFrameMs:F0} ms ({worst.LongestFrameScene}) |");
+                          $"| {title:F2} s | {title - FixedWaits:F2} s | {Median(samples.Select(s => s.Title - s.Login)):F2} s " +
+                          $"| {worst.LongestFrameMs:F0} ms ({worst.LongestFrameScene}) |");
         Console.WriteLine($"<!-- {executable} {start} titles: {string.Join(", ", samples.Select(s => s.Title.ToString("F2", CultureInfo.InvariantCulture)))}; " +
                           $"longest frames: {string.Join(", ", samples.Select(s => s.LongestFrameMs.ToString("F0", CultureInfo.InvariantCulture)))} ms -->");
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using BellowDash.Backend.Hosting;
@@ -41,7 +42,8 @@ internal static class DatabaseEndpoints
                     return;
                 case "PUT":
                 {
-                    var value = JsonTree.FromJson(await ReadBody(context), target.Count, options.Limits, Budget(caller, options));
+                    using var body = await ReadBody(context);
+                    var value = JsonTree.FromJson(body.RootElement, target.Count, options.Limits, Budget(caller, options));
                     await Write(context, database, new WriteRequest(caller, target, [new WriteEntry(target, "", value)], false, IfMatch(context)));
                     return;
                 }
@@ -50,13 +52,15 @@ internal static class DatabaseEndpoints
                     return;
                 case "PATCH":
                 {
-                    var entries = UpdateEntries(await ReadBody(context), target, options.Limits, Budget(caller, options));
+                    using var body = await ReadBody(context);
+                    var entries = UpdateEntries(body.RootElement, target, options.Limits, Budget(caller, options));
                     await Write(context, database, new WriteRequest(caller, target, entries, true, IfMatch(context)));
                     return;
                 }
                 case "POST":
                 {
-                    var value = JsonTree.FromJson(await ReadBody(context), target.Count + 1, options.Limits, Budget(caller, options));
+                    using var body = await ReadBody(context);
+                    var value = JsonTree.FromJson(body.RootElement, target.Count + 1, options.Limits, Budget(caller, options));
                     var key = pushKeys.Next(database.Now());
                     var child = target.Child([key]);
                     var result = await database.WriteAsync(new WriteRequest(caller, child, [new WriteEntry(child, key, value)], false, null));
@@ -105,7 +109,7 @@ internal static class DatabaseEndpoints
             context.Response.Headers.ETag = ETag.Of(value);
         if (query is not null)
             value = query.Apply(value);
-        var json = JsonTree.ToJson(value, shallow, Pretty(context));
+        var json = JsonTree.ToUtf8(value, shallow, Pretty(context));
         if (timeout is { } limit && time.GetElapsedTime(started) > limit)
             throw DbException.BadRequest(ReadTimeout.Exceeded);
         await Answer(context, 200, json);
@@ -121,7 +125,7 @@ internal static class DatabaseEndpoints
             case 200:
                 var echo = request.IsUpdate
                     ? EchoUpdate(result.Written!)
-                    : JsonTree.ToJson(result.Written![0].Value, pretty: Pretty(context));
+                    : JsonTree.ToUtf8(result.Written![0].Value, pretty: Pretty(context));
                 await Answer(context, 200, echo);
                 return;
             case 412:
@@ -132,10 +136,10 @@ internal static class DatabaseEndpoints
         }
     }
 
-    private static string EchoUpdate(IReadOnlyList<WriteEntry> written)
+    private static ReadOnlyMemory<byte> EchoUpdate(IReadOnlyList<WriteEntry> written)
     {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true }))
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true }))
         {
             writer.WriteStartObject();
             foreach (var entry in written)
@@ -145,7 +149,7 @@ internal static class DatabaseEndpoints
             }
             writer.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(stream.ToArray());
+        return buffer.WrittenMemory;
     }
 
     /// <summary>The entries of a PATCH body: each key a path below the target; overlapping paths are refused.</summary>
@@ -180,10 +184,10 @@ internal static class DatabaseEndpoints
     }
 
     /// <summary>
-    /// The body as JSON. Kestrel counts the bytes against the route's limit as they arrive, chunked or not; text that is
-    /// not UTF-8 is refused, never read as U+FFFD.
+    /// The body as JSON, for the caller to dispose once its values are read. Kestrel counts the bytes against the
+    /// route's limit as they arrive, chunked or not; text that is not UTF-8 is refused, never read as U+FFFD.
     /// </summary>
-    private static async Task<JsonElement> ReadBody(HttpContext context)
+    private static async Task<JsonDocument> ReadBody(HttpContext context)
     {
         byte[] body;
         try
@@ -196,13 +200,15 @@ internal static class DatabaseEndpoints
         }
         if (body.Length == 0)
             throw DbException.BadRequest("Invalid data; couldn't parse JSON object, array, or value.");
-        using var document = JsonTree.ParseDocument(body);
-        return document.RootElement.Clone();
+        return JsonTree.ParseDocument(body);
     }
 
     private static bool Pretty(HttpContext context) => context.Request.Query["print"] == "pretty";
 
-    private static async Task Answer(HttpContext context, int status, string json, bool forceBody = false)
+    private static Task Answer(HttpContext context, int status, string json, bool forceBody = false) =>
+        Answer(context, status, Encoding.UTF8.GetBytes(json), forceBody);
+
+    private static async Task Answer(HttpContext context, int status, ReadOnlyMemory<byte> json, bool forceBody = false)
     {
         if (!forceBody && status == 200 && context.Request.Query["print"] == "silent")
         {
@@ -212,6 +218,7 @@ internal static class DatabaseEndpoints
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.Headers.CacheControl = "no-cache";
-        await context.Response.WriteAsync(json);
+        context.Response.ContentLength = json.Length;
+        await context.Response.Body.WriteAsync(json);
     }
 }

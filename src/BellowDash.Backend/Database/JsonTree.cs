@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -173,12 +174,16 @@ internal static class JsonTree
         throw DbException.BadRequest("Invalid data; unknown server value.");
     }
 
-    public static string ToJson(Node? node, bool shallow = false, bool pretty = false)
+    public static string ToJson(Node? node, bool shallow = false, bool pretty = false) =>
+        Encoding.UTF8.GetString(ToUtf8(node, shallow, pretty).Span);
+
+    /// <summary>The value as UTF-8 JSON, as an answer sends it.</summary>
+    public static ReadOnlyMemory<byte> ToUtf8(Node? node, bool shallow = false, bool pretty = false)
     {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = pretty, SkipValidation = true }))
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = pretty, SkipValidation = true }))
             Write(writer, node, shallow);
-        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+        return buffer.WrittenMemory;
     }
 
     public static void Write(Utf8JsonWriter writer, Node? node, bool shallow = false)

@@ -14,10 +14,19 @@ internal static class PlayerQuota
         {
             var keys = entry.Path.Keys;
             var owner = uid is null ? -1 : IndexOf(keys, uid);
-            var size = owner < 0 ? entry.Value?.Size ?? 0 : Node.Get(next, keys.Take(owner + 1).ToArray())?.Size ?? 0;
+            var size = owner < 0 ? entry.Value?.Size ?? 0 : Below(next, keys, owner + 1)?.Size ?? 0;
             if (size > limits.MaxPlayerDataBytes)
                 throw new DbException(413, "Data to write exceeds the space one player may use.");
         }
+    }
+
+    /// <summary>The node at the first <paramref name="depth"/> keys of <paramref name="keys"/>.</summary>
+    private static Node? Below(Node? root, IReadOnlyList<string> keys, int depth)
+    {
+        var node = root;
+        for (var i = 0; i < depth && node is not null; i++)
+            node = node.Child(keys[i]);
+        return node;
     }
 
     private static int IndexOf(IReadOnlyList<string> keys, string uid)

@@ -45,8 +45,16 @@ internal abstract class RuleExpression
 
     internal sealed class Call(Member method, IReadOnlyList<RuleExpression> arguments) : RuleExpression
     {
-        public override object? Evaluate(RuleContext context) =>
-            RuleValues.Call(method.Target.Evaluate(context), method.Name, arguments.Select(a => a.Evaluate(context)).ToList());
+        public override object? Evaluate(RuleContext context)
+        {
+            var target = method.Target.Evaluate(context);
+            if (arguments.Count == 0)
+                return RuleValues.Call(target, method.Name, []);
+            var values = new object?[arguments.Count];
+            for (var i = 0; i < values.Length; i++)
+                values[i] = arguments[i].Evaluate(context);
+            return RuleValues.Call(target, method.Name, values);
+        }
     }
 
     internal sealed class Unary(string op, RuleExpression operand) : RuleExpression
@@ -56,7 +64,7 @@ internal abstract class RuleExpression
             var value = operand.Evaluate(context);
             return op switch
             {
-                "!" => value is bool b ? !b : throw new RuleEvaluationException("! needs a boolean"),
+                "!" => value is bool b ? RuleValues.Box(!b) : throw new RuleEvaluationException("! needs a boolean"),
                 "-" => value is double d ? -d : throw new RuleEvaluationException("- needs a number"),
                 _ => throw new RuleEvaluationException(op),
             };
@@ -70,21 +78,21 @@ internal abstract class RuleExpression
             switch (op)
             {
                 case "&&":
-                    return left.Evaluate(context) is true && right.Evaluate(context) is true;
+                    return RuleValues.Box(left.Evaluate(context) is true && right.Evaluate(context) is true);
                 case "||":
                     // An error on one side does not spoil a true other side.
-                    return SafeTrue(left, context) || SafeTrue(right, context);
+                    return RuleValues.Box(SafeTrue(left, context) || SafeTrue(right, context));
             }
             var a = left.Evaluate(context);
             var b = right.Evaluate(context);
             return op switch
             {
-                "==" or "===" => RuleValues.AreEqual(a, b),
-                "!=" or "!==" => !RuleValues.AreEqual(a, b),
-                "<" => RuleValues.Compare(a, b) < 0,
-                "<=" => RuleValues.Compare(a, b) <= 0,
-                ">" => RuleValues.Compare(a, b) > 0,
-                ">=" => RuleValues.Compare(a, b) >= 0,
+                "==" or "===" => RuleValues.Box(RuleValues.AreEqual(a, b)),
+                "!=" or "!==" => RuleValues.Box(!RuleValues.AreEqual(a, b)),
+                "<" => RuleValues.Box(RuleValues.Compare(a, b) < 0),
+                "<=" => RuleValues.Box(RuleValues.Compare(a, b) <= 0),
+                ">" => RuleValues.Box(RuleValues.Compare(a, b) > 0),
+                ">=" => RuleValues.Box(RuleValues.Compare(a, b) >= 0),
                 "+" => a is string || b is string ? RuleValues.Text(a) + RuleValues.Text(b) : RuleValues.Number(a) + RuleValues.Number(b),
                 "-" => RuleValues.Number(a) - RuleValues.Number(b),
                 "*" => RuleValues.Number(a) * RuleValues.Number(b),

@@ -77,7 +77,15 @@ internal sealed class RuleSet
         return ValidateBelow(node, auth, current, next, path, captures, nowMs);
     }
 
-    private static DbPath Prefix(DbPath path, int depth) => depth == path.Count ? path : new DbPath(path.Keys.Take(depth).ToArray());
+    private static DbPath Prefix(DbPath path, int depth)
+    {
+        if (depth == path.Count)
+            return path;
+        var keys = new string[depth];
+        for (var i = 0; i < depth; i++)
+            keys[i] = path.Keys[i];
+        return new DbPath(keys);
+    }
 
     private static bool ValidateBelow(RuleNode node, IReadOnlyDictionary<string, object?>? auth, Node? current, Node? next,
         DbPath location, Dictionary<string, string> captures, long nowMs)

@@ -25,7 +25,10 @@ internal sealed class RuleSnapshot(Node? tree, DbPath path)
         if (leaf == "false")
             return false;
         if (leaf.StartsWith('"'))
-            return JsonSerializer.Deserialize<string>(leaf);
+        {
+            // Stored strings are their JSON text: without an escape in it, the text between the quotes is the string.
+            return leaf.AsSpan(1, leaf.Length - 2).Contains('\\') ? JsonSerializer.Deserialize<string>(leaf) : leaf[1..^1];
+        }
         return double.Parse(leaf, NumberStyles.Float, CultureInfo.InvariantCulture);
     }
 }

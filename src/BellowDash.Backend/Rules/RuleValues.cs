@@ -5,6 +5,12 @@ namespace BellowDash.Backend.Rules;
 /// <summary>Member access, calls, equality and ordering of rule values.</summary>
 internal static class RuleValues
 {
+    private static readonly object True = true;
+    private static readonly object False = false;
+
+    /// <summary>A boolean as a rule value, without a new box for every comparison a write's rules make.</summary>
+    public static object Box(bool value) => value ? True : False;
+
     public static object? Member(object? target, string name) => target switch
     {
         IReadOnlyDictionary<string, object?> map => map.TryGetValue(name, out var v) ? v : null,
