@@ -13,7 +13,8 @@ namespace Velmo.Login;
 /// The login scene's start-up: clock, consent, cloud, the shared "Common" record and the version gate, the
 /// microphone permission, sign-in, the player's record, then the move to the run. One progress line tells the
 /// player which step is running; a wait on an outside service that passes its bound shows a retry button instead
-/// of waiting for ever.
+/// of waiting for ever. The requests that ask the player nothing go out while the screen still holds, so their
+/// steps find the answers in.
 /// </summary>
 public class UIManager_Login : Component
 {
