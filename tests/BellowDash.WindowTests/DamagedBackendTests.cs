@@ -1,3 +1,4 @@
+using BellowDash.Backend.Hosting;
 using BellowDash.Desktop;
 
 namespace BellowDash.WindowTests;
@@ -34,12 +35,12 @@ public sealed class DamagedBackendTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void Each_damaged_file_is_named_then_moved_aside_and_the_backend_starts(string[] files)
+    public async Task Each_damaged_file_is_named_then_moved_aside_and_the_backend_starts(string[] files)
     {
-        using (var first = BackendConnection.Connect(Options, TimeProvider.System))
+        // The files are made by a backend that is stopped in full before they are damaged: the game's own stop gives
+        // up after a moment, and a backend still closing would write its journal back over the damage.
+        await using (await BackendHost.StartAsync(Path.Combine(folder, "backend")))
         {
-            Assert.True(first.WaitUntilReady(CancellationToken.None));
-            Assert.Null(first.Damaged);
         }
 
         var damagedBytes = Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 % 253)).ToArray();
