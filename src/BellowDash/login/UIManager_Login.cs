@@ -13,7 +13,8 @@ namespace Velmo.Login;
 /// The login scene's start-up: clock, consent, cloud, the shared "Common" record and the version gate, the
 /// microphone permission, sign-in, the player's record, then the move to the run. One progress line tells the
 /// player which step is running; a wait on an outside service that passes its bound shows a retry button instead
-/// of waiting for ever.
+/// of waiting for ever. The requests that ask the player nothing go out while the screen still holds, so their
+/// steps find the answers in.
 /// </summary>
 public class UIManager_Login : Component
 {
@@ -276,6 +277,11 @@ public class UIManager_Login : Component
     /// <summary>The existing-user check on a record read ahead: waits for its answer, then goes on as the check would.</summary>
     private IEnumerator TakeRecord(RecordRead early)
     {
+        if (early.Request.IsAnswered)
+        {
+            yield return null;
+        }
+
         while (!early.Request.IsAnswered)
         {
             yield return WaitForEndOfFrame.Instance;
@@ -335,10 +341,10 @@ public class UIManager_Login : Component
     }
 
     /// <summary>
-    /// Waits for the success of a step's request, starting it unless it was started ahead. A failure, or no answer
-    /// within <paramref name="boundSeconds"/> of the step, shows the retry row with <paramref name="failure"/>; a press
-    /// starts the request again, and a late success still ends the wait. <paramref name="isDone"/>, when given, also
-    /// counts as success.
+    /// Waits for the success of a step's request, starting it unless it was started ahead (then the step moves on in
+    /// the next frame). A failure, or no answer within <paramref name="boundSeconds"/> of the step, shows the retry row
+    /// with <paramref name="failure"/>; a press starts the request again, and a late success still ends the wait.
+    /// <paramref name="isDone"/>, when given, also counts as success.
     /// </summary>
     /// <remarks>
     /// The wait is checked at the end of each frame, after the answers of this frame have come in (the routines of
@@ -348,6 +354,7 @@ public class UIManager_Login : Component
     private IEnumerator Attempt(StepRequest request, float boundSeconds, string failure, Func<bool>? isDone = null)
     {
         bool Succeeded() => request.IsSucceeded || isDone?.Invoke() == true;
+        var answeredAhead = request.IsSucceeded;
         if (!request.IsStarted)
         {
             request.Start();
@@ -363,6 +370,13 @@ public class UIManager_Login : Component
 
             if (Succeeded())
             {
+                // An answer that came ahead still lets the step's text be drawn for a frame, and keeps the steps'
+                // first-time work apart instead of in one long frame.
+                if (answeredAhead)
+                {
+                    yield return null;
+                }
+
                 yield break;
             }
 

@@ -33,7 +33,7 @@ public sealed class LoginFlowTests(CloudBackend cloud)
     }
 
     [Fact]
-    public void The_answers_that_came_while_the_screen_held_move_their_steps_on_in_the_frame_they_show()
+    public void The_answers_that_came_while_the_screen_held_move_their_steps_on_in_the_next_frame()
     {
         using var screen = new LoginScreen(cloud);
         LoginPartners.Connect = new StubConnect();
@@ -46,9 +46,10 @@ public sealed class LoginFlowTests(CloudBackend cloud)
             Assert.True(screen.HoldsUntil(() => answered && GlobalManagerTable.FirebaseManager!.Core!.IsUseable), "The clock and the cloud were not asked while the screen held.");
             Assert.True(screen.Pump(() => screen.Progress.Contains(UIManager_Login.CheckingTimeText)));
 
-            // The clock and the cloud had answered: the frame that showed "Checking time..." went past both.
+            // The clock had answered: "Checking time..." is drawn for one frame, and the next goes on.
+            Assert.Equal(UIManager_Login.CheckingTimeText, screen.Progress[^1]);
+            screen.Game.Step();
             Assert.Equal([UIManager_Login.CheckingTimeText, UIManager_Login.InitializingText], screen.Progress.Take(2));
-            Assert.Contains(screen.Progress[^1], new[] { UIManager_Login.InitializingText, UIManager_Login.LoginText });
             Assert.False(screen.Flow!.IsRetryShown);
         }
         finally
