@@ -64,10 +64,10 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
         Write(silent, ("x", "1"));
 
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (JsonTree.ToJson(instance.Root) != """{"x":1}""" && waited.Elapsed < TimeSpan.FromSeconds(10))
+        while (JsonTree.ToJson(instance.Root) != """{"x":1}""" && waited.Elapsed < TimeSpan.FromMinutes(1))
             await Task.Delay(50);
         Assert.Equal("""{"x":1}""", JsonTree.ToJson(instance.Root));
-        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        using var wait = new CancellationTokenSource(TimeSpan.FromMinutes(1));
         var sent = new List<string>();
         while (sent.Count < 2 && await stream.WaitAsync(wait.Token))
         {

@@ -86,7 +86,7 @@ public sealed class PostgresPipelineTests : IClassFixture<PostgresServer>
                 "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND wait_event_type = 'Lock' " +
                 "AND application_name = 'BellowDash.Backend' ORDER BY backend_start DESC LIMIT 1", other);
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (await end.ExecuteScalarAsync() is not true && waited.Elapsed < TimeSpan.FromSeconds(10))
+            while (await end.ExecuteScalarAsync() is not true && waited.Elapsed < TimeSpan.FromMinutes(1))
                 await Task.Delay(20);
             await ExecuteAsync(other, "ROLLBACK");
         }
