@@ -50,7 +50,7 @@ public sealed class ConnectionLimitTests : IAsyncLifetime
                 Assert.True(await ClosedWithin(socket, TimeSpan.FromSeconds(30)), "a silent connection was kept past the timeout");
 
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-            var time = await http.GetStringAsync(backend.TimeUrl);
+            var time = await AnsweredAsync(http, backend.TimeUrl);
             Assert.True(long.TryParse(time, out _), time);
         }
         finally
@@ -82,6 +82,26 @@ public sealed class ConnectionLimitTests : IAsyncLifetime
         Assert.Equal(fields[0], fields[1]);
         if (fields[0] != "unlimited")
             Assert.Equal(fields[0], raised.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The answer at <paramref name="url"/> once the backend takes connections again: a slot comes free only after the
+    /// server has finished with the closed connection, which on a loaded machine can be a moment after the client saw it close.
+    /// </summary>
+    private static async Task<string> AnsweredAsync(HttpClient http, Uri url)
+    {
+        var deadline = TimeProvider.System.GetUtcNow() + TimeSpan.FromMinutes(1);
+        while (true)
+        {
+            try
+            {
+                return await http.GetStringAsync(url);
+            }
+            catch (HttpRequestException) when (TimeProvider.System.GetUtcNow() < deadline)
+            {
+                await Task.Delay(100);
+            }
+        }
     }
 
     /// <summary>Whether the server ended the connection (a read returns nothing or fails) within <paramref name="time"/>.</summary>
