@@ -26,6 +26,8 @@ internal static class StoreWriters
         // The tables first: the sampler reads them from the start.
         using (var storage = new PostgresStorage(connectionString))
             storage.EnsureSchema("database", PostgresTreeStore.Schema);
+        // Unmeasured, so the first row does not pay for the runtime's compiling and the cluster's first WAL files.
+        await RunAsync(connectionString, 1, Writers, duration, owned: false);
         var one = 0.0;
         foreach (var (nodes, owned) in ((int, bool)[])[(1, false), (2, false), (2, true)])
         {

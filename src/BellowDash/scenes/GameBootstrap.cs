@@ -26,7 +26,6 @@ public static class GameBootstrap
             world.AddSystem(new StartupSteps(
             [
                 () => managers = GlobalManagers.CreateManagers(),
-                () => GlobalManagers.Wake(managers!),
                 () => GlobalManagers.BuildScreens(managers!),
                 () => connect = Ui.ConnectScreens.CreateManagers(),
                 () => Ui.ConnectScreens.BuildScreens(connect!),

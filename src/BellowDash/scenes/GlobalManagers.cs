@@ -19,21 +19,15 @@ public static class GlobalManagers
     public static SceneObject Create()
     {
         var root = CreateManagers();
-        Wake(root);
         BuildScreens(root);
         return root;
     }
 
-    /// <summary>
-    /// The persistent object with the managers, asleep until <see cref="Wake"/>: making them and waking them are
-    /// each a frame's worth of first-time work on a cold start. No screens yet; the managers look their screens up
-    /// when first used.
-    /// </summary>
+    /// <summary>The persistent object with the managers, no screens yet; they look their screens up when first used.</summary>
     public static SceneObject CreateManagers()
     {
         var root = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(root);
-        root.SetActive(false);
         root.AddComponent<GlobalManagerTable>();
         root.AddComponent<GlobalDataManager>();
         root.AddComponent<GlobalTimeManager>();
@@ -57,9 +51,6 @@ public static class GlobalManagers
         root.AddComponent<TargetFrameSetter>();
         return root;
     }
-
-    /// <summary>Wakes every manager, in the order they were added; their starts run after all of them are awake.</summary>
-    public static void Wake(SceneObject root) => root.SetActive(true);
 
     /// <summary>The global popups with the loading veil and the notice, the share sheet and the ad screens.</summary>
     public static void BuildScreens(SceneObject root)

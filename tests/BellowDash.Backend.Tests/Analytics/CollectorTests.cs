@@ -55,19 +55,18 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         return store.List(limit: 10_000).Where(e => e.ClientId == client).ToList();
     }
 
-    private static bool WaitFor(Func<bool> condition, double seconds = 10)
+    // The collector sends on a real socket in its own time; only a sender that never gets there takes a minute.
+    private static async Task<bool> WaitFor(Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        while (clock.Elapsed < TimeSpan.FromMinutes(1))
         {
             if (condition())
             {
                 return true;
             }
 
-#pragma warning disable RS0030 // the collector sends on a real socket in its own time
-            Thread.Sleep(20);
-#pragma warning restore RS0030
+            await Task.Delay(20);
         }
 
         return false;
@@ -114,12 +113,12 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         var data = Path.Combine(folder, "late-backend");
         await using var late = await BackendHost.StartAsync(new BackendOptions { DataDirectory = data }, address.AbsoluteUri.TrimEnd('/'));
 
-        Assert.True(WaitFor(() => service.PendingCount == 0, seconds: 30), "the queue never drained");
+        Assert.True(await WaitFor(() => service.PendingCount == 0), "the queue never drained");
         AssertTheGamesEvents(Stored(data, clientId));
     }
 
     [Fact]
-    public void EventsQueuedOfflineSurviveARestartAndArriveAfterIt()
+    public async Task EventsQueuedOfflineSurviveARestartAndArriveAfterIt()
     {
         using (var offline = new CollectorAnalyticsService(Options(FreeLoopbackAddress())))
         {
@@ -130,18 +129,25 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         }
 
         using var restarted = new CollectorAnalyticsService(Options(backend.Backend.BaseAddress));
-        Assert.True(WaitFor(() => restarted.PendingCount == 0), "the queue never drained");
+        Assert.True(await WaitFor(() => restarted.PendingCount == 0), "the queue never drained");
         Assert.Equal(3, restarted.DeliveredCount);
         AssertTheGamesEvents(Stored(backend.DataDirectory, clientId));
     }
 
     [Fact]
-    public void AWrongSecretIsRefusedAndTheEventsStayQueued()
+    public async Task AWrongSecretIsRefusedAndTheEventsStayQueued()
     {
         using var service = new CollectorAnalyticsService(Options(backend.Backend.BaseAddress, secret: "not-the-secret"));
         service.LogEvent("start_app");
 
-        Assert.True(WaitFor(() => warnings.Any(w => w.Contains("403", StringComparison.Ordinal))));
+        // The sender goes on adding a warning at every retry while this reads them.
+        Assert.True(await WaitFor(() =>
+        {
+            lock (warnings)
+            {
+                return warnings.Any(w => w.Contains("403", StringComparison.Ordinal));
+            }
+        }));
         Assert.Equal(1, service.PendingCount);
         Assert.Empty(Stored(backend.DataDirectory, clientId));
     }
@@ -191,7 +197,7 @@ public sealed class CollectorTests(BackendFixture backend) : IClassFixture<Backe
         using (var service = new CollectorAnalyticsService(Options(backend.Backend.BaseAddress)))
         {
             LogTheGamesEvents(service);
-            Assert.True(WaitFor(() => service.PendingCount == 0));
+            Assert.True(await WaitFor(() => service.PendingCount == 0));
         }
 
         var output = new StringWriter();

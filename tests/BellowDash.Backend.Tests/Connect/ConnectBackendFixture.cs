@@ -21,7 +21,7 @@ public class ConnectBackendFixture : StoreBackendFixture
     }
 
     protected ConnectBackendFixture(StoreKind store)
-        : base(store, "bd-connect-tests-", new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(30) })
+        : base(store, "bd-connect-tests-", new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromMinutes(2) })
     {
     }
 

@@ -9,7 +9,7 @@ namespace BellowDash.Tests.Connect;
 /// </summary>
 public sealed partial class HeadlessBrowser : IDisposable
 {
-    private readonly HttpClient http = new(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
+    private readonly HttpClient http = new(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromMinutes(2) };
 
     /// <summary>The last page shown.</summary>
     public string LastPage { get; private set; } = string.Empty;

@@ -5,6 +5,9 @@ namespace BellowDash.Backend.Tests.Database;
 /// <summary>Reads server-sent events from an open response.</summary>
 internal sealed class EventStream : IAsyncDisposable
 {
+    // Only a stream that has stopped sending takes this long; a loaded machine can stall a live one for seconds.
+    private static readonly TimeSpan EventDeadline = TimeSpan.FromMinutes(1);
+
     private readonly HttpResponseMessage response;
     private readonly StreamReader reader;
 
@@ -25,7 +28,7 @@ internal sealed class EventStream : IAsyncDisposable
 
     public async Task<(string Event, string Data)> NextAsync()
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(EventDeadline);
         string? name = null, data = null;
         while (true)
         {

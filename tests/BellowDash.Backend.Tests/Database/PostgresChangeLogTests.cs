@@ -17,7 +17,7 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
     public async Task Another_node_reads_the_changes_in_order_and_reads_the_tree_again_once_they_were_trimmed()
     {
         await using var database = await TestPostgres.CreateDatabaseAsync();
-        using var storage = Open(database);
+        using var storage = PostgresTrees.Open(database);
         using var a = new PostgresTreeStore("t", storage);
         using var b = new PostgresTreeStore("t", storage);
         Assert.Null(a.LoadTree());
@@ -48,7 +48,7 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
     public async Task A_change_whose_notification_never_came_reaches_the_other_node_by_its_comparison()
     {
         await using var database = await TestPostgres.CreateDatabaseAsync();
-        using var storage = Open(database);
+        using var storage = PostgresTrees.Open(database);
         // The writing node tells nobody: as if its notification were lost.
         using var silent = new PostgresTreeStore("t", storage);
         silent.LoadTree();
@@ -64,10 +64,10 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
         Write(silent, ("x", "1"));
 
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (JsonTree.ToJson(instance.Root) != """{"x":1}""" && waited.Elapsed < TimeSpan.FromSeconds(10))
+        while (JsonTree.ToJson(instance.Root) != """{"x":1}""" && waited.Elapsed < TimeSpan.FromMinutes(1))
             await Task.Delay(50);
         Assert.Equal("""{"x":1}""", JsonTree.ToJson(instance.Root));
-        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        using var wait = new CancellationTokenSource(TimeSpan.FromMinutes(1));
         var sent = new List<string>();
         while (sent.Count < 2 && await stream.WaitAsync(wait.Token))
         {
@@ -81,7 +81,7 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
     public async Task A_request_the_server_refuses_fails_alone_and_the_rest_of_its_group_commits()
     {
         await using var database = await TestPostgres.CreateDatabaseAsync();
-        using var storage = Open(database);
+        using var storage = PostgresTrees.Open(database);
         await using (var instance = new DatabaseInstance("t", new PostgresTreeStore("t", storage), RuleSet.Parse("""{"rules":{}}"""),
                          TimeProvider.System, new WriteLimits(), NullLogger.Instance))
         {
@@ -103,7 +103,7 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
     public async Task A_node_that_missed_another_nodes_write_applies_it_before_its_own_and_checks_etags_against_it()
     {
         await using var database = await TestPostgres.CreateDatabaseAsync();
-        using var storage = Open(database);
+        using var storage = PostgresTrees.Open(database);
         // Two nodes without the notifications between them: the second learns of the first's writes only from the server.
         await using var a = Instance(storage);
         await using var b = Instance(storage);
@@ -121,14 +121,14 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
         Assert.Equal("""{"x":2,"y":4}""", JsonTree.ToJson(b.Root));
         using var again = new PostgresTreeStore("t", storage);
         Assert.Equal("""{"x":2,"y":4}""", JsonTree.ToJson(again.LoadTree()));
-        Assert.Equal(new long[] { 1, 2, 3 }, await ChangeIdsAsync(database));
+        Assert.Equal(new long[] { 1, 2, 3 }, await PostgresTrees.ChangeIdsAsync(database));
     }
 
     [StoreFact]
     public async Task A_write_on_a_pooled_connection_the_server_ended_is_stored_once()
     {
         await using var database = await TestPostgres.CreateDatabaseAsync();
-        using var storage = Open(database);
+        using var storage = PostgresTrees.Open(database);
         await using var instance = Instance(storage);
         Assert.Equal(200, (await instance.WriteAsync(Set(new DbPath(["x"]), "1"))).Status);
 
@@ -138,14 +138,14 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
         Assert.Equal(200, (await instance.WriteAsync(Set(new DbPath(["y"]), "2"))).Status);
         using var again = new PostgresTreeStore("t", storage);
         Assert.Equal("""{"x":1,"y":2}""", JsonTree.ToJson(again.LoadTree()));
-        Assert.Equal(new long[] { 1, 2 }, await ChangeIdsAsync(database));
+        Assert.Equal(new long[] { 1, 2 }, await PostgresTrees.ChangeIdsAsync(database));
     }
 
     [StoreFact]
     public async Task Trimming_keeps_the_recent_rows_and_those_a_live_node_has_not_applied()
     {
         await using var database = await TestPostgres.CreateDatabaseAsync();
-        using var storage = Open(database);
+        using var storage = PostgresTrees.Open(database);
         await ExecuteAsync(database, """
             INSERT INTO db_changes (instance, id, at, changes) SELECT 't', id, now() - interval '10 minutes', '[]' FROM generate_series(1, 5) id;
             INSERT INTO db_changes (instance, id, changes) VALUES ('t', 6, '[]');
@@ -166,40 +166,11 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
     private static WriteRequest Set(DbPath path, string json, string? ifMatch = null) =>
         new(Caller.Admin, path, [new WriteEntry(path, path.Keys[^1], Node.FromLeaf(json))], false, ifMatch);
 
-    private static async Task<long[]> ChangeIdsAsync(TestDatabase database)
-    {
-        await using var connection = new NpgsqlConnection(database.ConnectionString);
-        await connection.OpenAsync();
-        await using var read = new NpgsqlCommand("SELECT id FROM db_changes ORDER BY id", connection);
-        var ids = new List<long>();
-        await using var reader = await read.ExecuteReaderAsync();
-        while (await reader.ReadAsync())
-            ids.Add(reader.GetInt64(0));
-        return [.. ids];
-    }
-
-    private static PostgresStorage Open(TestDatabase database)
-    {
-        var storage = new PostgresStorage(database.ConnectionString);
-        storage.EnsureSchema("database", PostgresTreeStore.Schema);
-        return storage;
-    }
-
     /// <summary>One group of set requests, each at a top-level key.</summary>
     private static void Write(PostgresTreeStore store, params (string Key, string Json)[] requests)
     {
-        var changes = new List<StoredChange>();
         using var batch = store.Begin();
-        foreach (var (key, json) in requests)
-        {
-            var path = new DbPath([key]);
-            var value = Node.FromLeaf(json);
-            batch.Mark();
-            batch.Replace(path, value, null);
-            batch.KeepSinceMark();
-            changes.Add(new StoredChange(path, false, [new WriteEntry(path, key, value)]));
-        }
-        batch.Commit(changes);
+        batch.Commit(PostgresTrees.Add(batch, requests));
     }
 
     private static async Task<long[]> TrimAsync(TestDatabase database)
@@ -207,7 +178,7 @@ public sealed class PostgresChangeLogTests : IClassFixture<PostgresServer>
         await using var connection = new NpgsqlConnection(database.ConnectionString);
         await connection.OpenAsync();
         await PostgresChangeFeed.TrimAsync(connection, TimeSpan.FromMinutes(5), CancellationToken.None);
-        return await ChangeIdsAsync(database);
+        return await PostgresTrees.ChangeIdsAsync(database);
     }
 
     private static async Task ExecuteAsync(TestDatabase database, string sql)

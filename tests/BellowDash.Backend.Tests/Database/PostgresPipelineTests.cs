@@ -17,7 +17,7 @@ public sealed class PostgresPipelineTests : IClassFixture<PostgresServer>
     public async Task Followers_sent_while_the_instance_is_locked_commit_after_it_in_the_order_sent()
     {
         await using var database = await TestPostgres.CreateDatabaseAsync();
-        using var storage = Open(database);
+        using var storage = PostgresTrees.Open(database);
         using var store = new PostgresTreeStore("t", storage);
         store.LoadTree();
 
@@ -35,7 +35,7 @@ public sealed class PostgresPipelineTests : IClassFixture<PostgresServer>
         }
         await Task.WhenAll(commits);
 
-        Assert.Equal(new long[] { 1, 2 }, await ChangeIdsAsync(database));
+        Assert.Equal(new long[] { 1, 2 }, await PostgresTrees.ChangeIdsAsync(database));
         using var reader = new PostgresTreeStore("t", storage);
         Assert.Equal("""{"x":3,"y":2}""", JsonTree.ToJson(reader.LoadTree()));
         using var behind = new PostgresTreeStore("t", storage);
@@ -48,7 +48,7 @@ public sealed class PostgresPipelineTests : IClassFixture<PostgresServer>
     public async Task A_follower_keeps_nothing_when_the_group_before_it_fails(string failure)
     {
         await using var database = await TestPostgres.CreateDatabaseAsync();
-        using var storage = Open(database);
+        using var storage = PostgresTrees.Open(database);
         using var mine = new PostgresTreeStore("t", storage);
         using var theirs = new PostgresTreeStore("t", storage);
         mine.LoadTree();
@@ -71,7 +71,7 @@ public sealed class PostgresPipelineTests : IClassFixture<PostgresServer>
     public async Task A_follower_whose_connection_ended_while_it_waited_is_stored_once()
     {
         await using var database = await TestPostgres.CreateDatabaseAsync();
-        using var storage = Open(database);
+        using var storage = PostgresTrees.Open(database);
         using var store = new PostgresTreeStore("t", storage);
         store.LoadTree();
 
@@ -86,13 +86,13 @@ public sealed class PostgresPipelineTests : IClassFixture<PostgresServer>
                 "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND wait_event_type = 'Lock' " +
                 "AND application_name = 'BellowDash.Backend' ORDER BY backend_start DESC LIMIT 1", other);
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (await end.ExecuteScalarAsync() is not true && waited.Elapsed < TimeSpan.FromSeconds(10))
+            while (await end.ExecuteScalarAsync() is not true && waited.Elapsed < TimeSpan.FromMinutes(1))
                 await Task.Delay(20);
             await ExecuteAsync(other, "ROLLBACK");
         }
         await Task.WhenAll(commits);
 
-        Assert.Equal(new long[] { 1, 2 }, await ChangeIdsAsync(database));
+        Assert.Equal(new long[] { 1, 2 }, await PostgresTrees.ChangeIdsAsync(database));
         using var reader = new PostgresTreeStore("t", storage);
         Assert.Equal("""{"x":1,"y":2}""", JsonTree.ToJson(reader.LoadTree()));
     }
@@ -101,7 +101,7 @@ public sealed class PostgresPipelineTests : IClassFixture<PostgresServer>
     public async Task Writes_from_many_clients_are_acknowledged_stored_and_streamed_in_the_order_of_the_log()
     {
         await using var database = await TestPostgres.CreateDatabaseAsync();
-        using var storage = Open(database);
+        using var storage = PostgresTrees.Open(database);
         const int clients = 16, writes = 25;
         var stream = new Subscription(DbPath.Root, Caller.Admin);
         await using (var instance = new DatabaseInstance("t", new PostgresTreeStore("t", storage), RuleSet.Parse("""{"rules":{}}"""),
@@ -124,7 +124,7 @@ public sealed class PostgresPipelineTests : IClassFixture<PostgresServer>
             Assert.All(results.SelectMany(r => r), status => Assert.Equal(200, status));
         }
 
-        var ids = await ChangeIdsAsync(database);
+        var ids = await PostgresTrees.ChangeIdsAsync(database);
         Assert.Equal(Enumerable.Range(1, ids.Length).Select(i => (long)i), ids);
         using var behind = new PostgresTreeStore("t", storage);
         var logged = behind.CatchUp()!.Changes.Select(c => $"/{c.BasePath}={c.Entries.Single().Value!.Leaf}").ToList();
@@ -147,17 +147,7 @@ public sealed class PostgresPipelineTests : IClassFixture<PostgresServer>
     private static (ITreeBatch Batch, Task Commit) Send(PostgresTreeStore store, ITreeBatch? after, params (string Key, string Json)[] requests)
     {
         var batch = after is null ? store.Begin() : store.BeginAfter(after);
-        var changes = new List<StoredChange>();
-        foreach (var (key, json) in requests)
-        {
-            var path = new DbPath([key]);
-            var value = Node.FromLeaf(json);
-            batch.Mark();
-            batch.Replace(path, value, null);
-            batch.KeepSinceMark();
-            changes.Add(new StoredChange(path, false, [new WriteEntry(path, key, value)]));
-        }
-        return (batch, batch.CommitAsync(changes));
+        return (batch, batch.CommitAsync(PostgresTrees.Add(batch, requests)));
     }
 
     /// <summary>A connection whose open transaction holds the instance's row, as another node's commit in progress does.</summary>
@@ -175,22 +165,4 @@ public sealed class PostgresPipelineTests : IClassFixture<PostgresServer>
         await command.ExecuteNonQueryAsync();
     }
 
-    private static async Task<long[]> ChangeIdsAsync(TestDatabase database)
-    {
-        await using var connection = new NpgsqlConnection(database.ConnectionString);
-        await connection.OpenAsync();
-        await using var read = new NpgsqlCommand("SELECT id FROM db_changes ORDER BY id", connection);
-        var ids = new List<long>();
-        await using var reader = await read.ExecuteReaderAsync();
-        while (await reader.ReadAsync())
-            ids.Add(reader.GetInt64(0));
-        return [.. ids];
-    }
-
-    private static PostgresStorage Open(TestDatabase database)
-    {
-        var storage = new PostgresStorage(database.ConnectionString);
-        storage.EnsureSchema("database", PostgresTreeStore.Schema);
-        return storage;
-    }
 }

@@ -49,7 +49,10 @@ public sealed class StreamBackpressureTests : IAsyncLifetime
         await WaitFor(() => Feed.Streams.Count == 6);
 
         // 12.8 MB of writes from four writers: far more than the sockets and Kestrel buffer for a client that reads nothing.
+        // The writers stay at most 32 writes (512 KB) ahead of the reader, within its queue bound however slowly a
+        // loaded machine lets it read; the stalled streams fall the whole 12.8 MB behind.
         var value = "\"" + new string('v', 16 * 1024) + "\"";
+        var receivedCount = 0;
         var received = Task.Run(async () =>
         {
             var paths = new HashSet<string>();
@@ -58,12 +61,15 @@ public sealed class StreamBackpressureTests : IAsyncLifetime
                 var (name, path, data) = await reading.NextDataAsync();
                 Assert.Equal(("put", value), (name, data));
                 paths.Add(path);
+                Volatile.Write(ref receivedCount, paths.Count);
             }
         });
         await Task.WhenAll(Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
         {
             for (var i = w; i < 800; i += 4)
             {
+                while (i - Volatile.Read(ref receivedCount) >= 32 && !received.IsCompleted)
+                    await Task.Delay(5);
                 using var put = await http.PutAsync(new Uri(backend.DatabaseUrl("default"), $"feed/n{i}.json?auth={Secret}"), new StringContent(value));
                 Assert.True(put.IsSuccessStatusCode);
             }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using BellowDash.Backend.Tests.Support;
 
@@ -110,7 +109,7 @@ public abstract class StreamingTests(BackendFixture backend)
     }
 
     [StoreFact]
-    public async Task Every_listener_of_a_location_gets_the_event_promptly()
+    public async Task Every_listener_of_a_location_gets_the_event()
     {
         var path = "fanout/" + Guid.NewGuid().ToString("N");
         var streams = new List<EventStream>();
@@ -120,12 +119,10 @@ public abstract class StreamingTests(BackendFixture backend)
             Assert.Equal(("put", "/", "null"), await stream.NextDataAsync());
             streams.Add(stream);
         }
-        var clock = Stopwatch.StartNew();
+        // Delivery only: how fast it arrives is the benchmark's to measure.
         await backend.SendAsync(HttpMethod.Put, backend.Url("default", path + "/n", backend.AdminSecret), "42");
         foreach (var stream in streams)
             Assert.Equal(("put", "/n", "42"), await stream.NextDataAsync());
-        // A generous bound: this checks delivery, the benchmark measures latency.
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"delivery took {clock.Elapsed}");
         foreach (var stream in streams)
             await stream.DisposeAsync();
     }

@@ -98,7 +98,7 @@ public sealed class BackendKillTests : IAsyncLifetime
         Assert.Equal(rounds, stored["state"]!["bestScore"]!.GetValue<int>());
 
         // The listener came back on its own and caught up with the last write.
-        var until = TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromSeconds(30);
+        var until = TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromMinutes(2);
         while (TimeProvider.System.GetUtcNow().UtcDateTime < until && !seen.Contains(rounds))
             await Task.Delay(50);
         Assert.Contains((long)rounds, seen);

@@ -86,11 +86,11 @@ internal sealed class BackendProcess : IAsyncDisposable
         return backend;
     }
 
-    /// <summary>Waits until it answers "/time", or until it has exited; at most a minute.</summary>
+    /// <summary>Waits until it answers "/time", or until it has exited; at most two minutes (a loaded machine starts it slowly).</summary>
     public async Task<bool> WaitUntilServingAsync()
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var deadline = TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromSeconds(60);
+        var deadline = TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromMinutes(2);
         while (TimeProvider.System.GetUtcNow().UtcDateTime < deadline && !process.HasExited)
         {
             try

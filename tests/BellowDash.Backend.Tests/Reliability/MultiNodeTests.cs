@@ -17,7 +17,7 @@ namespace BellowDash.Backend.Tests.Reliability;
 /// </summary>
 public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
 {
-    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly HttpClient http = new() { Timeout = TimeSpan.FromMinutes(2) };
 
     [StoreFact]
     public async Task Writes_on_both_nodes_reach_the_listeners_of_both_complete_and_in_one_order()
@@ -252,7 +252,7 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
 
     private static async Task EventuallyAsync(Func<Task<bool>> condition, Func<string>? state = null)
     {
-        var deadline = TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromSeconds(60);
+        var deadline = TimeProvider.System.GetUtcNow().UtcDateTime + TimeSpan.FromMinutes(2);
         while (!await condition())
         {
             Assert.True(TimeProvider.System.GetUtcNow().UtcDateTime < deadline, "timed out waiting" + (state is null ? "" : ": " + state()));

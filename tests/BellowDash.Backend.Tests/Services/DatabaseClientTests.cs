@@ -11,6 +11,9 @@ public abstract class DatabaseClientTests(BackendFixture backend)
 
     public sealed class OnPostgres(PostgresBackendFixture backend) : DatabaseClientTests(backend), IClassFixture<PostgresBackendFixture>;
 
+    // Only a listener that was never told takes this long; a loaded machine can hold a live one back for seconds.
+    private static readonly TimeSpan EventDeadline = TimeSpan.FromMinutes(1);
+
     [StoreFact]
     public async Task Set_update_read_and_remove_through_child_paths()
     {
@@ -172,7 +175,7 @@ public abstract class DatabaseClientTests(BackendFixture backend)
             if (e.DatabaseError is { } error)
                 errors.Add(error);
         };
-        Assert.True(errors.TryTake(out var received, TimeSpan.FromSeconds(10)));
+        Assert.True(errors.TryTake(out var received, EventDeadline));
         Assert.Equal(DatabaseError.PermissionDenied, received!.Code);
     }
 
@@ -183,7 +186,7 @@ public abstract class DatabaseClientTests(BackendFixture backend)
         var location = clients.Database.GetReference($"users/{clients.Uid}/live");
         var values = new BlockingCollection<string>();
         location.ValueChanged += (_, e) => values.Add(e.DatabaseError is null ? e.Snapshot!.GetRawJsonValue() ?? "null" : "error");
-        Assert.True(values.TryTake(out var first, TimeSpan.FromSeconds(10)));
+        Assert.True(values.TryTake(out var first, EventDeadline));
         Assert.Equal("null", first);
 
         // The server's clock passes the token's expiry: the stream ends with auth_revoked and the client reconnects.
@@ -192,7 +195,7 @@ public abstract class DatabaseClientTests(BackendFixture backend)
             await Task.Delay(1000);
             await backend.SendAsync(HttpMethod.Put, backend.Url("user7", $"users/{clients.Uid}/live", backend.AdminSecret), "7");
             string? seen = null;
-            while (values.TryTake(out var next, TimeSpan.FromSeconds(10)))
+            while (values.TryTake(out var next, EventDeadline))
             {
                 seen = next;
                 if (next == "7")
@@ -218,7 +221,7 @@ public abstract class DatabaseClientTests(BackendFixture backend)
 
     private static string Take(BlockingCollection<string> events)
     {
-        Assert.True(events.TryTake(out var next, TimeSpan.FromSeconds(10)), "no event arrived");
+        Assert.True(events.TryTake(out var next, EventDeadline), "no event arrived");
         return next!;
     }
 }

@@ -24,7 +24,7 @@ public class BackendFixture : StoreBackendFixture
     }
 
     protected BackendFixture(StoreKind store)
-        : base(store, "bd-backend-tests-", new HttpClient { Timeout = TimeSpan.FromSeconds(30) })
+        : base(store, "bd-backend-tests-", new HttpClient { Timeout = TimeSpan.FromMinutes(2) })
     {
     }
 

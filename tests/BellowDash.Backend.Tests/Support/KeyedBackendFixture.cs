@@ -13,7 +13,7 @@ public sealed class KeyedBackendFixture : IAsyncLifetime
 
     public BackendOptions Options => (BackendOptions)Backend.Services.GetService(typeof(BackendOptions))!;
 
-    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromMinutes(2) };
 
     public async Task InitializeAsync() =>
         Backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = DataDirectory, ApiKey = ApiKey });

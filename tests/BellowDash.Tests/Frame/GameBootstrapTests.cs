@@ -56,22 +56,6 @@ public sealed class GameBootstrapTests : IDisposable
     }
 
     [Fact]
-    public void TheManagersMadeAheadStayAsleepUntilWokenAndThenAllWakeInOneFrame()
-    {
-        var managers = GlobalManagers.CreateManagers();
-        var data = managers.GetComponent<GlobalDataManager>()!;
-        var made = data.UserData;
-        game.Step(3);
-
-        // Its awake hook makes the player's data afresh.
-        Assert.Same(made, data.UserData);
-
-        GlobalManagers.Wake(managers);
-        Assert.NotSame(made, data.UserData);
-        Assert.All(managers.GetComponents<Component>(), c => Assert.True(c.IsActiveAndEnabled, c.GetType().Name));
-    }
-
-    [Fact]
     public async Task ConnectTextsReadOnAWorkerAreTheOnesTheManagerWouldRead()
     {
         var own = new SceneObject("Own").AddComponent<VCLocalizeManager>();
