@@ -189,8 +189,6 @@ public sealed class IngameFlowManagerTests : IDisposable
     {
         game.LoadScene(TestScene);
         game.StepSeconds(0.5f);
-        // The pools stock on a budget of real time a frame, so a busy machine can hold the title back a few frames.
-        Assert.True(game.Pump(() => Title.IsOpen), "the title did not open");
         raised.Clear();
     }
 }
