@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmo;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Core;
 using Velmo.Engine.Hosting;
@@ -39,6 +40,12 @@ public sealed class GameWorld : IDisposable
     {
         SceneManager.LoadScene(name);
         Host.Step();
+        // The run's pools stock on a budget of real time a frame; here they stock in one frame, so a busy machine
+        // cannot hold the title back past the simulated waits a test steps through.
+        if (PoolManager.Instance is { } pools)
+        {
+            pools.stockingMillisecondsPerFrame = 60_000f;
+        }
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
