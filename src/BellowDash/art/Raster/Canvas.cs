@@ -11,15 +11,6 @@ public sealed class Canvas
 {
     private const long ParallelArea = 128 * 128;
 
-    /// <summary>
-    /// Every canvas's rows share half the cores: the art is painted while the first frames draw, and a main thread
-    /// that has to wait for a core makes those frames long.
-    /// </summary>
-    private static readonly ParallelOptions Rows = new()
-    {
-        TaskScheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 2)).ConcurrentScheduler,
-    };
-
     private readonly Vector4[] pixels;
 
     public Canvas(int width, int height)
@@ -46,10 +37,10 @@ public sealed class Canvas
             return this;
         }
 
-        // Rows are independent; big shapes (skylines, skies) are painted on several cores.
+        // Rows are independent; big shapes (skylines, skies) are painted on every core.
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) >= ParallelArea)
         {
-            Parallel.For(y0, y1 + 1, Rows, y => FillRow(shape, paint, opacity, edge, y, x0, x1));
+            Parallel.For(y0, y1 + 1, y => FillRow(shape, paint, opacity, edge, y, x0, x1));
         }
         else
         {
