@@ -89,6 +89,8 @@ public sealed class ResultWorld : IDisposable
     /// <summary>Presses continue, confirms, and watches the ad to its end; the ad stays up until <see cref="CloseAd"/>.</summary>
     public void WatchAdToTheEnd()
     {
+        // The next ad is fetched on a worker once the last one closed; a busy machine can take longer than a few frames.
+        Assert.True(Pump(() => GlobalManagerTable.AdsManager!.IsRewardAdLoaded), "no ad was loaded");
         PressContinueAndConfirm();
         Assert.True(AdView.IsShowing, "no ad came up");
         Game.StepSeconds(5.2f);
