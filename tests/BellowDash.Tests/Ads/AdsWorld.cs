@@ -33,7 +33,7 @@ public sealed class AdsWorld : IDisposable
 
     public static HouseAdView AdView => SceneObject.FindObjectOfType<HouseAdView>(includeInactive: true)!;
 
-    public bool Pump(Func<bool> condition, double seconds = 10) => Game.Pump(condition, seconds);
+    public bool Pump(Func<bool> condition, double seconds = 60) => Game.Pump(condition, seconds);
 
     public static GlobalSoundManager Sounds => GlobalManagerTable.SoundManager!;
 

@@ -104,7 +104,7 @@ internal sealed class ConnectDevice : IDisposable
     public void PressGoogle() => View.loginAosButton!.OnClick.Invoke();
 
     /// <summary>Steps frames, with real time between them, until the condition holds; a page the game opened is answered.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 20) => Game.Pump(condition, seconds, AnswerOpenedPages);
+    public bool Pump(Func<bool> condition, double seconds = 60) => Game.Pump(condition, seconds, AnswerOpenedPages);
 
     private void AnswerOpenedPages()
     {

@@ -51,7 +51,7 @@ internal sealed class LoginScreen : IDisposable
     }
 
     /// <summary>Steps frames with real time between them until <paramref name="condition"/> holds.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 20) => Game.Pump(condition, seconds);
+    public bool Pump(Func<bool> condition, double seconds = 60) => Game.Pump(condition, seconds);
 
     /// <summary>
     /// Keeps the screen holding before its first step (game time stands still) while frames run, until

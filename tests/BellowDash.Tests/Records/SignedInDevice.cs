@@ -56,7 +56,7 @@ internal sealed class SignedInDevice : IDisposable
 
     public string Uid => Facade.UID!;
 
-    public bool Pump(Func<bool> condition, double seconds = 15) => Game.Pump(condition, seconds);
+    public bool Pump(Func<bool> condition, double seconds = 60) => Game.Pump(condition, seconds);
 
     /// <summary>Steps a few frames with real time between them, for "nothing else arrives" checks.</summary>
     public void Settle(int frames = 20)

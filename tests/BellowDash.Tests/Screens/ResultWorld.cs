@@ -119,7 +119,7 @@ public sealed class ResultWorld : IDisposable
     }
 
 
-    public bool Pump(Func<bool> condition, double seconds = 15) => Game.Pump(condition, seconds);
+    public bool Pump(Func<bool> condition, double seconds = 60) => Game.Pump(condition, seconds);
 
     public void Dispose()
     {

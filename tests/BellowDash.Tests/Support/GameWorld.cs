@@ -14,6 +14,15 @@ namespace BellowDash.Tests.Support;
 public sealed class GameWorld : IDisposable
 {
     /// <param name="configure">Runs once the world is in use and before its managers wake: where a test points the game's settings.</param>
+    static GameWorld()
+    {
+        // Many worlds run at once here, each with work on the shared pool (art rows, ad fetches, HTTP answers); the
+        // runtime adds a pool thread only every half second or so, which a burst of blocked ones turns into waits
+        // of many seconds.
+        ThreadPool.GetMinThreads(out var workers, out var completions);
+        ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), completions);
+    }
+
     public GameWorld(bool withGlobalManagers = true, Action? configure = null)
     {
         Host = new HeadlessHost(resourceRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
@@ -57,7 +66,7 @@ public sealed class GameWorld : IDisposable
     /// answers, loads) get to deliver; false when it still does not after <paramref name="seconds"/> of real time.
     /// <paramref name="eachFrame"/> runs after every frame, before the condition is checked.
     /// </summary>
-    public bool Pump(Func<bool> condition, double seconds = 15, Action? eachFrame = null)
+    public bool Pump(Func<bool> condition, double seconds = 60, Action? eachFrame = null)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
