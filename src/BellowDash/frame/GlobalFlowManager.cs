@@ -1,6 +1,7 @@
 using System.Collections;
 using Velmo.Engine.Core;
 using Velmo.Engine.Routines;
+using Velmo.Scenes;
 
 namespace Velmo;
 
@@ -29,6 +30,7 @@ public class GlobalFlowManager : Component
 
     private IEnumerator LoadRoutine(string sceneName)
     {
+        GameScenes.Prepare(sceneName);
         yield return null;
         var operation = SceneManager.LoadSceneAsync(sceneName);
         while (!operation.IsDone)

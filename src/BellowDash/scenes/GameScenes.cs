@@ -13,4 +13,16 @@ public static class GameScenes
         scenes.Register(Key.Scene.Lobby, 3, LobbyScene.Build);
         scenes.Register(Key.Scene.InGame, 4, InGameScene.Build);
     }
+
+    /// <summary>
+    /// Makes ahead what a scene's build can take ready-made, in the frame before the one that builds it: the frame
+    /// that tears the old scene down and builds the new one is then no longer the longest of the move.
+    /// </summary>
+    public static void Prepare(string name)
+    {
+        if (name == Key.Scene.InGame)
+        {
+            InGameRunBuilder.PrepareTemplates();
+        }
+    }
 }

@@ -35,11 +35,18 @@ public static class InGameRunBuilder
     /// <summary>The run's physics steps once per displayed frame: at 50 steps for 60 frames the scrolling world would judder.</summary>
     public const float PhysicsStep = 1f / 60f;
 
+    /// <summary>Templates made ahead for the next build of the scene in this world; templates live outside every scene.</summary>
+    private static readonly WorldLocal<List<PooledObject>?> PreparedTemplates = new();
+
+    /// <summary>Builds the pools' templates now, for the scene's next build to take (a second call keeps the first set).</summary>
+    public static void PrepareTemplates() => PreparedTemplates.Value ??= RunTemplates.BuildAll();
+
     public static void Build(Scene scene)
     {
         World.Current.Clock.FixedDeltaTime = PhysicsStep;
         var owner = new SceneObject("RunTemplates").AddComponent<TemplateOwner>();
-        var templates = RunTemplates.BuildAll();
+        var templates = PreparedTemplates.Value ?? RunTemplates.BuildAll();
+        PreparedTemplates.Value = null;
         foreach (var template in templates)
         {
             owner.templates.Add(template.SceneObject);

@@ -276,6 +276,39 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
     }
 
     [StoreFact]
+    public async Task With_owners_a_node_that_joins_later_takes_over_the_instances_that_fall_to_it()
+    {
+        await using var nodes = await PostgresNodes.StartAsync(1, owners: true);
+        string[] instances = ["user0", "user1"];
+        foreach (var instance in instances)
+        {
+            using var put = await http.PutAsync(nodes.Url(nodes.Nodes[0], instance, "v"), Json("0"));
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+            Assert.Equal(nodes.Nodes[0].Address, await nodes.OwnerOfAsync(instance));
+        }
+
+        var joined = nodes.StartNode();
+        Assert.True(await joined.WaitUntilServingAsync(), "the second node did not start: " + joined.Errors);
+        var written = 0;
+        await EventuallyAsync(async () =>
+        {
+            foreach (var instance in instances)
+            {
+                using var put = await http.PutAsync(nodes.Url(nodes.Nodes[written % 2], instance, "v"), Json($"{++written}"));
+                Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+            }
+            return await nodes.OwnerOfAsync("user0") != await nodes.OwnerOfAsync("user1");
+        });
+
+        foreach (var instance in instances)
+        {
+            var last = $"{written - (instance == "user0" ? 1 : 0)}";
+            foreach (var node in nodes.Nodes)
+                await EventuallyAsync(async () => await http.GetStringAsync(nodes.Url(node, instance, "v")) == last);
+        }
+    }
+
+    [StoreFact]
     public async Task With_owners_a_stale_if_match_is_refused_on_either_node_with_the_current_value_and_tag()
     {
         await using var nodes = await PostgresNodes.StartAsync(2, owners: true);

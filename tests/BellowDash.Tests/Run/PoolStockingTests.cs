@@ -1,7 +1,17 @@
+using BellowDash.Tests.Support;
+using Velmo;
+using Velmo.Engine.Core;
+using Velmo.Engine.Storage;
+using Velmo.InGame;
+using Velmo.InGame.Manager;
+
 namespace BellowDash.Tests.Run;
 
 public sealed class PoolStockingTests
 {
+    /// <summary>The reset's two waits before the title opens, in frames at 60 per second.</summary>
+    private const int ResetFrames = 24;
+
     [Fact]
     public void TheTitleOpensOnlyOnceEveryPoolHoldsItsFirstCopies()
     {
@@ -9,15 +19,75 @@ public sealed class PoolStockingTests
 
         // One copy a frame: far slower than the title's own waits.
         run.Pools.stockingMillisecondsPerFrame = 0f;
+        run.Pools.maxStockingMillisecondsPerFrame = 0f;
         var title = run.Popup(Velmo.Key.Popup.Title);
-        for (var frame = 0; frame < 600 && title.OpenCount == 0; frame++)
-        {
-            run.Step();
-        }
+        var frames = StepUntilOpen(run, title, 600);
 
         Assert.Equal(1, title.OpenCount);
-        Assert.True(run.Pools.IsStocked);
-        Assert.All(run.Pools.pooledObjects, template =>
-            Assert.True(run.Pools.CreatedCountOf(template.SceneObject.Name) >= Math.Max(10, template.peakCount), template.SceneObject.Name));
+        Assert.True(frames > ResetFrames, $"the title opened after {frames} frames, before the pools could be stocked");
+        AssertStocked(run.Pools);
+    }
+
+    [Fact]
+    public void WithNoFloorTheCopiesAreSpreadSoTheTitleStillOpensWhenTheResetsWaitsEnd()
+    {
+        using var run = new RunWorld(stepToTitle: false);
+
+        // Each frame takes only the share its missing copies need: one copy a frame would take some 250 frames.
+        run.Pools.stockingMillisecondsPerFrame = 0f;
+        run.Pools.maxStockingMillisecondsPerFrame = 60_000f;
+        var title = run.Popup(Velmo.Key.Popup.Title);
+        var frames = StepUntilOpen(run, title, 600);
+
+        Assert.Equal(1, title.OpenCount);
+        Assert.True(frames <= ResetFrames + 2, $"the title waited {frames} frames for the pools");
+        AssertStocked(run.Pools);
+    }
+
+    [Fact]
+    public void ASecondVisitFromTheLoginBuildsFreshTemplatesAndOpensTheTitleStocked()
+    {
+        using var game = new GameWorld();
+        Prefs.SetInt(Velmo.Key.UserData.IsTutorial, 1);
+        var flow = GlobalManagerTable.FlowManager!;
+        var visits = new List<List<PooledObject>>();
+        for (var visit = 0; visit < 2; visit++)
+        {
+            flow.LoadScene(SceneType.InGame);
+            Assert.True(game.Host.StepUntil(TitleIsOpen), $"visit {visit + 1}: the title did not open");
+            var pools = PoolManager.Instance!;
+            AssertStocked(pools);
+            visits.Add(pools.pooledObjects.ToList());
+
+            // The settings' way back to the login.
+            flow.LoadScene(SceneType.Login);
+            Assert.True(game.Host.StepUntil(() => SceneManager.ActiveScene.Name == Velmo.Key.Scene.Login && !flow.IsLoading));
+        }
+
+        Assert.Equal(visits[0].Count, visits[1].Count);
+        Assert.All(visits[0], template => Assert.False(template.IsAlive(), "a first visit's template outlived its scene"));
+        Assert.Empty(visits[0].Intersect(visits[1]));
+    }
+
+    private static bool TitleIsOpen() =>
+        InGameManagerTable.PopupController?.GetPopUp(Velmo.Key.Popup.Title) is { IsOpen: true };
+
+    private static int StepUntilOpen(RunWorld run, RecordingPopup title, int maxFrames)
+    {
+        var frames = 0;
+        while (frames < maxFrames && title.OpenCount == 0)
+        {
+            run.Step();
+            frames++;
+        }
+
+        return frames;
+    }
+
+    private static void AssertStocked(PoolManager pools)
+    {
+        Assert.True(pools.IsStocked);
+        Assert.All(pools.pooledObjects, template =>
+            Assert.True(pools.CreatedCountOf(template.SceneObject.Name) >= Math.Max(10, template.peakCount), template.SceneObject.Name));
     }
 }

@@ -179,7 +179,9 @@ internal sealed class InstanceLeases : IAsyncDisposable
             }
             try
             {
-                await RefreshAsync(await ConnectedAsync());
+                var lease = await ConnectedAsync();
+                await RefreshAsync(lease);
+                await HandOverAsync(lease);
             }
             catch (Exception e) when (e is NpgsqlException or InvalidOperationException or System.IO.IOException)
             {
@@ -193,6 +195,28 @@ internal sealed class InstanceLeases : IAsyncDisposable
             {
                 session.Release();
             }
+        }
+    }
+
+    /// <summary>
+    /// Gives up the instances that now fall to another member (one joined): their writes go there from now on, and it
+    /// takes them with the first. Writes of this node's still on their way commit all the same: the claim orders them.
+    /// </summary>
+    private async Task HandOverAsync(NpgsqlConnection lease)
+    {
+        foreach (var instance in owned.Keys)
+        {
+            if (FallsTo(instance) is not { } member || member.Id == this.member)
+                continue;
+            owned.TryRemove(instance, out _);
+            await using var release = new NpgsqlCommand(
+                "DELETE FROM db_owners WHERE instance = @instance AND member = @member; " +
+                "SELECT pg_advisory_unlock(@lock, lease) FROM db_instances WHERE instance = @instance", lease);
+            release.Parameters.AddWithValue("lock", OwnerLock);
+            release.Parameters.AddWithValue("instance", instance);
+            release.Parameters.AddWithValue("member", this.member);
+            await release.ExecuteNonQueryAsync(stop.Token);
+            logger.LogInformation("Node {Node} handed the write lease of {Instance} over to {Member}", node, instance, member.Address);
         }
     }
 
@@ -295,8 +319,8 @@ internal sealed class InstanceLeases : IAsyncDisposable
             if (connection is not null)
             {
                 // The other nodes see the instances free at once rather than at their next failed forward.
-                await using var leave = new NpgsqlCommand("DELETE FROM db_owners WHERE member = $1; DELETE FROM db_members WHERE id = $1", connection);
-                leave.Parameters.Add(new NpgsqlParameter { Value = member });
+                await using var leave = new NpgsqlCommand("DELETE FROM db_owners WHERE member = @member; DELETE FROM db_members WHERE id = @member", connection);
+                leave.Parameters.AddWithValue("member", member);
                 await leave.ExecuteNonQueryAsync();
             }
         }

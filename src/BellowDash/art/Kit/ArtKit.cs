@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Velmo.Art.Runner;
 using Velmo.Art.World;
 using Velmo.Engine.Rendering;
+using Velmo.InGame;
 
 namespace Velmo.Art.Kit;
 
@@ -105,6 +106,11 @@ public static class ArtKit
         {
             Ahead(RunnerFace(face));
         }
+
+        // The runner's rig and its voice gauge are made when the in-game scene is built: about 30 ms of that frame.
+        _ = RunnerSkeleton.Data;
+        Ahead(GaugePainter.Dial);
+        Ahead(GaugePainter.Arrow);
     }
 
     private static void PaintWidgets()

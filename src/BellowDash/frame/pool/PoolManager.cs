@@ -7,7 +7,9 @@ namespace Velmo;
 /// Pools of inactive copies of the scene's templates, keyed by the template's name, so a run creates nothing once
 /// the pools are warm. Idle copies of a key wait under a holder object of that name below the manager.
 /// The scene's pools are stocked over its first frames, a few milliseconds of copying in each, rather than in the
-/// frame that builds the scene: a few hundred copies at once would freeze the screen.
+/// frame that builds the scene: a few hundred copies at once would freeze the screen. Each frame's share is sized
+/// from the copies still missing, their cost so far and the frames left of <see cref="stockingSeconds"/>, so a
+/// slow machine is done as early as a fast one.
 /// </summary>
 public class PoolManager : Singleton<PoolManager>
 {
@@ -19,10 +21,23 @@ public class PoolManager : Singleton<PoolManager>
     /// <summary>Copying time per frame while the pools are stocked; at least one copy is made in every frame.</summary>
     public float stockingMillisecondsPerFrame = 4f;
 
+    /// <summary>
+    /// Unscaled seconds from the scene's build in which the pools should be stocked: inside the in-game reset's
+    /// 0.4 s of waits, so the title never waits for them.
+    /// </summary>
+    public float stockingSeconds = 0.3f;
+
+    /// <summary>The most copying time per frame when stocking falls behind: longer and the frame would show as a stall.</summary>
+    public float maxStockingMillisecondsPerFrame = 30f;
+
     private readonly Dictionary<string, PoolList> pools = new();
 
     /// <summary>The scene's pools still short of their first copies, with the count each must reach.</summary>
     private readonly Queue<(PoolList Pool, int Count)> stocking = new();
+
+    private float stockingStartedAt;
+    private int copiesTimed;
+    private double copyMilliseconds;
 
     /// <summary>Copies every pool has made, the initial ones included.</summary>
     public int CreatedCount
@@ -100,14 +115,37 @@ public class PoolManager : Singleton<PoolManager>
                 stocking.Enqueue((pool, Math.Max(InitialCount, template.peakCount)));
             }
         }
+
+        stockingStartedAt = Time.UnscaledTime;
     }
 
     protected override void Update()
     {
         if (stocking.Count > 0)
         {
-            Stock(TimeSpan.FromMilliseconds(stockingMillisecondsPerFrame));
+            Stock(TimeSpan.FromMilliseconds(FrameShare()));
         }
+    }
+
+    /// <summary>This frame's copying time: what the missing copies cost at the rate so far, spread over the frames left.</summary>
+    private double FrameShare()
+    {
+        if (copiesTimed == 0)
+        {
+            return stockingMillisecondsPerFrame;
+        }
+
+        var missing = 0;
+        foreach (var (pool, count) in stocking)
+        {
+            missing += Math.Max(0, count - pool.CreatedCount);
+        }
+
+        var secondsLeft = stockingStartedAt + stockingSeconds - Time.UnscaledTime;
+        var frameSeconds = Math.Max(Time.UnscaledDeltaTime, 1f / 240f);
+        var framesLeft = Math.Max(1.0, Math.Floor(secondsLeft / frameSeconds));
+        var share = missing * (copyMilliseconds / copiesTimed) / framesLeft;
+        return Math.Clamp(share, stockingMillisecondsPerFrame, Math.Max(stockingMillisecondsPerFrame, maxStockingMillisecondsPerFrame));
     }
 
     private PoolList? AddPool(PooledObject template, int count)
@@ -127,6 +165,7 @@ public class PoolManager : Singleton<PoolManager>
     private void Stock(TimeSpan budget)
     {
         var started = Stopwatch.GetTimestamp();
+        var made = 0;
         while (stocking.TryPeek(out var next))
         {
             if (next.Pool.CreatedCount >= next.Count)
@@ -136,11 +175,15 @@ public class PoolManager : Singleton<PoolManager>
             }
 
             next.Pool.AddIdleCopy();
+            made++;
             if (Stopwatch.GetElapsedTime(started) >= budget)
             {
-                return;
+                break;
             }
         }
+
+        copiesTimed += made;
+        copyMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     private Transform HolderFor(string key) => Transform.Find(key) ?? new SceneObject(key, Transform).Transform;
