@@ -8,7 +8,7 @@ namespace BellowDash.Bench.Presentation;
 /// <summary>
 /// Stepped first in every window frame: counts the main thread's managed bytes since the last frame (the whole
 /// frame: input, the world, the renderer, MonoGame's own loop), lets the voice bot play, and sorts each frame into
-/// the scene's entry, the title, or play after the warm-up.
+/// the scene's entry (the reset, then the title's entrance from the frame that opened it), or play after the warm-up.
 /// </summary>
 internal sealed class PlayAllocationMeter(PlaySession bot, int entryFrames, int warmUpFrames) : WorldSystem
 {
@@ -17,6 +17,9 @@ internal sealed class PlayAllocationMeter(PlaySession bot, int entryFrames, int 
     private bool started;
 
     public List<long> Entry { get; } = new();
+
+    /// <summary>The index in <see cref="Entry"/> of the frame that opened the title; -1 while it has not opened.</summary>
+    public int TitleOpenedAt { get; private set; } = -1;
 
     public List<long> Play { get; } = new();
 
@@ -28,6 +31,10 @@ internal sealed class PlayAllocationMeter(PlaySession bot, int entryFrames, int 
         if (frame > 0 && frame <= entryFrames)
         {
             Entry.Add(now - last);
+            if (TitleOpenedAt < 0 && InGameManagerTable.PopupController?.GetPopUp(Velmo.Key.Popup.Title) is { IsOpen: true })
+            {
+                TitleOpenedAt = Entry.Count - 1;
+            }
         }
         else if (frame > warmUpFrames)
         {

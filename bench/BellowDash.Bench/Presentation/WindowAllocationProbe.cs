@@ -17,7 +17,8 @@ namespace BellowDash.Bench.Presentation;
 /// </summary>
 public static class WindowAllocationProbe
 {
-    private const int EntryFrames = 60;
+    /// <summary>The reset (about 0.4 s) and a second of the title's entrance after it.</summary>
+    private const int EntryFrames = 90;
     private const int WarmUpFrames = 60 * 60;
 
     public static void Run(string[] args)
@@ -49,8 +50,11 @@ public static class WindowAllocationProbe
         }
 
         var play = meter.Play.Order().ToArray();
-        // The first entry frame builds the scene (its objects, pools and pictures); the rest are the title's.
-        var entry = meter.Entry.Skip(2).ToArray();
+        // The first entry frames build the scene (its objects and pictures), the reset's frames stock its pools,
+        // the frames from the one that opens the title are its entrance.
+        var titleAt = meter.TitleOpenedAt < 0 ? meter.Entry.Count : meter.TitleOpenedAt;
+        var reset = meter.Entry.Take(titleAt).Skip(2).DefaultIfEmpty().ToArray();
+        var entrance = meter.Entry.Skip(titleAt).DefaultIfEmpty().ToArray();
         Console.WriteLine($"window build, 1280x720, {play.Length} frames of play after {WarmUpFrames / 60} s of warm-up");
         Console.WriteLine();
         Console.WriteLine("| Measure | Value | Target |");
@@ -59,7 +63,8 @@ public static class WindowAllocationProbe
         Console.WriteLine($"| Managed bytes per frame in play, median / p99 / max | {play[play.Length / 2]} / {play[(int)(play.Length * 0.99)]} / {play[^1]} B | |");
         Console.WriteLine($"| Frames of play over 1 KB | {play.Count(b => b > 1024)} | |");
         Console.WriteLine($"| Managed bytes of the frame that builds the scene | {meter.Entry[0] + meter.Entry[1]} B | |");
-        Console.WriteLine($"| Managed bytes per frame, the scene's next {entry.Length} frames, mean / max | {entry.Average():0} / {entry.Max()} B | < 1 KB |");
+        Console.WriteLine($"| Managed bytes per frame, the reset's next {reset.Length} frames (the pools stocked), mean / max | {reset.Average():0} / {reset.Max()} B | |");
+        Console.WriteLine($"| Managed bytes per frame, the title's entrance ({entrance.Length} frames from the one that opens it), mean / max | {entrance.Average():0} / {entrance.Max()} B | < 1 KB |");
         if (sampler is not null)
         {
             Console.WriteLine();

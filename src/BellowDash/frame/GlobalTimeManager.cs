@@ -54,7 +54,10 @@ public class GlobalTimeManager : Component
     public string RemainTimeStringToEndHalfDay => remainTimeStringToEndHalfDay;
 
     /// <summary>The current game time in whole seconds.</summary>
-    public DateTime NowTime => Reformat((nowTime ??= DeviceClock.GetUtcNow().UtcDateTime).AddSeconds(timer));
+    public DateTime NowTime => Reformat(UnroundedNow);
+
+    /// <summary>The time before its fractions of a second are dropped: the same day and hour, without the text round trip.</summary>
+    private DateTime UnroundedNow => (nowTime ??= DeviceClock.GetUtcNow().UtcDateTime).AddSeconds(timer);
 
     public DateTime TodayStartTime => Reformat(NowTime.Date);
 
@@ -176,23 +179,24 @@ public class GlobalTimeManager : Component
         }
     }
 
+    // Every frame: reads the unrounded time, since the rounded one costs two strings a read.
     private IEnumerator WatchDayChange()
     {
-        var day = NowTime.Day;
-        var isAM = IsAM;
+        var day = UnroundedNow.Day;
+        var isAM = UnroundedNow.Hour < 12;
         while (true)
         {
             yield return null;
-            var now = NowTime;
+            var now = UnroundedNow;
             if (now.Day != day)
             {
                 onChangeDay?.Invoke();
                 day = now.Day;
             }
-            if (IsAM != isAM)
+            if (now.Hour < 12 != isAM)
             {
                 onChangeHalfDay?.Invoke();
-                isAM = IsAM;
+                isAM = now.Hour < 12;
             }
         }
     }

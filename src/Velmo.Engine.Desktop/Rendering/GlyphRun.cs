@@ -34,6 +34,15 @@ internal sealed class GlyphRun : IFontStashRenderer2
     public void Reset(TextLayout forLayout, SpriteFontBase forFont, float forPixelsPerUnit)
     {
         glyphs.Clear();
+
+        // About a quad a character: a list grown by doubling would leave four or five arrays behind on a first draw.
+        var characters = 0;
+        for (var i = 0; i < forLayout.Lines.Count; i++)
+        {
+            characters += forLayout.Lines[i].Text.Length;
+        }
+
+        glyphs.EnsureCapacity(characters);
         layout = forLayout;
         font = forFont;
         pixelsPerUnit = forPixelsPerUnit;

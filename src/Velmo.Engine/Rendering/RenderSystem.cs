@@ -8,7 +8,8 @@ namespace Velmo.Engine.Rendering;
 /// </summary>
 public sealed class RenderSystem : WorldSystem
 {
-    private static readonly DrawKeyComparer Comparer = new();
+    // A delegate made once: sorting with an IComparer makes a new Comparison from it on every sort.
+    private static readonly Comparison<DrawKey> ByDrawOrder = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     private readonly List<Camera> cameras = new();
     private readonly List<Scene> sceneBuffer = new();
@@ -45,7 +46,7 @@ public sealed class RenderSystem : WorldSystem
             }
         }
 
-        keys.Sort(Comparer);
+        keys.Sort(ByDrawOrder);
         into.Clear();
         foreach (var key in keys)
         {
@@ -90,9 +91,4 @@ public sealed class RenderSystem : WorldSystem
     }
 
     private readonly record struct DrawKey(int Order, int Sequence, SpriteRenderer Renderer);
-
-    private sealed class DrawKeyComparer : IComparer<DrawKey>
-    {
-        public int Compare(DrawKey a, DrawKey b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
-    }
 }
