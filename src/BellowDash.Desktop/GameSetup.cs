@@ -15,14 +15,19 @@ namespace BellowDash.Desktop;
 public static class GameSetup
 {
     /// <summary>
-    /// Starts painting the pictures, synthesizing the sounds and opening the sound card on workers while the window
-    /// opens: together they take a few seconds of work, which would otherwise stall the first frame and the run's
-    /// scene. Returns the sound card being opened; none for a headless run.
+    /// Starts synthesizing the sounds and opening the sound card on workers while the window opens, and painting the
+    /// pictures unless the splash comes first (it paints them once it is on screen, leaving the cores to the window
+    /// meanwhile): together they take a few seconds of work, which would otherwise stall the first frame and the
+    /// run's scene. Returns the sound card being opened; none for a headless run.
     /// </summary>
     public static Task<IAudioOutput?>? PrepareInBackground(LaunchOptions options)
     {
         GameSounds.SynthesizeInBackground();
-        ArtKit.PaintAllInBackground();
+        if (options.Scene != Velmo.Key.Scene.Splash)
+        {
+            ArtKit.PaintAllInBackground();
+        }
+
         return options.Headless ? null : DesktopAudio.OpenSoundCardInBackground();
     }
 

@@ -1,3 +1,4 @@
+using Velmo.Art.Kit;
 using Velmo.Common;
 using Velmo.Engine.Core;
 using Velmo.InGame;
@@ -25,6 +26,8 @@ public static class GameBootstrap
             SceneObject? connect = null;
             world.AddSystem(new StartupSteps(
             [
+                // The art's painting fills every core: once the splash is up, not while the window opens.
+                () => ArtKit.PaintAllInBackground(),
                 () => managers = GlobalManagers.CreateManagers(),
                 () => GlobalManagers.AddServiceManagers(managers!),
                 () => GlobalManagers.BuildScreens(managers!),
