@@ -39,7 +39,9 @@ internal sealed class BackendProcess : IAsyncDisposable
     }
 
     /// <summary>Starts it on <paramref name="dataDirectory"/>, with further options and environment variables (a store's connection string, for one).</summary>
-    public static async Task<BackendProcess> StartAsync(string dataDirectory, IEnumerable<string>? options = null, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="announceAddress">Also tells it its own address as "--node-address", so nodes on a shared store forward writes to it.</param>
+    public static async Task<BackendProcess> StartAsync(string dataDirectory, IEnumerable<string>? options = null, IReadOnlyDictionary<string, string>? environment = null,
+        bool announceAddress = false)
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -58,6 +60,11 @@ internal sealed class BackendProcess : IAsyncDisposable
         };
         foreach (var option in options ?? [])
             info.ArgumentList.Add(option);
+        if (announceAddress)
+        {
+            info.ArgumentList.Add("--node-address");
+            info.ArgumentList.Add($"http://127.0.0.1:{port}/");
+        }
         info.Environment["DOTNET_gcServer"] = "0";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             info.Environment[name] = value;

@@ -89,7 +89,9 @@ public sealed class BackendConnection : IDisposable
     /// </summary>
     private static Task<RunningBackend> Start(string folder, TimeProvider time)
     {
-        var started = Task.Run(() => BackendHost.StartAsync(new BackendOptions { DataDirectory = folder, Time = time }));
+        // A thread of its own: the pool is full of the art's painting while the window opens.
+        var started = Task.Factory.StartNew(() => BackendHost.StartAsync(new BackendOptions { DataDirectory = folder, Time = time }),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         started.ContinueWith(t => WarmUp(t.Result, time), TaskContinuationOptions.OnlyOnRanToCompletion);
         return started;
     }

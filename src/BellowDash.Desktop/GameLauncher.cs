@@ -29,14 +29,15 @@ public static class GameLauncher
 
         Log.AddProcessSink(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
         using var signals = new ShutdownSignals();
+        // One clock for the process: the embedded backend, the cloud clients and the host's frame timing read it.
+        var time = TimeProvider.System;
+        // The backend first: the longest start of all, and the splash may not end before it is done.
+        using var backend = BackendConnection.Connect(options, time);
         var soundCard = GameSetup.PrepareInBackground(options);
         // The window waits for the icon and the sound card: threads of their own, not places behind the painting.
         var icon = options.Headless
             ? null
             : Task.Factory.StartNew(() => AppIconPainter.Paint(128).ToTexture("AppIcon"), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        // One clock for the process: the embedded backend, the cloud clients and the host's frame timing read it.
-        var time = TimeProvider.System;
-        using var backend = BackendConnection.Connect(options, time);
         void Setup(World world)
         {
             // The splash's wait belongs to the world it runs in, so it is set once that world is in use.

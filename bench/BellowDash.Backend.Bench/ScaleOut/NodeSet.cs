@@ -12,10 +12,10 @@ internal sealed class NodeSet : IAsyncDisposable
 
     public NodeSet() => Console.CancelKeyPress += OnCancel;
 
-    public async Task<BackendProcess> StartAsync(IEnumerable<string> options, IReadOnlyDictionary<string, string> environment)
+    public async Task<BackendProcess> StartAsync(IEnumerable<string> options, IReadOnlyDictionary<string, string> environment, bool announceAddress = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "bd-bench-node-" + Guid.NewGuid().ToString("N"));
-        var node = await BackendProcess.StartAsync(data, options, environment);
+        var node = await BackendProcess.StartAsync(data, options, environment, announceAddress);
         lock (nodes)
             nodes.Add(node);
         return node;

@@ -41,18 +41,23 @@ internal static class ScaleOutRun
             var connectionString = cluster.ConnectionString("bellowdash");
             postgresVersion = cluster.Version;
             var options = new[] { "--store", "postgres" };
-            // The nodes share their signing key through the database, as a host runs them: nothing else to hand over.
-            var environment = new Dictionary<string, string>(HostRuntime) { ["BELLOWDASH_POSTGRES"] = connectionString };
+            // The nodes share their signing key through the database, as a host runs them, and the secret they sign
+            // forwarded writes with; each owns some instances and forwards the writes to the others.
+            var environment = new Dictionary<string, string>(HostRuntime)
+            {
+                ["BELLOWDASH_POSTGRES"] = connectionString,
+                ["BELLOWDASH_NODE_SECRET"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)),
+            };
             await using var nodes = new NodeSet();
-            // One after the other: the first creates the tables.
-            var a = await nodes.StartAsync(options, environment);
-            var b = await nodes.StartAsync(options, environment);
-            await Measure(rows, "PostgreSQL", [a, b], duration, warmUp, () => WaitSampler.Start(connectionString), writesOnly);
+            // The second joins after the one-node rows, so those are one node's alone; it then takes its share of the instances.
+            var a = await nodes.StartAsync(options, environment, announceAddress: true);
+            await Measure(rows, "PostgreSQL", a, () => nodes.StartAsync(options, environment, announceAddress: true), duration, warmUp,
+                () => WaitSampler.Start(connectionString), writesOnly);
         }
         if (stores.Contains("sqlite"))
         {
             await using var nodes = new NodeSet();
-            await Measure(rows, "SQLite", [await nodes.StartAsync([], HostRuntime)], duration, warmUp, null, writesOnly);
+            await Measure(rows, "SQLite", await nodes.StartAsync([], HostRuntime), null, duration, warmUp, null, writesOnly);
         }
 
         var report = new StringBuilder().AppendLine("# Scale-out benchmark").AppendLine()
@@ -70,9 +75,10 @@ internal static class ScaleOutRun
     }
 
     /// <summary>The rows of one store: writes on one node, then on all of them; fan-out on one node, then across two; the ranking read.</summary>
-    private static async Task Measure(List<string> rows, string store, IReadOnlyList<BackendProcess> nodes, TimeSpan duration, TimeSpan warmUp,
-        Func<WaitSampler>? waits, bool writesOnly)
+    private static async Task Measure(List<string> rows, string store, BackendProcess first, Func<Task<BackendProcess>>? startSecond, TimeSpan duration,
+        TimeSpan warmUp, Func<WaitSampler>? waits, bool writesOnly)
     {
+        var nodes = new List<BackendProcess> { first };
         // Each result names the processor time the nodes and the clients used for it and, on PostgreSQL, what the
         // server's sessions waited on.
         async Task<(T Result, string Cost)> Costed<T>(Func<Task<T>> measurement)
@@ -89,24 +95,32 @@ internal static class ScaleOutRun
             return (result, cost);
         }
 
-        var addresses = nodes.Select(n => n.Address).ToList();
+        var addresses = new List<Uri> { first.Address };
         var writers = new List<Guest>();
         var posters = new List<Guest>();
         var listeners = new List<Guest>();
         try
         {
+            // A token from one node is good on every node of the store.
             for (var i = 0; i < Writers; i++)
-                writers.Add(await Guest.SignInAsync(addresses[i % addresses.Count]));
+                writers.Add(await Guest.SignInAsync(addresses[0]));
+
+            await WarmUp(addresses, writers, warmUp);
+            var ((oneRate, oneLatency), oneCost) = await Costed(() => WriteLoad.RunAsync(addresses, writers, duration, sharded: true));
+            rows.Add(Row($"{Writers} clients, multi-path updates on their uid's user shard, one node", store,
+                $"{WriteFigures(oneRate, oneLatency, duration)}; {oneCost}", ">= 5,000 writes/s, p99 < 50 ms"));
+            if (startSecond is not null)
+            {
+                nodes.Add(await startSecond());
+                addresses.Add(nodes[1].Address);
+                // The first node hands the instances that now fall to the second over within its next second.
+                await Task.Delay(TimeSpan.FromSeconds(3));
+            }
             for (var i = 0; i < (writesOnly ? 0 : Listeners); i++)
                 listeners.Add(await Guest.SignInAsync(addresses[^1]));
             posters.AddRange(writers);
             for (var i = Writers; i < (writesOnly ? 0 : Posters); i++)
                 posters.Add(await Guest.SignInAsync(addresses[0]));
-
-            await WarmUp(addresses.Take(1).ToList(), writers, warmUp);
-            var ((oneRate, oneLatency), oneCost) = await Costed(() => WriteLoad.RunAsync(addresses.Take(1).ToList(), writers, duration, sharded: true));
-            rows.Add(Row($"{Writers} clients, multi-path updates on their uid's user shard, one node", store,
-                $"{WriteFigures(oneRate, oneLatency, duration)}; {oneCost}", ">= 5,000 writes/s, p99 < 50 ms"));
             if (addresses.Count > 1)
             {
                 await WarmUp(addresses, writers, warmUp);

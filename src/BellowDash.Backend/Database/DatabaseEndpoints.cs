@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using BellowDash.Backend.Database.Ownership;
 using BellowDash.Backend.Hosting;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -16,11 +17,28 @@ internal static class DatabaseEndpoints
     {
         var limits = ((IEndpointRouteBuilder)group).ServiceProvider.GetRequiredService<BackendOptions>().Limits;
         group.Map("/db/{instance}/{**path}", Handle).WithMetadata(new BodyLimit(limits.MaxRequestBytes));
+        group.Map(WriteForwarder.Prefix + "/db/{instance}/{**path}", HandleForwarded).WithMetadata(new BodyLimit(limits.MaxRequestBytes));
         return group;
     }
 
-    private static async Task Handle(HttpContext context, string instance, string? path, DatabaseRegistry registry,
+    private static Task Handle(HttpContext context, string instance, string? path, DatabaseRegistry registry,
+        RequestAuth auth, BackendOptions options, PushKeyGenerator pushKeys) =>
+        Serve(context, instance, path, registry, auth, options, pushKeys, forwarded: false);
+
+    /// <summary>A write another node forwarded to this one, its instance's owner: served here whatever this node believes it owns.</summary>
+    private static async Task HandleForwarded(HttpContext context, string instance, string? path, DatabaseRegistry registry,
         RequestAuth auth, BackendOptions options, PushKeyGenerator pushKeys)
+    {
+        if (registry.NodeSecret?.Matches(context.Request.Headers[NodeSecret.Header]) != true)
+        {
+            await Answer(context, 403, JsonSerializer.Serialize(new { error = "Permission denied" }), forceBody: true);
+            return;
+        }
+        await Serve(context, instance, path, registry, auth, options, pushKeys, forwarded: true);
+    }
+
+    private static async Task Serve(HttpContext context, string instance, string? path, DatabaseRegistry registry,
+        RequestAuth auth, BackendOptions options, PushKeyGenerator pushKeys, bool forwarded)
     {
         try
         {
@@ -32,6 +50,16 @@ internal static class DatabaseEndpoints
             var method = context.Request.Method;
             if (method == "POST" && context.Request.Headers["X-HTTP-Method-Override"].ToString() is { Length: > 0 } over)
                 method = over.ToUpperInvariant();
+            var writes = method is "PUT" or "PATCH" or "POST" or "DELETE";
+            if (writes && !forwarded && registry.Forwarder is { } forwarder && await forwarder.TryForwardAsync(context, database))
+                return;
+            if (forwarded)
+            {
+                if (!writes)
+                    throw new DbException(405, "Method not allowed.");
+                if (registry.Forwarder is { } owner)
+                    await owner.Leases.AdoptAsync(database.Name);
+            }
             switch (method)
             {
                 case "GET" when context.Request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.Ordinal):
@@ -44,17 +72,17 @@ internal static class DatabaseEndpoints
                 {
                     using var body = await ReadBody(context);
                     var value = JsonTree.FromJson(body.RootElement, target.Count, options.Limits, Budget(caller, options));
-                    await Write(context, database, new WriteRequest(caller, target, [new WriteEntry(target, "", value)], false, IfMatch(context)));
+                    await Write(context, database, new WriteRequest(caller, target, [new WriteEntry(target, "", value)], false, IfMatch(context)), forwarded);
                     return;
                 }
                 case "DELETE":
-                    await Write(context, database, new WriteRequest(caller, target, [new WriteEntry(target, "", null)], false, IfMatch(context)));
+                    await Write(context, database, new WriteRequest(caller, target, [new WriteEntry(target, "", null)], false, IfMatch(context)), forwarded);
                     return;
                 case "PATCH":
                 {
                     using var body = await ReadBody(context);
                     var entries = UpdateEntries(body.RootElement, target, options.Limits, Budget(caller, options));
-                    await Write(context, database, new WriteRequest(caller, target, entries, true, IfMatch(context)));
+                    await Write(context, database, new WriteRequest(caller, target, entries, true, IfMatch(context)), forwarded);
                     return;
                 }
                 case "POST":
@@ -64,6 +92,7 @@ internal static class DatabaseEndpoints
                     var key = pushKeys.Next(database.Now());
                     var child = target.Child([key]);
                     var result = await database.WriteAsync(new WriteRequest(caller, child, [new WriteEntry(child, key, value)], false, null));
+                    ReportChange(context, result, forwarded);
                     if (result.Status != 200)
                         throw new DbException(result.Status, result.Error ?? "Write failed.");
                     await Answer(context, 200, JsonSerializer.Serialize(new { name = key }));
@@ -115,9 +144,10 @@ internal static class DatabaseEndpoints
         await Answer(context, 200, json);
     }
 
-    private static async Task Write(HttpContext context, DatabaseInstance database, WriteRequest request)
+    private static async Task Write(HttpContext context, DatabaseInstance database, WriteRequest request, bool forwarded)
     {
         var result = await database.WriteAsync(request);
+        ReportChange(context, result, forwarded);
         if (result.ETag is not null)
             context.Response.Headers.ETag = result.ETag;
         switch (result.Status)
@@ -134,6 +164,13 @@ internal static class DatabaseEndpoints
             default:
                 throw new DbException(result.Status, result.Error ?? "Write failed.");
         }
+    }
+
+    /// <summary>The forwarding node waits for its copy of the instance to hold this change before it relays the answer.</summary>
+    private static void ReportChange(HttpContext context, WriteResult result, bool forwarded)
+    {
+        if (forwarded && result.Change > 0)
+            context.Response.Headers[WriteForwarder.ChangeHeader] = result.Change.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static ReadOnlyMemory<byte> EchoUpdate(IReadOnlyList<WriteEntry> written)

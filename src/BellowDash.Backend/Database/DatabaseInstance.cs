@@ -23,6 +23,9 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private readonly Channel<WriteRequest?> queue = Channel.CreateUnbounded<WriteRequest?>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object publishGate = new();
     private readonly List<Subscription> subscriptions = [];
+    // Callers waiting for the published tree to reach a change number another node committed.
+    private readonly List<(long Change, TaskCompletionSource Reached)> waiters = [];
+    private long published;
     private readonly Task writer;
     private readonly TimeProvider time;
     private readonly WriteLimits limits;
@@ -38,6 +41,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         this.logger = logger;
         this.store = store;
         root = store.LoadTree();
+        published = store.Seen;
         // A thread of its own: the store's calls block, and a writer per instance blocking pool threads would leave
         // too few of them for the requests while every instance is busy.
         writer = Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -61,6 +65,23 @@ internal sealed class DatabaseInstance : IAsyncDisposable
 
     /// <summary>Another node committed to this instance: its changes are applied and sent to the streams, in order.</summary>
     public void OthersWrote() => queue.Writer.TryWrite(null);
+
+    /// <summary>
+    /// Ends once the published tree holds change <paramref name="change"/> of a shared store, so a read here sees a
+    /// write another node committed; the writer is told to look for it at once rather than at the next notification.
+    /// </summary>
+    public Task CaughtUpAsync(long change)
+    {
+        lock (publishGate)
+        {
+            if (published >= change)
+                return Task.CompletedTask;
+            var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            waiters.Add((change, reached));
+            OthersWrote();
+            return reached.Task;
+        }
+    }
 
     /// <summary>
     /// Registers a stream and queues its first event, a put of the value it starts from, in the same step: a write
@@ -222,7 +243,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private void Finish(SentGroup group)
     {
         group.Batch?.Dispose();
-        Publish(group.Outcomes, group.Tree);
+        Publish(group.Outcomes, group.Tree, group.Batch?.Leaves ?? 0);
     }
 
     private void CatchUp()
@@ -230,7 +251,15 @@ internal sealed class DatabaseInstance : IAsyncDisposable
         try
         {
             if (store.CatchUp() is { } catchUp)
+            {
                 Publish(catchUp);
+            }
+            else
+            {
+                // Nothing new: whoever waits for a number this node already holds can go on.
+                lock (publishGate)
+                    Reached(store.Seen);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -249,6 +278,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
                 Volatile.Write(ref root, catchUp.Tree);
                 foreach (var subscription in subscriptions)
                     subscription.Send("put", EventJson("/", w => JsonTree.Write(w, Node.Get(catchUp.Tree, subscription.Location.Keys))));
+                Reached(catchUp.Through);
                 return;
             }
             var next = root;
@@ -260,6 +290,23 @@ internal sealed class DatabaseInstance : IAsyncDisposable
             }
             Volatile.Write(ref root, next);
             WakeStreams();
+            Reached(catchUp.Through);
+        }
+    }
+
+    /// <summary>Under the publish gate: the published tree now holds <paramref name="change"/>.</summary>
+    private void Reached(long change)
+    {
+        if (change <= published)
+            return;
+        published = change;
+        for (var i = waiters.Count - 1; i >= 0; i--)
+        {
+            if (waiters[i].Change <= change)
+            {
+                waiters[i].Reached.TrySetResult();
+                waiters.RemoveAt(i);
+            }
         }
     }
 
@@ -268,6 +315,7 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     {
         List<Outcome> outcomes;
         Node? tree;
+        long change;
         try
         {
             using var batch = store.Begin(oneByOne);
@@ -275,13 +323,14 @@ internal sealed class DatabaseInstance : IAsyncDisposable
                 Publish(missed);
             (outcomes, tree) = Apply(group, Root, batch);
             batch.Commit(ChangesOf(outcomes));
+            change = batch.Leaves;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Retry(group, e, oneByOne);
             return;
         }
-        Publish(outcomes, tree);
+        Publish(outcomes, tree, change);
     }
 
     private void Retry(List<WriteRequest> group, Exception failure, bool oneByOne)
@@ -321,8 +370,11 @@ internal sealed class DatabaseInstance : IAsyncDisposable
     private static List<StoredChange> ChangesOf(List<Outcome> outcomes) =>
         [.. outcomes.Where(o => o.Change is not null).Select(o => new StoredChange(o.Change!.BasePath, o.Change.IsUpdate, o.Change.Entries))];
 
-    /// <summary>A committed group: its tree becomes the published one, its changes go to the streams, and its writers get their answers.</summary>
-    private void Publish(List<Outcome> outcomes, Node? tree)
+    /// <summary>
+    /// A committed group: its tree becomes the published one, its changes go to the streams, and its writers get their
+    /// answers, with the change number it left.
+    /// </summary>
+    private void Publish(List<Outcome> outcomes, Node? tree, long change)
     {
         lock (publishGate)
         {
@@ -333,9 +385,10 @@ internal sealed class DatabaseInstance : IAsyncDisposable
                     Notify(outcome.Change);
             }
             WakeStreams();
+            Reached(change);
         }
         foreach (var outcome in outcomes)
-            outcome.Request.Complete(outcome.Result);
+            outcome.Request.Complete(change == 0 ? outcome.Result : outcome.Result with { Change = change });
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using BellowDash.Backend.Database.Ownership;
 using BellowDash.Backend.Hosting;
 using BellowDash.Backend.Rules;
 using BellowDash.Backend.Storage;
@@ -18,6 +19,7 @@ internal sealed class DatabaseRegistry : IAsyncDisposable
     private readonly ILogger<DatabaseInstance> logger;
     private readonly PostgresStorage? postgres;
     private readonly PostgresChangeFeed? feed;
+    private readonly Guid node = Guid.NewGuid();
     private readonly HashSet<string> names;
     private readonly ConcurrentDictionary<string, Lazy<DatabaseInstance>> open = new(StringComparer.Ordinal);
 
@@ -30,9 +32,22 @@ internal sealed class DatabaseRegistry : IAsyncDisposable
         if (postgres is not null)
         {
             postgres.EnsureSchema("database", PostgresTreeStore.Schema);
-            feed = new PostgresChangeFeed(postgres, logger, options.Time);
+            feed = new PostgresChangeFeed(postgres, logger, options.Time, node);
+            if (options is { NodeAddress: { } address, NodeSecret: { } secret })
+            {
+                NodeSecret = new NodeSecret(secret);
+                var leases = new InstanceLeases(postgres, node, address, names, logger);
+                leases.Start();
+                Forwarder = new WriteForwarder(leases, NodeSecret, options.Time, logger);
+            }
         }
     }
+
+    /// <summary>Sends writes to the instances other nodes own to them; null when this node writes every instance itself.</summary>
+    public WriteForwarder? Forwarder { get; }
+
+    /// <summary>What forwarded writes must carry; null when this node takes none.</summary>
+    public NodeSecret? NodeSecret { get; }
 
     public DatabaseInstance? Find(string name) =>
         names.Contains(name) ? open.GetOrAdd(name, n => new Lazy<DatabaseInstance>(() => Open(n))).Value : null;
@@ -53,7 +68,7 @@ internal sealed class DatabaseRegistry : IAsyncDisposable
             var file = Path.Combine(options.DataDirectory, "db", name + ".sqlite");
             return new DatabaseInstance(name, new SqliteTreeStore(file), LoadRules(name), options.Time, options.Limits, logger);
         }
-        var store = new PostgresTreeStore(name, postgres, feed!.Announce);
+        var store = new PostgresTreeStore(name, postgres, feed!.Announce, node);
         var instance = new DatabaseInstance(name, store, LoadRules(name), options.Time, options.Limits, logger);
         feed.Watch(store, instance);
         feed.Start();
@@ -74,10 +89,15 @@ internal sealed class DatabaseRegistry : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        // The instances commit what is queued first; the feed then announces it to the other nodes.
+        // The instances commit what is queued first; the feed then announces it to the other nodes, and the leases go.
         foreach (var instance in open.Values.Where(l => l.IsValueCreated))
             await instance.Value.DisposeAsync();
         if (feed is not null)
             await feed.DisposeAsync();
+        if (Forwarder is not null)
+        {
+            await Forwarder.Leases.DisposeAsync();
+            Forwarder.Dispose();
+        }
     }
 }

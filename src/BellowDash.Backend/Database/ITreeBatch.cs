@@ -35,6 +35,9 @@ internal interface ITreeBatch : IDisposable
         return Task.CompletedTask;
     }
 
+    /// <summary>The instance's change number once this batch has committed; 0 on a store that numbers no changes.</summary>
+    long Leaves => 0;
+
     /// <summary>Whether, once its commit has started, a next batch may begin (<see cref="ITreeStore.BeginAfter"/>) before it ends.</summary>
     bool CanBeFollowed => false;
 }

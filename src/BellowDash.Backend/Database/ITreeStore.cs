@@ -22,6 +22,9 @@ internal interface ITreeStore : IDisposable
     /// </summary>
     ITreeBatch BeginAfter(ITreeBatch previous) => throw new NotSupportedException("This store commits one batch at a time.");
 
+    /// <summary>The change number of the tree loaded or caught up last; 0 on a store that numbers no changes.</summary>
+    long Seen => 0;
+
     /// <summary>Writes other processes committed since this one loaded or last caught up; null when there are none (always, for a store only this process writes).</summary>
     TreeCatchUp? CatchUp() => null;
 }

@@ -22,14 +22,15 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
     private readonly TimeProvider time;
     private readonly ConcurrentDictionary<string, (PostgresTreeStore Store, DatabaseInstance Instance)> watched = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
-    private readonly Guid node = Guid.NewGuid();
+    private readonly Guid node;
     private readonly Channel<(string Instance, long Change)> announcements =
         Channel.CreateUnbounded<(string, long)>(new UnboundedChannelOptions { SingleReader = true });
     private Task? loop;
     private Task? announcing;
 
-    public PostgresChangeFeed(PostgresStorage storage, ILogger logger, TimeProvider time)
+    public PostgresChangeFeed(PostgresStorage storage, ILogger logger, TimeProvider time, Guid node = default)
     {
+        this.node = node == Guid.Empty ? Guid.NewGuid() : node;
         this.storage = storage;
         this.logger = logger;
         this.time = time;

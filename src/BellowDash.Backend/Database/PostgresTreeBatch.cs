@@ -164,8 +164,8 @@ internal sealed class PostgresTreeBatch : ITreeBatch
         statements.AddRange(group);
         if (changes.Count > 0)
         {
-            statements.Add(new("INSERT INTO db_changes (instance, id, changes, grp) VALUES ($1, $2, $3, $4)",
-                [store.Instance, change, ChangeLogJson.Write(changes), Group]));
+            statements.Add(new("INSERT INTO db_changes (instance, id, changes, grp, node) VALUES ($1, $2, $3, $4, $5)",
+                [store.Instance, change, ChangeLogJson.Write(changes), Group, store.Node == Guid.Empty ? DBNull.Value : store.Node]));
             if (inTransaction)
                 statements.Add(new("UPDATE db_instances SET last_change = $2 WHERE instance = $1", [store.Instance, change]));
         }

@@ -6,6 +6,7 @@ using BellowDash.Backend.RateLimiting;
 using BellowDash.Backend.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using System.Runtime.ExceptionServices;
 
 namespace BellowDash.Backend.Hosting;
 
@@ -40,7 +41,9 @@ public static class BackendHost
                 File.SetUnixFileMode(options.DataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         var files = DataFolderCheck.Run(options);
-        var builder = WebApplication.CreateSlimBuilder();
+        // Settings come from the options, not from files: watching for changes to them would watch the working folder
+        // and everything below it, seconds of a start from a large folder (a user's home).
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         builder.WebHost.UseUrls(url);
         var fileHandles = FileHandleLimit.RaiseToHard();
         builder.WebHost.ConfigureKestrel(k => options.Server.ApplyTo(k.Limits, fileHandles));
@@ -56,21 +59,34 @@ public static class BackendHost
             if (options.Store == StoreKind.Postgres)
                 app.Services.GetRequiredService<Storage.PostgresStorage>().CheckReachable();
             // Key files are made at start, so the admin command and other processes find them before any request.
-            app.Services.GetRequiredService<SigningKey>();
-            app.Services.GetRequiredService<AdminSecret>();
-            app.Services.GetRequiredService<AccountStore>();
+            // A fresh folder makes two RSA keys, the longest part of a first start: side by side, while the stores open.
+            DevIdentity.DevIdentityProvider? devProvider = null;
             var registry = app.Services.GetRequiredService<DatabaseRegistry>();
-            registry.OpenAll();
+            Parallel.Invoke(
+                () => app.Services.GetRequiredService<SigningKey>(),
+                () => devProvider = app.Services.GetService<DevIdentity.DevIdentityProvider>(),
+                () =>
+                {
+                    app.Services.GetRequiredService<AdminSecret>();
+                    app.Services.GetRequiredService<AccountStore>();
+                    registry.OpenAll();
+                });
             files.CheckNothingLost(registry, app.Services.GetRequiredService<ILogger<DataFolderCheck>>());
+            if (devProvider is not null && DevIdentity.DevProviderExposure.IsExposed(url))
+                app.Services.GetRequiredService<ILogger<DevIdentity.DevIdentityProvider>>().LogWarning(DevIdentity.DevProviderExposure.Warning, url);
         }
-        catch (Exception e) when (e is DamagedDataException or Storage.StoreUnavailableException)
+        catch (AggregateException e)
+        {
+            // The parts made side by side fail as one of them would have alone: a damaged file first, so it can be named.
+            ((IDisposable)app).Dispose();
+            ExceptionDispatchInfo.Throw(e.InnerExceptions.FirstOrDefault(IsStartFailure) ?? e.InnerExceptions[0]);
+        }
+        catch (Exception e) when (IsStartFailure(e))
         {
             // The files opened so far are closed again, so the caller can move the damaged one aside and start over.
             ((IDisposable)app).Dispose();
             throw;
         }
-        if (app.Services.GetService<DevIdentity.DevIdentityProvider>() is not null && DevIdentity.DevProviderExposure.IsExposed(url))
-            app.Services.GetRequiredService<ILogger<DevIdentity.DevIdentityProvider>>().LogWarning(DevIdentity.DevProviderExposure.Warning, url);
         if (options.TrustedProxies.Count > 0)
             app.UseForwardedHeaders(ProxyForwarding.From(options.TrustedProxies));
         app.UseRouting();
@@ -81,6 +97,9 @@ public static class BackendHost
         Program.MapFeatures(app.MapGroup(""));
         return app;
     }
+
+    /// <summary>A damaged data file or an unreachable store: the caller may mend it and start again.</summary>
+    private static bool IsStartFailure(Exception e) => e is DamagedDataException or Storage.StoreUnavailableException;
 
     private static void AddServices(IServiceCollection services, BackendOptions options)
     {

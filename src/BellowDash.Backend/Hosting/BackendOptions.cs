@@ -18,6 +18,16 @@ public sealed record BackendOptions
     /// <summary>Npgsql connection string of the PostgreSQL store; it may hold a password, so it is never logged.</summary>
     public string? PostgresConnectionString { get; init; }
 
+    /// <summary>
+    /// Where the other nodes on the same PostgreSQL store reach this one (its own address, not the proxy's). When set,
+    /// with <see cref="NodeSecret"/>, the node takes the write ownership of some instances and forwards writes to the
+    /// others to their owners; when null it writes every instance itself.
+    /// </summary>
+    public Uri? NodeAddress { get; init; }
+
+    /// <summary>The secret the nodes of one install sign forwarded writes with; it is never logged.</summary>
+    public string? NodeSecret { get; init; }
+
     /// <summary>Project id put in token issuers and audiences.</summary>
     public string ProjectId { get; init; } = "bellow-dash";
 

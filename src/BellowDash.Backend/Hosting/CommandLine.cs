@@ -16,7 +16,8 @@ namespace BellowDash.Backend.Hosting;
 /// which open the same stores) and the admin commands with their own. The signing key may also come from the
 /// BELLOWDASH_SIGNING_KEY environment variable (PEM text), the platform's client secret from
 /// BELLOWDASH_PLATFORM_CLIENT_SECRET, the API key from BELLOWDASH_API_KEY, the PostgreSQL connection string from
-/// BELLOWDASH_POSTGRES (better than "--postgres", which every user of the machine can read in the process list).
+/// BELLOWDASH_POSTGRES (better than "--postgres", which every user of the machine can read in the process list), the
+/// secret the nodes of one install sign forwarded writes with from BELLOWDASH_NODE_SECRET only.
 /// Those are read when the options are made, never as defaults, so help cannot show them.
 /// </summary>
 internal sealed class CommandLine
@@ -26,6 +27,8 @@ internal sealed class CommandLine
     private readonly Option<StoreKind?> store = Value<StoreKind?>("--store", "sqlite|postgres",
         "where the databases live (default sqlite: files in the data folder; postgres: shared by every node on it)", "sqlite or postgres", Store);
     private readonly Option<string> postgres = Text("--postgres", "CONNECTION", "Npgsql connection string of the postgres store (better: BELLOWDASH_POSTGRES; never logged)");
+    private readonly Option<Uri> nodeAddress = HttpAddress("--node-address",
+        "where the other nodes on the postgres store reach this one; with BELLOWDASH_NODE_SECRET it owns some instances and forwards the others' writes to their owners");
     private readonly Option<string> projectId = Text("--project-id", "ID", "project id in token issuers and audiences (default bellow-dash)");
     private readonly Option<string> signingKeyFile = Text("--signing-key-file", "PEM", "token signing key (else BELLOWDASH_SIGNING_KEY, else a key file in the data folder)");
     private readonly Option<string> apiKey = Text("--api-key", "KEY", "API key sign-in requests must carry (else BELLOWDASH_API_KEY; default: none checked)");
@@ -66,7 +69,7 @@ internal sealed class CommandLine
         var root = Executable("BellowDash.Backend", "The Bellow Dash backend: realtime database, sign-in, time, account platform, analytics.");
         foreach (var option in new Option[]
                  {
-                     urls, data, store, postgres, projectId, signingKeyFile, apiKey, keepAlive, aosVer, maxConnections, analyticsMeasurementId,
+                     urls, data, store, postgres, nodeAddress, projectId, signingKeyFile, apiKey, keepAlive, aosVer, maxConnections, analyticsMeasurementId,
                      analyticsSecret, idpProvider, idpIssuers, idpAudiences, idpJwks, devIdp, perAddressRates, trustedProxies, devIdpIssuer,
                      desktopClientId, platformClientId, providerTokenEndpoint,
                  })
@@ -199,8 +202,19 @@ internal sealed class CommandLine
         var connection = result.GetValue(postgres) ?? Environment.GetEnvironmentVariable("BELLOWDASH_POSTGRES");
         if (kind == StoreKind.Postgres && string.IsNullOrWhiteSpace(connection))
             throw new CommandLineException("--store postgres needs a connection string in BELLOWDASH_POSTGRES or --postgres.");
-        return options with { Store = kind, PostgresConnectionString = kind == StoreKind.Postgres ? connection : null };
+        options = options with { Store = kind, PostgresConnectionString = kind == StoreKind.Postgres ? connection : null };
+        if (result.GetValue(nodeAddress) is not { } address)
+            return options;
+        if (kind != StoreKind.Postgres)
+            throw new CommandLineException("--node-address needs --store postgres: only nodes sharing a store forward writes.");
+        var secret = Environment.GetEnvironmentVariable("BELLOWDASH_NODE_SECRET");
+        if (secret is not { Length: >= MinNodeSecret })
+            throw new CommandLineException($"--node-address needs the nodes' shared secret in BELLOWDASH_NODE_SECRET, at least {MinNodeSecret} characters.");
+        return options with { NodeAddress = address, NodeSecret = secret };
     }
+
+    // Guessing it would let anyone who reaches a node's internal route write as any player.
+    private const int MinNodeSecret = 16;
 
     private Connect.ConnectOptions ConnectOptions(Connect.ConnectOptions connect) => connect with
     {

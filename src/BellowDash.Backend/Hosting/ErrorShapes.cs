@@ -5,7 +5,8 @@ namespace BellowDash.Backend.Hosting;
 /// <summary>A refusal written before any endpoint ran, in the error shape the route's clients read.</summary>
 internal static class ErrorShapes
 {
-    public static bool IsDatabase(PathString path) => path.StartsWithSegments("/db");
+    public static bool IsDatabase(PathString path) =>
+        path.StartsWithSegments("/db") || path.StartsWithSegments(Database.Ownership.WriteForwarder.Prefix + "/db");
 
     public static Task WriteAsync(HttpContext context, int status, string message)
     {

@@ -13,6 +13,7 @@ public sealed class PostgresStorage : IDisposable
     private const long SchemaLock = 0x42445F5343484D41;
 
     private readonly NpgsqlConnectionStringBuilder listenSettings;
+    private readonly NpgsqlConnectionStringBuilder leaseSettings;
 
     public PostgresStorage(string connectionString)
     {
@@ -36,6 +37,7 @@ public sealed class PostgresStorage : IDisposable
             ApplicationName = settings.ApplicationName + " listener",
             Pooling = false,
         };
+        leaseSettings = new NpgsqlConnectionStringBuilder(listenSettings.ConnectionString) { ApplicationName = settings.ApplicationName + " leases" };
     }
 
     public NpgsqlDataSource DataSource { get; }
@@ -45,6 +47,12 @@ public sealed class PostgresStorage : IDisposable
     /// " listener", so it can be told apart in pg_stat_activity.
     /// </summary>
     public NpgsqlConnection ListenerConnection() => new(listenSettings.ConnectionString);
+
+    /// <summary>
+    /// A connection outside the pool for the session whose advisory locks are this node's write leases, so they end
+    /// with it; its application name ends in " leases".
+    /// </summary>
+    public NpgsqlConnection LeaseConnection() => new(leaseSettings.ConnectionString);
 
     /// <summary>
     /// Brings the tables of one store up to date: runs those of <paramref name="steps"/> (SQL, oldest first) that this

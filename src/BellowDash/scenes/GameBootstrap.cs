@@ -26,6 +26,7 @@ public static class GameBootstrap
             world.AddSystem(new StartupSteps(
             [
                 () => managers = GlobalManagers.CreateManagers(),
+                () => GlobalManagers.AddServiceManagers(managers!),
                 () => GlobalManagers.BuildScreens(managers!),
                 () => connect = Ui.ConnectScreens.CreateManagers(),
                 () => Ui.ConnectScreens.BuildScreens(connect!),

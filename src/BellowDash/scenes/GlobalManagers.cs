@@ -19,11 +19,15 @@ public static class GlobalManagers
     public static SceneObject Create()
     {
         var root = CreateManagers();
+        AddServiceManagers(root);
         BuildScreens(root);
         return root;
     }
 
-    /// <summary>The persistent object with the managers, no screens yet; they look their screens up when first used.</summary>
+    /// <summary>
+    /// The persistent object with the game's own managers (data, time, sound, flow), no screens yet; they look their
+    /// screens up when first used.
+    /// </summary>
     public static SceneObject CreateManagers()
     {
         var root = new SceneObject(ObjectName);
@@ -34,6 +38,15 @@ public static class GlobalManagers
         root.AddComponent<GlobalSoundManager>();
         GameSounds.AddTable(root);
         root.AddComponent<GlobalFlowManager>();
+        return root;
+    }
+
+    /// <summary>
+    /// The managers of the outside services (analytics, ads, consent, attendance, ranking, sign-in and records) and the
+    /// screen settings, after the game's own: they find those awake, and those look none of them up before the login.
+    /// </summary>
+    public static void AddServiceManagers(SceneObject root)
+    {
         root.AddComponent<GlobalAnalyticsManager>();
         root.AddComponent<GlobalAdsManager>();
         root.AddComponent<GDPRManager>(g => g.isTestGDPR = AdServiceSettings.Current.consentTestMode);
@@ -49,7 +62,6 @@ public static class GlobalManagers
         // A game played by voice alone gets no key presses: the screen saver must not blank it mid-run.
         root.AddComponent<NeverSleepSetter>();
         root.AddComponent<TargetFrameSetter>();
-        return root;
     }
 
     /// <summary>The global popups with the loading veil and the notice, the share sheet and the ad screens.</summary>

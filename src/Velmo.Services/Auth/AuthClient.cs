@@ -202,7 +202,7 @@ public sealed class AuthClient : IAuthTokenSource, IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
-            throw new AuthException("NETWORK_ERROR", "The sign-in service could not be reached: " + e.Message);
+            throw new AuthException("NETWORK_ERROR", "The sign-in service could not be reached: " + TransportFailure.Describe(e));
         }
         using (response)
         {

@@ -96,7 +96,7 @@ public sealed class DatabaseClient : IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
         {
-            throw new DatabaseError(DatabaseError.NetworkError, "Network error: " + e.Message).ToException();
+            throw new DatabaseError(DatabaseError.NetworkError, "Network error: " + TransportFailure.Describe(e)).ToException();
         }
     }
 

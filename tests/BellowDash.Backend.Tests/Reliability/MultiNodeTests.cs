@@ -19,10 +19,12 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
 {
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromMinutes(2) };
 
-    [StoreFact]
-    public async Task Writes_on_both_nodes_reach_the_listeners_of_both_complete_and_in_one_order()
+    [StoreTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Writes_on_both_nodes_reach_the_listeners_of_both_complete_and_in_one_order(bool owners)
     {
-        await using var nodes = await PostgresNodes.StartAsync(2);
+        await using var nodes = await PostgresNodes.StartAsync(2, owners);
         var streams = new List<EventStream>();
         foreach (var node in nodes.Nodes)
         {
@@ -132,10 +134,12 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
         Assert.Equal(("put", "/", "\"9.9.9\""), await stream.NextDataAsync());
     }
 
-    [StoreFact]
-    public async Task Transactions_from_clients_on_both_nodes_lose_no_increment()
+    [StoreTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Transactions_from_clients_on_both_nodes_lose_no_increment(bool owners)
     {
-        await using var nodes = await PostgresNodes.StartAsync(2);
+        await using var nodes = await PostgresNodes.StartAsync(2, owners);
         const int clients = 8, increments = 15;
 
         await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
@@ -149,10 +153,12 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
             await EventuallyAsync(async () => await http.GetStringAsync(nodes.Url(node, "default", "counter")) == $"{clients * increments}");
     }
 
-    [StoreFact]
-    public async Task Pushes_on_both_nodes_get_distinct_keys_and_every_one_is_kept()
+    [StoreTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Pushes_on_both_nodes_get_distinct_keys_and_every_one_is_kept(bool owners)
     {
-        await using var nodes = await PostgresNodes.StartAsync(2);
+        await using var nodes = await PostgresNodes.StartAsync(2, owners);
         var keys = new ConcurrentBag<string>();
 
         await Task.WhenAll(Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
@@ -173,11 +179,22 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
         }
     }
 
-    [StoreFact]
-    public async Task A_node_killed_mid_burst_loses_no_acknowledged_write_and_its_listener_carries_on_from_the_other()
+    [StoreTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_node_killed_mid_burst_loses_no_acknowledged_write_and_its_listener_carries_on_from_the_other(bool owners)
     {
-        await using var nodes = await PostgresNodes.StartAsync(2);
+        await using var nodes = await PostgresNodes.StartAsync(2, owners);
         var (doomed, survivor) = (nodes.Nodes[0], nodes.Nodes[1]);
+        if (owners)
+        {
+            // The node killed is the instance's owner, whichever of the two it fell to.
+            using (var first = await http.PutAsync(nodes.Url(doomed, "default", "burst/first"), Json("0")))
+                Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+            if (await nodes.OwnerOfAsync("default") == survivor.Address)
+                (doomed, survivor) = (survivor, doomed);
+            Assert.Equal(doomed.Address, await nodes.OwnerOfAsync("default"));
+        }
         await using var proxy = new FailoverProxy([doomed.Port, survivor.Port]);
         using var listening = new DatabaseClient(new Uri(proxy.Address, "db/default/"), new AdminToken(nodes.AdminSecret));
         DataSnapshot? latest = null;
@@ -222,9 +239,126 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
         var missing = acknowledged.Keys.Where(key =>
             !stored.RootElement.TryGetProperty(key, out var entry) || entry.GetProperty("b").GetString() != key).ToList();
         Assert.True(missing.Count == 0, $"{missing.Count} of {acknowledged.Count} acknowledged writes are missing, e.g. {string.Join(", ", missing.Take(5))}");
+        if (owners)
+            Assert.Equal(survivor.Address, await nodes.OwnerOfAsync("default"));
         await EventuallyAsync(() => Task.FromResult(acknowledged.Keys.All(key => Volatile.Read(ref latest)!.HasChild(key + "/b"))),
             () => $"the listener lacks {string.Join(", ", acknowledged.Where(a => !Volatile.Read(ref latest)!.HasChild(a.Key + "/b"))
                 .Select(a => a.Key + (a.Value == doomed ? " (killed node)" : " (other node)")))} of {acknowledged.Count}; its errors: {string.Join("; ", listenerErrors)}");
+    }
+
+    [StoreFact]
+    public async Task With_owners_each_instance_is_committed_by_its_owner_alone_and_a_write_reads_back_on_the_node_it_came_to()
+    {
+        await using var nodes = await PostgresNodes.StartAsync(2, owners: true);
+        string[] instances = ["user0", "user1"];
+
+        for (var i = 0; i < 20; i++)
+        {
+            var node = nodes.Nodes[i % 2];
+            foreach (var instance in instances)
+            {
+                using var put = await http.PutAsync(nodes.Url(node, instance, "seq"), Json($"{i}"));
+                Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+                Assert.Equal($"{i}", await http.GetStringAsync(nodes.Url(node, instance, "seq")));
+            }
+        }
+
+        var owners = new List<Uri?>();
+        foreach (var instance in instances)
+        {
+            var owner = await nodes.OwnerOfAsync(instance);
+            Assert.Contains(owner, nodes.Nodes.Select(n => n.Address));
+            Assert.Equal([owner!], await nodes.WritersOfAsync(instance));
+            owners.Add(owner);
+        }
+        // Neighbouring shards fall to different nodes.
+        Assert.NotEqual(owners[0], owners[1]);
+    }
+
+    [StoreFact]
+    public async Task With_owners_a_node_that_joins_later_takes_over_the_instances_that_fall_to_it()
+    {
+        await using var nodes = await PostgresNodes.StartAsync(1, owners: true);
+        string[] instances = ["user0", "user1"];
+        foreach (var instance in instances)
+        {
+            using var put = await http.PutAsync(nodes.Url(nodes.Nodes[0], instance, "v"), Json("0"));
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+            Assert.Equal(nodes.Nodes[0].Address, await nodes.OwnerOfAsync(instance));
+        }
+
+        var joined = nodes.StartNode();
+        Assert.True(await joined.WaitUntilServingAsync(), "the second node did not start: " + joined.Errors);
+        var written = 0;
+        await EventuallyAsync(async () =>
+        {
+            foreach (var instance in instances)
+            {
+                using var put = await http.PutAsync(nodes.Url(nodes.Nodes[written % 2], instance, "v"), Json($"{++written}"));
+                Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+            }
+            return await nodes.OwnerOfAsync("user0") != await nodes.OwnerOfAsync("user1");
+        });
+
+        foreach (var instance in instances)
+        {
+            var last = $"{written - (instance == "user0" ? 1 : 0)}";
+            foreach (var node in nodes.Nodes)
+                await EventuallyAsync(async () => await http.GetStringAsync(nodes.Url(node, instance, "v")) == last);
+        }
+    }
+
+    [StoreFact]
+    public async Task With_owners_a_stale_if_match_is_refused_on_either_node_with_the_current_value_and_tag()
+    {
+        await using var nodes = await PostgresNodes.StartAsync(2, owners: true);
+        var (stale, _) = await TaggedAsync(nodes.Url(nodes.Nodes[0], "user0", "tagged"));
+        using (var write = new HttpRequestMessage(HttpMethod.Put, nodes.Url(nodes.Nodes[1], "user0", "tagged")) { Content = Json("\"first\"") })
+        {
+            write.Headers.TryAddWithoutValidation("if-match", stale);
+            using var written = await http.SendAsync(write);
+            Assert.Equal(HttpStatusCode.OK, written.StatusCode);
+        }
+        var (current, _) = await TaggedAsync(nodes.Url(nodes.Nodes[1], "user0", "tagged"));
+
+        foreach (var node in nodes.Nodes)
+        {
+            using var write = new HttpRequestMessage(HttpMethod.Put, nodes.Url(node, "user0", "tagged")) { Content = Json("\"lost\"") };
+            write.Headers.TryAddWithoutValidation("if-match", stale);
+            using var refused = await http.SendAsync(write);
+            Assert.Equal(HttpStatusCode.PreconditionFailed, refused.StatusCode);
+            Assert.Equal(current, refused.Headers.GetValues("ETag").Single());
+            Assert.Equal("\"first\"", await refused.Content.ReadAsStringAsync());
+        }
+        Assert.NotEqual(stale, current);
+    }
+
+    [StoreTheory]
+    [InlineData(true, "right", HttpStatusCode.OK)]
+    [InlineData(true, "wrong", HttpStatusCode.Forbidden)]
+    [InlineData(true, null, HttpStatusCode.Forbidden)]
+    [InlineData(false, "right", HttpStatusCode.Forbidden)]
+    public async Task The_internal_write_route_takes_only_writes_signed_with_the_node_secret(bool owners, string? secret, HttpStatusCode expected)
+    {
+        await using var nodes = await PostgresNodes.StartAsync(1, owners);
+        var node = nodes.Nodes[0];
+        var url = new Uri(node.Address, $"_node/db/default/internal.json?auth={Uri.EscapeDataString(nodes.AdminSecret)}");
+        using var write = new HttpRequestMessage(HttpMethod.Put, url) { Content = Json("\"signed\"") };
+        if (secret is not null)
+            write.Headers.TryAddWithoutValidation("X-Node-Secret", secret == "right" ? nodes.NodeSecret : secret);
+
+        using var response = await http.SendAsync(write);
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(expected == HttpStatusCode.OK ? "\"signed\"" : "null", await http.GetStringAsync(nodes.Url(node, "default", "internal")));
+    }
+
+    private async Task<(string ETag, string Value)> TaggedAsync(Uri url)
+    {
+        using var read = new HttpRequestMessage(HttpMethod.Get, url);
+        read.Headers.Add("X-Firebase-ETag", "true");
+        using var response = await http.SendAsync(read);
+        return (response.Headers.GetValues("ETag").Single(), await response.Content.ReadAsStringAsync());
     }
 
     private async Task IncrementAsync(Uri url)

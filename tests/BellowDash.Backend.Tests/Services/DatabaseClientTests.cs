@@ -65,6 +65,29 @@ public abstract class DatabaseClientTests(BackendFixture backend)
     }
 
     [StoreFact]
+    public async Task A_network_error_names_what_the_connection_did()
+    {
+        // A server that accepts and hangs up at once: the HTTP stack's own message says only that sending failed.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        var hangUp = Task.Run(async () =>
+        {
+            // Every connection: the HTTP stack tries a second one when the first ends before an answer.
+            while (!stop.IsCancellationRequested)
+            {
+                using var socket = await listener.AcceptSocketAsync(stop.Token);
+            }
+        });
+        using var client = new DatabaseClient(new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/db/user1/"));
+        var error = await Assert.ThrowsAsync<DatabaseException>(() => client.RootReference.GetValueAsync());
+        await stop.CancelAsync();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => hangUp);
+        Assert.Equal(DatabaseError.NetworkError, error.ErrorCode);
+        Assert.Contains("ended prematurely", error.Message, StringComparison.Ordinal);
+    }
+
+    [StoreFact]
     public async Task Push_keys_are_twenty_characters_and_increase()
     {
         var generator = new PushIdGenerator(new FakeTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000)));

@@ -46,6 +46,23 @@ public sealed class GameBootstrapTests : IDisposable
     }
 
     [Fact]
+    public void TheGlobalsBuiltAPartAFrameHoldWhatTheyHoldBuiltAtOnce()
+    {
+        GameBootstrap.Start(game.World, Velmo.Key.Scene.Splash);
+        game.Step(12);
+        var stepped = ComponentsOf(game.Find(GlobalManagers.ObjectName)!);
+
+        using var atOnce = new HeadlessHost(resourceRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        atOnce.World.Enter();
+        var built = ComponentsOf(GlobalManagers.Create());
+        game.World.Enter();
+
+        // The same managers, woken in the same order: a manager finds the ones before it as it did in one frame.
+        Assert.Contains(nameof(GlobalAnalyticsManager), built);
+        Assert.Equal(built, stepped);
+    }
+
+    [Fact]
     public void AnyOtherFirstSceneFindsTheGlobalsBuiltBeforeIt()
     {
         var readyWithParts = -1;
@@ -68,6 +85,8 @@ public sealed class GameBootstrapTests : IDisposable
             Assert.Equal(own.GetStringByKey(key), ahead.GetStringByKey(key));
         }
     }
+
+    private static List<string> ComponentsOf(SceneObject root) => root.Components.Select(c => c.GetType().Name).ToList();
 
     private static int Built() => Parts.Count(path => SceneObject.Find(path) is not null);
 }
