@@ -22,8 +22,8 @@ public class PoolManager : Singleton<PoolManager>
     public float stockingMillisecondsPerFrame = 4f;
 
     /// <summary>
-    /// Unscaled seconds from the scene's build in which the pools should be stocked: inside the in-game reset's
-    /// 0.4 s of waits, so the title never waits for them.
+    /// Unscaled seconds from the scene's first frame in which the pools should be stocked: inside the in-game
+    /// reset's 0.4 s of waits, which start in that frame, so the title never waits for them.
     /// </summary>
     public float stockingSeconds = 0.3f;
 
@@ -36,6 +36,7 @@ public class PoolManager : Singleton<PoolManager>
     private readonly Queue<(PoolList Pool, int Count)> stocking = new();
 
     private float stockingStartedAt;
+    private int stockingFrames;
     private int copiesTimed;
     private double copyMilliseconds;
 
@@ -115,22 +116,28 @@ public class PoolManager : Singleton<PoolManager>
                 stocking.Enqueue((pool, Math.Max(InitialCount, template.peakCount)));
             }
         }
-
-        stockingStartedAt = Time.UnscaledTime;
     }
 
     protected override void Update()
     {
         if (stocking.Count > 0)
         {
+            if (stockingFrames++ == 0)
+            {
+                stockingStartedAt = Time.UnscaledTime;
+            }
+
             Stock(TimeSpan.FromMilliseconds(FrameShare()));
         }
     }
 
-    /// <summary>This frame's copying time: what the missing copies cost at the rate so far, spread over the frames left.</summary>
+    /// <summary>
+    /// This frame's copying time: what the missing copies cost at the rate so far, spread over the frames left at the
+    /// frame rate so far (the last frame alone would be the long one that built the scene).
+    /// </summary>
     private double FrameShare()
     {
-        if (copiesTimed == 0)
+        if (copiesTimed == 0 || stockingFrames < 2)
         {
             return stockingMillisecondsPerFrame;
         }
@@ -142,7 +149,7 @@ public class PoolManager : Singleton<PoolManager>
         }
 
         var secondsLeft = stockingStartedAt + stockingSeconds - Time.UnscaledTime;
-        var frameSeconds = Math.Max(Time.UnscaledDeltaTime, 1f / 240f);
+        var frameSeconds = Math.Max((Time.UnscaledTime - stockingStartedAt) / (stockingFrames - 1), 1f / 240f);
         var framesLeft = Math.Max(1.0, Math.Floor(secondsLeft / frameSeconds));
         var share = missing * (copyMilliseconds / copiesTimed) / framesLeft;
         return Math.Clamp(share, stockingMillisecondsPerFrame, Math.Max(stockingMillisecondsPerFrame, maxStockingMillisecondsPerFrame));
