@@ -31,6 +31,9 @@ internal static class DatabaseEndpoints
     {
         if (registry.NodeSecret?.Matches(context.Request.Headers[NodeSecret.Header]) != true)
         {
+            // A node with another secret shows here first: its forwarded writes fail for the players.
+            context.RequestServices.GetRequiredService<ILogger<NodeSecret>>()
+                .LogWarning("A forwarded write from {Address} was refused: its node secret is missing or wrong", context.Connection.RemoteIpAddress);
             await Answer(context, 403, JsonSerializer.Serialize(new { error = "Permission denied" }), forceBody: true);
             return;
         }

@@ -15,7 +15,7 @@ public sealed class CommandLineTests
         var (exit, output, _) = await RunAsync(arguments.Split(' '));
 
         Assert.Equal(0, exit);
-        foreach (var option in new[] { "--urls", "--data", "--max-connections", "--idp-issuer", "--store", "--postgres", "BELLOWDASH_POSTGRES", "admin common" })
+        foreach (var option in new[] { "--urls", "--data", "--max-connections", "--idp-issuer", "--store", "--postgres", "BELLOWDASH_POSTGRES", "--node-address", "BELLOWDASH_NODE_SECRET", "admin common" })
             Assert.Contains(option, output);
     }
 
@@ -45,6 +45,10 @@ public sealed class CommandLineTests
     [InlineData("--store mysql", "--store needs sqlite or postgres")]
     [InlineData("--store postgres", "--store postgres needs a connection string")]
     [InlineData("--trusted-proxy proxy.local", "--trusted-proxy needs an IP address")]
+    [InlineData("--node-address 127.0.0.1:8081", "--node-address needs an http or https address")]
+    [InlineData("--node-address http://127.0.0.1:8081/", "--node-address needs --store postgres")]
+    [InlineData("--store postgres --postgres Host=/nowhere;Password=hunter2secret --node-address http://127.0.0.1:8081/",
+        "--node-address needs the nodes' shared secret in BELLOWDASH_NODE_SECRET")]
     [InlineData("--dev-idp yes", "--dev-idp needs on or off")]
     [InlineData("admin export", "Required argument 'FILE' missing")]
     [InlineData("admin export move.json --replace on", "Unknown option --replace")]
@@ -91,12 +95,24 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public async Task A_node_secret_too_short_to_resist_guessing_is_refused_without_being_shown()
+    {
+        var (exit, output, errors) = await RunAsync(["--store", "postgres", "--postgres", "Host=/nowhere", "--node-address", "http://127.0.0.1:8081/"],
+            new() { ["BELLOWDASH_NODE_SECRET"] = "tooshort-secret" });
+
+        Assert.Equal(1, exit);
+        Assert.Contains("at least 16 characters", errors);
+        Assert.DoesNotContain("tooshort", output + errors);
+    }
+
+    [Fact]
     public async Task Secrets_given_in_the_environment_stay_out_of_help()
     {
         var (exit, output, errors) = await RunAsync(["--help"], new()
         {
             ["BELLOWDASH_API_KEY"] = "env-secret-key",
             ["BELLOWDASH_POSTGRES"] = "Host=/nowhere;Password=env-secret-password",
+            ["BELLOWDASH_NODE_SECRET"] = "env-secret-of-the-nodes",
         });
 
         Assert.Equal(0, exit);

@@ -84,7 +84,8 @@ public abstract class DatabaseClientTests(BackendFixture backend)
         await stop.CancelAsync();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => hangUp);
         Assert.Equal(DatabaseError.NetworkError, error.ErrorCode);
-        Assert.Contains("ended prematurely", error.Message, StringComparison.Ordinal);
+        // The reason follows in brackets: the answer ended early, or the connection was reset while the request went out.
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(error.Message, @"^Network error: .+ \(.*(prematurely|reset|closed).*\)$"), error.Message);
     }
 
     [StoreFact]
