@@ -309,6 +309,39 @@ public sealed class MultiNodeTests : IClassFixture<PostgresServer>, IDisposable
     }
 
     [StoreFact]
+    public async Task With_owners_nodes_whose_lease_sessions_end_give_their_instances_up_and_take_them_again_on_new_sessions()
+    {
+        await using var nodes = await PostgresNodes.StartAsync(2, owners: true);
+        using (var first = await http.PutAsync(nodes.Url(nodes.Nodes[0], "user0", "v"), Json("0")))
+            Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        var before = await LeaseMemberAsync(nodes, "user0");
+
+        Assert.Equal(2L, await ScalarAsync(nodes,
+            "SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = current_database() AND application_name LIKE '% leases'"));
+
+        var written = 0;
+        await EventuallyAsync(async () =>
+        {
+            using var put = await http.PutAsync(nodes.Url(nodes.Nodes[++written % 2], "user0", "v"), Json($"{written}"));
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+            return await LeaseMemberAsync(nodes, "user0") is { } now && now != before;
+        });
+        foreach (var node in nodes.Nodes)
+            await EventuallyAsync(async () => await http.GetStringAsync(nodes.Url(node, "user0", "v")) == $"{written}");
+    }
+
+    private static async Task<int?> LeaseMemberAsync(PostgresNodes nodes, string instance) =>
+        (int?)await ScalarAsync(nodes, $"SELECT member FROM db_owners WHERE instance = '{instance}'");
+
+    private static async Task<object?> ScalarAsync(PostgresNodes nodes, string sql)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(nodes.ConnectionString);
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand(sql, connection);
+        return await command.ExecuteScalarAsync();
+    }
+
+    [StoreFact]
     public async Task With_owners_a_stale_if_match_is_refused_on_either_node_with_the_current_value_and_tag()
     {
         await using var nodes = await PostgresNodes.StartAsync(2, owners: true);

@@ -12,35 +12,24 @@ public sealed class PoolStockingTests
     /// <summary>The reset's two waits before the title opens, in frames at 60 per second.</summary>
     private const int ResetFrames = 24;
 
-    [Fact]
-    public void TheTitleOpensOnlyOnceEveryPoolHoldsItsFirstCopies()
+    /// <summary>
+    /// One copy a frame (no floor, no room above it) is far slower than the reset's waits, so the title must wait
+    /// for the pools; with shares sized from the copies' cost and no cap, they are done within the waits.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(0f, 60_000f, false)]
+    public void TheTitleOpensOnlyOnceEveryPoolHoldsItsFirstCopies(float floorMilliseconds, float capMilliseconds, bool titleWaits)
     {
         using var run = new RunWorld(stepToTitle: false);
-
-        // One copy a frame: far slower than the title's own waits.
-        run.Pools.stockingMillisecondsPerFrame = 0f;
-        run.Pools.maxStockingMillisecondsPerFrame = 0f;
+        run.Pools.stockingMillisecondsPerFrame = floorMilliseconds;
+        run.Pools.maxStockingMillisecondsPerFrame = capMilliseconds;
         var title = run.Popup(Velmo.Key.Popup.Title);
+
         var frames = StepUntilOpen(run, title, 600);
 
         Assert.Equal(1, title.OpenCount);
-        Assert.True(frames > ResetFrames, $"the title opened after {frames} frames, before the pools could be stocked");
-        AssertStocked(run.Pools);
-    }
-
-    [Fact]
-    public void WithNoFloorTheCopiesAreSpreadSoTheTitleStillOpensWhenTheResetsWaitsEnd()
-    {
-        using var run = new RunWorld(stepToTitle: false);
-
-        // Each frame takes only the share its missing copies need: one copy a frame would take some 250 frames.
-        run.Pools.stockingMillisecondsPerFrame = 0f;
-        run.Pools.maxStockingMillisecondsPerFrame = 60_000f;
-        var title = run.Popup(Velmo.Key.Popup.Title);
-        var frames = StepUntilOpen(run, title, 600);
-
-        Assert.Equal(1, title.OpenCount);
-        Assert.True(frames <= ResetFrames + 2, $"the title waited {frames} frames for the pools");
+        Assert.True(titleWaits == frames > ResetFrames + 2, $"the title opened after {frames} frames");
         AssertStocked(run.Pools);
     }
 
