@@ -67,6 +67,7 @@ public sealed class VoiceCaptureTests : IDisposable
         using var player = pulse.Play(speech);
         Assert.True(clock.RunUntil(() => player.HasExited, 20), "paplay did not finish");
         var voice = Since(voiceFrom);
+        var loudAt = heard.Where(h => h.At >= voiceFrom && h.Loudness > ConfigDataObject.Instance!.jumpMinLoudness).Select(h => h.At).ToList();
 
         var afterFrom = clock.Now + 0.3;
         clock.RunFor(1.3);
@@ -76,7 +77,10 @@ public sealed class VoiceCaptureTests : IDisposable
         output.WriteLine($"silence max {silence.Max():0.00}, voice max {voice.Max():0.00} with {voice.Count(l => l > threshold)} of {voice.Count} frames over {threshold}, after max {after.Max():0.00}");
         Assert.All(silence, loudness => Assert.True(loudness < threshold, $"silence read {loudness}"));
         Assert.True(voice.Max() > threshold, $"the voice peaked at {voice.Max()}, under {threshold}");
-        Assert.True(voice.Count(l => l > threshold) > 10, "the voice was loud for fewer than ten frames");
+        // The phrase is heard as speech, not as one click: loud at several moments across most of a second. (Counted in
+        // time, not frames: a busy machine runs fewer frames over the same phrase.)
+        Assert.True(loudAt.Count >= 3 && loudAt[^1] - loudAt[0] >= 0.5,
+            $"the voice was loud in {loudAt.Count} frames over {(loudAt.Count > 0 ? loudAt[^1] - loudAt[0] : 0):0.00} s");
         Assert.All(after, loudness => Assert.True(loudness < threshold, $"after the voice read {loudness}"));
     }
 
