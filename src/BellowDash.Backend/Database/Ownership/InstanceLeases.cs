@@ -59,24 +59,9 @@ internal sealed class InstanceLeases : IAsyncDisposable
     public void Start() => started ??= Task.Run(async () =>
     {
         await session.WaitAsync();
-        try
-        {
-            await ConnectedAsync();
-        }
-        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or System.IO.IOException)
-        {
-            // Out of reach for now: the next second tries again, and until then this node writes what it is sent.
-            Lost(e);
-        }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
-        {
-            return;
-        }
-        finally
-        {
-            session.Release();
-        }
-        loop = Task.Run(KeepAsync);
+        // Out of reach for now: the next second tries again, and until then this node writes what it is sent.
+        if (await OnSessionAsync(ConnectedAsync))
+            loop = Task.Run(KeepAsync);
     });
 
     public bool Owns(string instance) => owned.ContainsKey(instance);
@@ -177,25 +162,40 @@ internal sealed class InstanceLeases : IAsyncDisposable
             {
                 return;
             }
-            try
+            var going = await OnSessionAsync(async () =>
             {
                 var lease = await ConnectedAsync();
                 await RefreshAsync(lease);
                 await HandOverAsync(lease);
-            }
-            catch (Exception e) when (e is NpgsqlException or InvalidOperationException or System.IO.IOException)
-            {
-                Lost(e);
-            }
-            catch (OperationCanceledException) when (stop.IsCancellationRequested)
-            {
+            });
+            if (!going)
                 return;
-            }
-            finally
-            {
-                session.Release();
-            }
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the lease session the caller holds, and lets the session go; a broken session
+    /// gives up this node's instances. False when the node is stopping.
+    /// </summary>
+    private async Task<bool> OnSessionAsync(Func<Task> work)
+    {
+        try
+        {
+            await work();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or System.IO.IOException)
+        {
+            Lost(e);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            return false;
+        }
+        finally
+        {
+            session.Release();
+        }
+        return true;
     }
 
     /// <summary>
