@@ -1,3 +1,6 @@
+using System.Text;
+using BellowDash.Backend.Hosting;
+
 namespace BellowDash.Backend.Connect;
 
 /// <summary>
@@ -26,6 +29,7 @@ public sealed record ConnectOptions
     public string? ProviderTokenEndpoint { get; init; }
 
     /// <summary>The platform's client secret at a real provider's token endpoint.</summary>
+    [Secret]
     public string? PlatformClientSecret { get; init; }
 
     /// <summary>Provider id of the trusted provider that checks the id tokens the codes are exchanged for.</summary>
@@ -39,4 +43,6 @@ public sealed record ConnectOptions
 
     /// <summary>Lifetime of the platform's access tokens.</summary>
     public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromDays(1);
+
+    private bool PrintMembers(StringBuilder builder) => SettingsText.PrintMembers(this, builder);
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using BellowDash.Backend.Connect;
 using BellowDash.Backend.Database;
 using BellowDash.Backend.Identity;
@@ -16,6 +17,7 @@ public sealed record BackendOptions
     public StoreKind Store { get; init; } = StoreKind.Sqlite;
 
     /// <summary>Npgsql connection string of the PostgreSQL store; it may hold a password, so it is never logged.</summary>
+    [Secret]
     public string? PostgresConnectionString { get; init; }
 
     /// <summary>
@@ -26,6 +28,7 @@ public sealed record BackendOptions
     public Uri? NodeAddress { get; init; }
 
     /// <summary>The secret the nodes of one install sign forwarded writes with; it is never logged.</summary>
+    [Secret]
     public string? NodeSecret { get; init; }
 
     /// <summary>Project id put in token issuers and audiences.</summary>
@@ -46,9 +49,11 @@ public sealed record BackendOptions
     public TimeSpan IdTokenLifetime { get; init; } = TimeSpan.FromHours(1);
 
     /// <summary>PEM text of the token signing key; when empty a key file in the data folder is used (made on first start).</summary>
+    [Secret]
     public string? SigningKeyPem { get; init; }
 
     /// <summary>The API key sign-in requests must carry in "key"; empty checks none.</summary>
+    [Secret]
     public string ApiKey { get; init; } = "";
 
     /// <summary>Identity providers whose id tokens are accepted for credential sign-in.</summary>
@@ -80,4 +85,6 @@ public sealed record BackendOptions
 
     /// <summary>The one clock of the backend; replaceable so tests can move time.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    private bool PrintMembers(StringBuilder builder) => SettingsText.PrintMembers(this, builder);
 }
