@@ -11,6 +11,9 @@ namespace Velmo.Services.Identity;
 public sealed class LoopbackRedirect : IDisposable
 {
     private const string CallbackPath = "/callback";
+
+    // Long enough for a browser's request on a slow machine, short enough that an idle connection does not linger.
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
 
     public LoopbackRedirect()
@@ -21,27 +24,78 @@ public sealed class LoopbackRedirect : IDisposable
 
     public string RedirectUri { get; }
 
-    /// <summary>The query parameters of the callback request.</summary>
+    /// <summary>
+    /// The query parameters of the callback request. Every connection is served on its own: browsers open
+    /// connections they may never send on (a speculative one beside the page's), and one such must not keep the
+    /// callback waiting behind it.
+    /// </summary>
     public async Task<IReadOnlyDictionary<string, string>> WaitAsync(CancellationToken cancel)
     {
-        while (true)
+        var answer = new TaskCompletionSource<IReadOnlyDictionary<string, string>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var accepting = AcceptAsync(answer, stop.Token);
+        try
         {
-            using var client = await listener.AcceptTcpClientAsync(cancel);
-            await using var stream = client.GetStream();
-            var target = await ReadRequestTargetAsync(stream, cancel);
-            if (target is null || !target.StartsWith(CallbackPath, StringComparison.Ordinal))
-            {
-                // Browsers also ask for icons; only the callback ends the wait.
-                await RespondAsync(stream, "404 Not Found", "Not found.", cancel);
-                continue;
-            }
-
-            var query = ParseQuery(target.Contains('?') ? target[(target.IndexOf('?') + 1)..] : "");
-            var done = !query.ContainsKey("error");
-            await RespondAsync(stream, "200 OK", done ? "Signed in. You can close this tab and return to Bellow Dash." :
-                "Sign-in was not completed. You can close this tab and return to Bellow Dash.", cancel);
+            return await answer.Task.WaitAsync(cancel);
+        }
+        finally
+        {
+            await stop.CancelAsync();
             listener.Stop();
-            return query;
+            await accepting;
+        }
+    }
+
+    private async Task AcceptAsync(TaskCompletionSource<IReadOnlyDictionary<string, string>> answer, CancellationToken stop)
+    {
+        try
+        {
+            while (true)
+            {
+                var client = await listener.AcceptTcpClientAsync(stop);
+                _ = ServeAsync(client, answer, stop);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+            // The wait has ended, or the listener was stopped under it.
+        }
+    }
+
+    private static async Task ServeAsync(TcpClient client, TaskCompletionSource<IReadOnlyDictionary<string, string>> answer, CancellationToken stop)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        deadline.CancelAfter(RequestTimeout);
+        try
+        {
+            using (client)
+            await using (var stream = client.GetStream())
+            {
+                var target = await ReadRequestTargetAsync(stream, deadline.Token);
+                if (target is null || !target.StartsWith(CallbackPath, StringComparison.Ordinal))
+                {
+                    // Browsers also ask for icons; only the callback ends the wait.
+                    await RespondAsync(stream, "404 Not Found", "Not found.", deadline.Token);
+                    return;
+                }
+
+                var query = ParseQuery(target.Contains('?') ? target[(target.IndexOf('?') + 1)..] : "");
+                var done = !query.ContainsKey("error");
+                try
+                {
+                    await RespondAsync(stream, "200 OK", done ? "Signed in. You can close this tab and return to Bellow Dash." :
+                        "Sign-in was not completed. You can close this tab and return to Bellow Dash.", deadline.Token);
+                }
+                finally
+                {
+                    // The answer holds even if the tab was closed before the page reached it.
+                    answer.TrySetResult(query);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // A connection that went quiet or away: the others go on.
         }
     }
 
