@@ -29,8 +29,7 @@ public static class GameBootstrap
                 // The art's painting fills every core: once the splash is up, not while the window opens.
                 () => ArtKit.PaintAllInBackground(),
                 () => managers = GlobalManagers.CreateManagers(),
-                () => GlobalManagers.AddServiceManagers(managers!),
-                () => GlobalManagers.BuildScreens(managers!),
+                .. GlobalManagers.Parts.Select(part => (Action)(() => part(managers!))),
                 () => connect = Ui.ConnectScreens.CreateManagers(),
                 () => Ui.ConnectScreens.BuildScreens(connect!),
                 globalsReady ?? (() => { }),

@@ -19,31 +19,43 @@ public static class GlobalManagers
     public static SceneObject Create()
     {
         var root = CreateManagers();
-        AddServiceManagers(root);
-        BuildScreens(root);
+        foreach (var part in Parts)
+        {
+            part(root);
+        }
+
         return root;
     }
 
     /// <summary>
-    /// The persistent object with the game's own managers (data, time, sound, flow), no screens yet; they look their
-    /// screens up when first used.
+    /// What <see cref="CreateManagers"/> leaves to add, in order, each small enough for one frame of the splash:
+    /// the first run of the managers' code and of the screens' builders is most of what they cost.
     /// </summary>
+    public static IReadOnlyList<Action<SceneObject>> Parts { get; } =
+        [AddGameManagers, AddServiceManagers, AddPlatformManagers, BuildPopups, BuildSheets];
+
+    /// <summary>The persistent object with the managers' table and the player's data, no screens yet.</summary>
     public static SceneObject CreateManagers()
     {
         var root = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(root);
         root.AddComponent<GlobalManagerTable>();
         root.AddComponent<GlobalDataManager>();
+        return root;
+    }
+
+    /// <summary>The game's own managers after the data (time, sound, flow); they look their screens up when first used.</summary>
+    public static void AddGameManagers(SceneObject root)
+    {
         root.AddComponent<GlobalTimeManager>();
         root.AddComponent<GlobalSoundManager>();
         GameSounds.AddTable(root);
         root.AddComponent<GlobalFlowManager>();
-        return root;
     }
 
     /// <summary>
-    /// The managers of the outside services (analytics, ads, consent, attendance, ranking, sign-in and records) and the
-    /// screen settings, after the game's own: they find those awake, and those look none of them up before the login.
+    /// The managers of the outside services (analytics, ads, consent, attendance, ranking), after the game's own: they
+    /// find those awake, and those look none of them up before the login.
     /// </summary>
     public static void AddServiceManagers(SceneObject root)
     {
@@ -52,6 +64,11 @@ public static class GlobalManagers
         root.AddComponent<GDPRManager>(g => g.isTestGDPR = AdServiceSettings.Current.consentTestMode);
         root.AddComponent<AttendanceCheckManager>();
         root.AddComponent<RankingManager>();
+    }
+
+    /// <summary>The device services, the cloud's managers and the screen settings, after the services that use them.</summary>
+    public static void AddPlatformManagers(SceneObject root)
+    {
         root.AddComponent<HapticManager>();
         root.AddComponent<ShareManager>();
         root.AddComponent<FirebaseCoreManager>();
@@ -64,14 +81,19 @@ public static class GlobalManagers
         root.AddComponent<TargetFrameSetter>();
     }
 
-    /// <summary>The global popups with the loading veil and the notice, the share sheet and the ad screens.</summary>
-    public static void BuildScreens(SceneObject root)
+    /// <summary>The global popups with the loading veil and the notice.</summary>
+    public static void BuildPopups(SceneObject root)
     {
         var canvas = UiFactory.Canvas("GlobalCanvas", PopupCanvasOrder, root.Transform);
         var popups = UiFactory.Fill("GlobalPopups", canvas.Transform);
         CommonPopupViews.BuildLoading(popups);
         CommonPopupViews.BuildSimpleNotice(popups);
         popups.SceneObject.AddComponent<PopupController>(c => c.isGlobal = true);
+    }
+
+    /// <summary>The share sheet and the ad screens.</summary>
+    public static void BuildSheets(SceneObject root)
+    {
         CommonPopupViews.BuildShareSheet(root.Transform);
         AdScreens.Build(root.Transform);
     }

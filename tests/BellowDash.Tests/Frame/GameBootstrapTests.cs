@@ -32,7 +32,7 @@ public sealed class GameBootstrapTests : IDisposable
         Assert.Equal(0, Built());
 
         var before = 0;
-        for (var frame = 0; frame < 10; frame++)
+        for (var frame = 0; frame < 20 && readyWithParts < 0; frame++)
         {
             game.Step();
             var now = Built();
@@ -49,7 +49,7 @@ public sealed class GameBootstrapTests : IDisposable
     public void TheGlobalsBuiltAPartAFrameHoldWhatTheyHoldBuiltAtOnce()
     {
         GameBootstrap.Start(game.World, Velmo.Key.Scene.Splash);
-        game.Step(12);
+        game.Step(20);
         var stepped = ComponentsOf(game.Find(GlobalManagers.ObjectName)!);
 
         using var atOnce = new HeadlessHost(resourceRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
