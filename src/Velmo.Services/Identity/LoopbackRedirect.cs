@@ -56,9 +56,9 @@ public sealed class LoopbackRedirect : IDisposable
                 _ = ServeAsync(client, answer, stop);
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
-            // The wait has ended, or the listener was stopped under it.
+            // The wait has ended, or the listener was stopped under it (between two accepts it says it is not listening).
         }
     }
 

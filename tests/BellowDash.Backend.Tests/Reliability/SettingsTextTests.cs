@@ -8,7 +8,7 @@ public sealed class SettingsTextTests
 {
     private const string Password = "pg-password-7f3a";
     private const string NodeSecret = "node-secret-91c4e2b7";
-    private const string KeyPem = "-----BEGIN PRIVATE KEY-----MIIEvQ-----END PRIVATE KEY-----";
+    private const string KeyPem = "pem-text-of-the-signing-key-4c2d";
     private const string ApiKey = "api-key-55d1";
     private const string ClientSecret = "client-secret-0be8";
 
