@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 using BellowDash.Backend.Hosting;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -88,10 +87,7 @@ internal sealed class WriteForwarder : IDisposable
                 if (next is null)
                     return false;
                 if (time.GetElapsedTime(started) > FindOwnerFor)
-                {
-                    await AnswerUnavailableAsync(context, "The instance's owner cannot be reached; try again.");
-                    return true;
-                }
+                    throw Unavailable(context, "The instance's owner cannot be reached; try again.");
                 if (next == owner)
                     await Task.Delay(OwnerRetry, time, context.RequestAborted);
                 owner = next;
@@ -99,8 +95,7 @@ internal sealed class WriteForwarder : IDisposable
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException && !context.RequestAborted.IsCancellationRequested)
             {
                 logger.LogWarning("A write forwarded to {Owner} for {Instance} has no known outcome ({Message})", owner, database.Name, e.Message);
-                await AnswerUnavailableAsync(context, "The write's outcome is not known; read it back or try again.");
-                return true;
+                throw Unavailable(context, "The write's outcome is not known; read it back or try again.");
             }
         }
     }
@@ -151,14 +146,11 @@ internal sealed class WriteForwarder : IDisposable
         await answer.Body.WriteAsync(body, context.RequestAborted);
     }
 
-    private static async Task AnswerUnavailableAsync(HttpContext context, string message)
+    /// <summary>A 503 the client may try again in a second, answered as the route answers every refusal.</summary>
+    private static DbException Unavailable(HttpContext context, string message)
     {
-        var body = Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(new { error = message }));
-        context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         context.Response.Headers.RetryAfter = "1";
-        context.Response.ContentType = "application/json; charset=utf-8";
-        context.Response.ContentLength = body.Length;
-        await context.Response.Body.WriteAsync(body, context.RequestAborted);
+        return new DbException(StatusCodes.Status503ServiceUnavailable, message);
     }
 
     public void Dispose() => client.Dispose();
