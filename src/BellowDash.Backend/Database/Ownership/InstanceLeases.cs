@@ -116,7 +116,7 @@ internal sealed class InstanceLeases : IAsyncDisposable
     private async Task TakeAsync(string instance)
     {
         await session.WaitAsync();
-        try
+        await OnSessionAsync(async () =>
         {
             var lease = await ConnectedAsync();
             if (!owned.ContainsKey(instance))
@@ -137,15 +137,7 @@ internal sealed class InstanceLeases : IAsyncDisposable
                 }
             }
             await RefreshAsync(lease);
-        }
-        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or System.IO.IOException)
-        {
-            Lost(e);
-        }
-        finally
-        {
-            session.Release();
-        }
+        });
     }
 
     /// <summary>Every second: the session is checked (so a broken one gives up its instances at once) and the owners read again.</summary>
